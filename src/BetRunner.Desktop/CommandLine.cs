@@ -1,0 +1,83 @@
+using System.Globalization;
+
+namespace BetRunner.Desktop;
+
+/// <summary>The executable's options.</summary>
+public sealed record CommandLine
+{
+    public bool Headless { get; init; }
+
+    public int? Frames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public int? Seed { get; init; }
+
+    public string? DataDir { get; init; }
+
+    public string? ReportPath { get; init; }
+
+    public string? FontPath { get; init; }
+
+    public int StressBoxes { get; init; }
+
+    public bool ShowHelp { get; init; }
+
+    public const string Usage = """
+        Usage: BetRunner [options]
+
+          --headless           run without a window (needs --frames); fixed 1/60 s frames
+          --frames N           run N frames, then exit 0
+          --screenshot FILE    open the window, save a PNG of it after --frames N (default 60), then exit
+          --seed N             seed of the game's random source
+          --data-dir DIR       keep preferences and logs in DIR instead of the user's data folder
+          --report FILE        write a JSON report of the run to FILE at exit
+          --font FILE          the font for Chinese texts (default: found through fontconfig)
+          --stress-boxes N     add N spinning boxes to the scene, to measure the renderer
+          --help               show this text
+        """;
+
+    /// <summary>Parses the arguments; an unknown or malformed option is a <see cref="CommandLineException"/>.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var result = new CommandLine();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new CommandLineException($"{arg} needs a value");
+                return args[++i];
+            }
+
+            int Number(int min)
+            {
+                var text = Value();
+                if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
+                    throw new CommandLineException($"{arg} needs a whole number of at least {min}, not \"{text}\"");
+                return n;
+            }
+
+            result = arg switch
+            {
+                "--headless" => result with { Headless = true },
+                "--frames" => result with { Frames = Number(1) },
+                "--screenshot" => result with { ScreenshotPath = Value() },
+                "--seed" => result with { Seed = Number(int.MinValue) },
+                "--data-dir" => result with { DataDir = Value() },
+                "--report" => result with { ReportPath = Value() },
+                "--font" => result with { FontPath = Value() },
+                "--stress-boxes" => result with { StressBoxes = Number(0) },
+                "--help" or "-h" => result with { ShowHelp = true },
+                _ => throw new CommandLineException($"unknown option \"{arg}\""),
+            };
+        }
+
+        if (result.Headless && result.Frames is null) throw new CommandLineException("--headless needs --frames N");
+        if (result.Headless && result.ScreenshotPath is not null) throw new CommandLineException("--screenshot needs the window; leave out --headless");
+        return result;
+    }
+}
+
+public sealed class CommandLineException(string message) : Exception(message);

@@ -1,0 +1,224 @@
+using BetRunner.Desktop.Rendering;
+using BetRunner.Engine;
+using BetRunner.Engine.Diagnostics;
+using BetRunner.Engine.Persistence;
+using BetRunner.Game;
+using Raylib_cs;
+
+namespace BetRunner.Desktop;
+
+/// <summary>
+/// One run of the game: opens the data folder and the log, builds the scene, then steps frames
+/// headless or in the window until the frame limit, the window's close or Ctrl+C. Preferences are
+/// saved and the report written on every way out, an error included.
+/// </summary>
+internal sealed class GameRun
+{
+    private const double FixedFrame = 1.0 / 60.0;
+    private const int DefaultScreenshotFrames = 60;
+
+    private readonly CommandLine _options;
+    private readonly RunReport _report = new();
+    private volatile bool _stopRequested;
+    private int _frames;
+
+    public GameRun(CommandLine options) => _options = options;
+
+    public int Execute()
+    {
+        var dataDir = DataFolder.Resolve(_options.DataDir);
+        Log.ResetCounters();
+        using var fileLog = OpenLogFile(dataDir);
+        var console = new ConsoleLogSink();
+        Log.AddSink(console);
+        Console.CancelKeyPress += OnCancel;
+
+        Preferences? prefs = null;
+        var exitCode = 0;
+        try
+        {
+            Log.Info($"BetRunner starting; data folder {dataDir}");
+            prefs = Preferences.Open(dataDir);
+            if (_options.Headless) RunHeadless(prefs);
+            else RunWindow(prefs);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "the game stopped on an error");
+            exitCode = 1;
+        }
+        finally
+        {
+            prefs?.Save();
+            WriteReport();
+            Console.CancelKeyPress -= OnCancel;
+            Log.RemoveSink(console);
+            if (fileLog is not null) Log.RemoveSink(fileLog);
+        }
+
+        return exitCode;
+    }
+
+    private Scene CreateScene(Preferences prefs, IClock clock)
+    {
+        var scene = new Scene(new SceneOptions
+        {
+            Clock = clock,
+            Seed = _options.Seed ?? Environment.TickCount,
+            Preferences = prefs,
+        });
+        Log.Info($"random seed {scene.Random.Seed}");
+        GameApp.BuildScene(scene, new GameStartOptions { StressBoxes = _options.StressBoxes, Report = _report });
+        return scene;
+    }
+
+    private void RunHeadless(Preferences prefs)
+    {
+        var clock = new ManualClock();
+        var scene = CreateScene(prefs, clock);
+        var frames = _options.Frames!.Value;
+        while (_frames < frames && !_stopRequested)
+        {
+            clock.Advance(FixedFrame);
+            scene.RunFrame();
+            _frames++;
+        }
+    }
+
+    private void RunWindow(Preferences prefs)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(540, 960, "BetRunner");
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        Raylib.SetWindowMinSize(180, 320);
+        var audio = InitAudio();
+        try
+        {
+            using var text = new TextRenderer(_options.FontPath);
+            using var renderer = new SceneRenderer(text);
+            var input = new RaylibInput();
+
+            // Screenshots and frame-limited runs step fixed frames, so the picture does not depend on speed.
+            var fixedSteps = _options.ScreenshotPath is not null || _options.Frames is not null;
+            var manual = new ManualClock();
+            IClock clock = fixedSteps ? manual : new StopwatchClock();
+            var scene = CreateScene(prefs, clock);
+            scene.InputSource = input;
+            var frameLimit = _options.Frames ?? (_options.ScreenshotPath is not null ? DefaultScreenshotFrames : int.MaxValue);
+
+            while (!_stopRequested && !Raylib.WindowShouldClose())
+            {
+                Raylib.SetTargetFPS(scene.Time.TargetFrameRate <= 0 ? 0 : scene.Time.TargetFrameRate);
+                var area = PlayArea(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                input.Area = area;
+                scene.Screen.Width = (int)area.Width;
+                scene.Screen.Height = (int)area.Height;
+                scene.Screen.Dpi = ScreenDpi();
+
+                if (fixedSteps) manual.Advance(FixedFrame);
+                scene.RunFrame();
+                _frames++;
+
+                renderer.Render(scene, (int)area.Width, (int)area.Height);
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                renderer.Present(area);
+                var last = _frames >= frameLimit;
+                if (last && _options.ScreenshotPath is not null) SaveScreenshot(_options.ScreenshotPath);
+                Raylib.EndDrawing();
+                if (last) break;
+            }
+        }
+        finally
+        {
+            if (audio) Raylib.CloseAudioDevice();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>The largest 9:16 rectangle centred in the window.</summary>
+    internal static Rectangle PlayArea(int windowWidth, int windowHeight)
+    {
+        var height = Math.Min(windowHeight, windowWidth * 16f / 9f);
+        var width = height * 9f / 16f;
+        width = MathF.Floor(width);
+        height = MathF.Floor(height);
+        return new Rectangle(MathF.Floor((windowWidth - width) / 2f), MathF.Floor((windowHeight - height) / 2f), Math.Max(1, width), Math.Max(1, height));
+    }
+
+    private static bool InitAudio()
+    {
+        try
+        {
+            Raylib.InitAudioDevice();
+            if (Raylib.IsAudioDeviceReady()) return true;
+            Log.Warning("no audio device; the game plays silently");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Warning($"audio is unavailable ({e.Message}); the game plays silently");
+        }
+
+        return false;
+    }
+
+    private static float ScreenDpi()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var millimetres = Raylib.GetMonitorPhysicalWidth(monitor);
+        var pixels = Raylib.GetMonitorWidth(monitor);
+        return millimetres <= 0 || pixels <= 0 ? 0f : pixels / (millimetres / 25.4f);
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (!Raylib.ExportImage(image, full)) Log.Error($"screenshot could not be written to {full}");
+            else Log.Info($"screenshot saved to {full}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private void WriteReport()
+    {
+        if (_options.ReportPath is null) return;
+        try
+        {
+            _report.Write(_options.ReportPath, _frames, Log.ErrorCount);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"the report could not be written to {_options.ReportPath}: {e.Message}");
+        }
+    }
+
+    private static FileLogSink? OpenLogFile(string dataDir)
+    {
+        try
+        {
+            var sink = new FileLogSink(Path.Combine(dataDir, "logs", "betrunner.log"));
+            Log.AddSink(sink);
+            return sink;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"the log file could not be opened in {dataDir}: {e.Message}");
+            return null;
+        }
+    }
+
+    private void OnCancel(object? sender, ConsoleCancelEventArgs e)
+    {
+        e.Cancel = true;
+        _stopRequested = true;
+    }
+}

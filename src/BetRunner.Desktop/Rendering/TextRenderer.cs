@@ -1,0 +1,108 @@
+using System.Numerics;
+using BetRunner.Engine.Diagnostics;
+using Raylib_cs;
+
+namespace BetRunner.Desktop.Rendering;
+
+/// <summary>
+/// Draws text with the Chinese-capable font when one was found, else with the built-in Latin
+/// font (after one warning). Glyphs are rasterised on demand: texts announce their characters
+/// through <see cref="Require"/>, and the atlas is rebuilt once before drawing when new ones came.
+/// </summary>
+internal sealed class TextRenderer : IDisposable
+{
+    private const int AtlasSize = 64;
+    private const float Spacing = 0f;
+
+    private readonly byte[]? _fontData;
+    private readonly HashSet<int> _codepoints = [];
+    private Font _font;
+    private bool _ownsFont;
+    private bool _pendingReload;
+
+    public TextRenderer(string? settingPath)
+    {
+        var path = settingPath ?? Environment.GetEnvironmentVariable("BETRUNNER_FONT");
+        if (path is not null && !File.Exists(path))
+        {
+            Log.Warning($"font {path} does not exist; looking for a Chinese font on the system instead");
+            path = null;
+        }
+
+        path ??= FontLocator.FindCjkFont();
+        if (path is null)
+        {
+            Log.Warning("no font with Chinese glyphs found (install fonts-wqy-microhei or pass --font FILE); texts are drawn in Latin letters only");
+        }
+        else
+        {
+            try
+            {
+                _fontData = FontLocator.ReadSingleFont(path);
+                FontPath = path;
+                Log.Info($"text font: {path}");
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or ArgumentOutOfRangeException)
+            {
+                Log.Warning($"font {path} could not be read ({e.Message}); texts are drawn in Latin letters only");
+            }
+        }
+
+        for (var c = 32; c < 127; c++) _codepoints.Add(c);
+        _font = Raylib.GetFontDefault();
+        _pendingReload = _fontData is not null;
+        ReloadIfNeeded();
+    }
+
+    public string? FontPath { get; }
+
+    public bool HasChineseFont => _fontData is not null;
+
+    /// <summary>Notes the characters a text needs; call before <see cref="ReloadIfNeeded"/>.</summary>
+    public void Require(string text)
+    {
+        if (_fontData is null) return;
+        foreach (var rune in text.EnumerateRunes())
+            if (_codepoints.Add(rune.Value)) _pendingReload = true;
+    }
+
+    public void ReloadIfNeeded()
+    {
+        if (!_pendingReload || _fontData is null) return;
+        _pendingReload = false;
+        var codepoints = _codepoints.ToArray();
+        var font = Raylib.LoadFontFromMemory(".ttf", _fontData, AtlasSize, codepoints, codepoints.Length);
+        if (font.GlyphCount == 0 || font.Texture.Id == 0)
+        {
+            Log.Warning($"font {FontPath} could not be loaded; texts are drawn in Latin letters only");
+            return;
+        }
+
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        if (_ownsFont) Raylib.UnloadFont(_font);
+        _font = font;
+        _ownsFont = true;
+    }
+
+    public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(_font, text, size, Spacing);
+
+    /// <summary>Draws text with its anchor point at <paramref name="position"/> (pixels, top-left origin).</summary>
+    public void Draw(string text, Vector2 position, float size, float anchorX, Raylib_cs.Color color, bool shadow)
+    {
+        var measured = Measure(text, size);
+        var topLeft = new Vector2(position.X - measured.X * anchorX, position.Y - measured.Y / 2f);
+        if (shadow)
+        {
+            var offset = MathF.Max(1f, size / 18f);
+            Raylib.DrawTextEx(_font, text, topLeft + new Vector2(offset, offset), size, Spacing, new Raylib_cs.Color(0, 0, 0, (int)(color.A * 0.55f)));
+        }
+
+        Raylib.DrawTextEx(_font, text, topLeft, size, Spacing, color);
+    }
+
+    public void Dispose()
+    {
+        if (_ownsFont) Raylib.UnloadFont(_font);
+        _ownsFont = false;
+    }
+}

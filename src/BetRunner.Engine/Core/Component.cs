@@ -1,0 +1,140 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace BetRunner.Engine;
+
+/// <summary>
+/// Behaviour attached to a <see cref="GameObject"/>. The scene calls, in this order:
+/// <list type="number">
+/// <item><see cref="Awake"/> once, when the component first sits on an active object (after the
+/// whole template has been built, for components made by a template);</item>
+/// <item><see cref="OnEnable"/> each time it becomes enabled on an active object;</item>
+/// <item><see cref="Start"/> once, before its first <see cref="Update"/>;</item>
+/// <item><see cref="Update"/> every frame, <see cref="FixedUpdate"/> every physics step,
+/// <see cref="LateUpdate"/> every frame after all updates, physics and tweens;</item>
+/// <item><see cref="OnDisable"/> when disabled, deactivated or destroyed while enabled;</item>
+/// <item><see cref="OnDestroy"/> once, at the end of the frame in which it was destroyed.</item>
+/// </list>
+/// Components of one phase run in the order they were created.
+/// </summary>
+public abstract class Component
+{
+    private static readonly ConcurrentDictionary<Type, LifecycleHooks> HookCache = new();
+    private GameObject? _gameObject;
+    private bool _enabled = true;
+
+    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
+
+    internal GameObject? GameObjectOrNull => _gameObject;
+
+    public Transform Transform => GameObject.Transform;
+
+    public Scene Scene => GameObject.Scene;
+
+    public GameTime Time => GameObject.Scene.Time;
+
+    public RandomSource Random => GameObject.Scene.Random;
+
+    public string Name => GameObject.Name;
+
+    /// <summary>Whether the component itself is switched on (its object may still be inactive).</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (_gameObject is not null) Scene.RefreshLiveState(this);
+        }
+    }
+
+    /// <summary>Enabled on an active object and not destroyed: the component is being called.</summary>
+    public bool IsActiveAndEnabled => IsLive;
+
+    public bool IsDestroyed { get; internal set; }
+
+    public bool IsAlive => !IsDestroyed && !DestroyRequested && _gameObject is not null && !_gameObject.IsDestroyRequested;
+
+    internal int CreationIndex { get; set; }
+
+    internal bool IsAwake { get; set; }
+
+    internal bool IsStarted { get; set; }
+
+    internal bool IsLive { get; set; }
+
+    internal bool DestroyRequested { get; set; }
+
+    internal bool AwaitingStart { get; set; }
+
+    internal LifecycleHooks Hooks { get; private set; }
+
+    internal int UpdateSlot { get; set; } = -1;
+
+    internal int LateUpdateSlot { get; set; } = -1;
+
+    internal int FixedUpdateSlot { get; set; } = -1;
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+
+    public Coroutine StartCoroutine(IEnumerator routine) => Scene.Coroutines.Start(this, routine);
+
+    public void StopCoroutine(Coroutine? coroutine)
+    {
+        if (coroutine is not null && coroutine.Owner == this) Scene.Coroutines.Stop(coroutine);
+    }
+
+    public void StopAllCoroutines() => Scene.Coroutines.StopAll(this);
+
+    protected internal virtual void Awake() { }
+
+    protected internal virtual void OnEnable() { }
+
+    protected internal virtual void Start() { }
+
+    protected internal virtual void Update() { }
+
+    protected internal virtual void FixedUpdate() { }
+
+    protected internal virtual void LateUpdate() { }
+
+    protected internal virtual void OnDisable() { }
+
+    protected internal virtual void OnDestroy() { }
+
+    internal void Attach(GameObject owner)
+    {
+        _gameObject = owner;
+        Hooks = HookCache.GetOrAdd(GetType(), LifecycleHooksOf);
+    }
+
+    public override string ToString() => $"{GetType().Name} on \"{_gameObject?.Name}\"";
+
+    private static LifecycleHooks LifecycleHooksOf(Type type)
+    {
+        var hooks = LifecycleHooks.None;
+        if (Overrides(type, nameof(Update))) hooks |= LifecycleHooks.Update;
+        if (Overrides(type, nameof(LateUpdate))) hooks |= LifecycleHooks.LateUpdate;
+        if (Overrides(type, nameof(FixedUpdate))) hooks |= LifecycleHooks.FixedUpdate;
+        return hooks;
+    }
+
+    private static bool Overrides(Type type, string method) =>
+        type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+}
+
+/// <summary>Which per-frame methods a component type overrides; only those are put in the frame lists.</summary>
+[Flags]
+internal enum LifecycleHooks
+{
+    None = 0,
+    Update = 1,
+    LateUpdate = 2,
+    FixedUpdate = 4,
+}

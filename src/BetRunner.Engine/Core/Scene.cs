@@ -1,0 +1,575 @@
+using BetRunner.Engine.Diagnostics;
+using BetRunner.Engine.Input;
+using BetRunner.Engine.Persistence;
+
+namespace BetRunner.Engine;
+
+/// <summary>The points of a frame at which engine systems (tweens, physics, camera rig...) run.</summary>
+public enum FramePhase
+{
+    /// <summary>Before the updates: input is sampled here.</summary>
+    Input,
+
+    /// <summary>After the components' updates and the coroutines: tweens and timers.</summary>
+    Tweens,
+
+    /// <summary>Once per fixed step, after the components' fixed updates: physics and its callbacks.</summary>
+    FixedStep,
+
+    /// <summary>After the components' late updates: the camera rig, animation.</summary>
+    LateUpdate,
+
+    /// <summary>After pending destruction, last of the frame: flushing preferences.</summary>
+    FrameEnd,
+}
+
+/// <summary>An engine service that runs at one or more points of the frame.</summary>
+public interface IFrameSystem
+{
+    void Run(FramePhase phase);
+}
+
+/// <summary>A per-scene service created on first use through <see cref="Scene.GetFeature{T}"/>.</summary>
+public interface ISceneFeature
+{
+    void Attach(Scene scene);
+}
+
+public sealed class SceneOptions
+{
+    public IClock? Clock { get; init; }
+
+    public int Seed { get; init; } = Environment.TickCount;
+
+    public Preferences? Preferences { get; init; }
+
+    public Content.ResourceLoader? Resources { get; init; }
+}
+
+/// <summary>
+/// Every object of the game and the frame loop that drives them. One frame runs, in this order:
+/// input sample → start of newly enabled components → update of every enabled component →
+/// coroutines → tweens and timers → fixed physics steps (fixed updates, then physics with its
+/// callbacks) → late update → camera rig and animation → end-of-frame waits → pending destruction
+/// → frame end (preferences flushed). The host draws after <see cref="RunFrame"/> returns.
+/// </summary>
+public sealed class Scene
+{
+    private const int MaxFixedStepsPerFrame = 10;
+
+    private readonly IClock _clock;
+    private readonly List<GameObject> _roots = [];
+    private readonly List<Component?> _updaters = [];
+    private readonly List<Component?> _lateUpdaters = [];
+    private readonly List<Component?> _fixedUpdaters = [];
+    private readonly List<Component> _pendingStart = [];
+    private readonly List<Component> _deferredAwake = [];
+    private readonly List<GameObject> _destroyObjects = [];
+    private readonly List<Component> _destroyComponents = [];
+    private readonly List<(double At, GameObject? Object, Component? Component)> _delayedDestroy = [];
+    private readonly Dictionary<FramePhase, List<IFrameSystem>> _systems = [];
+    private readonly Dictionary<Type, ISceneFeature> _features = [];
+    private double _lastClock;
+    private double _fixedAccumulator;
+    private int _nextCreationIndex;
+    private int _deferDepth;
+    private int _nullSlots;
+
+    public Scene(SceneOptions? options = null)
+    {
+        options ??= new SceneOptions();
+        _clock = options.Clock ?? new StopwatchClock();
+        _lastClock = _clock.Now;
+        Random = new RandomSource(options.Seed);
+        Prefs = options.Preferences ?? Preferences.InMemory();
+        Resources = options.Resources ?? new Content.ResourceLoader(Path.Combine(AppContext.BaseDirectory, "Content"));
+        Coroutines = new CoroutineScheduler(this);
+        foreach (var phase in Enum.GetValues<FramePhase>()) _systems[phase] = [];
+    }
+
+    public GameTime Time { get; } = new();
+
+    public RandomSource Random { get; }
+
+    public Preferences Prefs { get; }
+
+    public Content.ResourceLoader Resources { get; }
+
+    public ScreenInfo Screen { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    /// <summary>Where the pointer and keys come from; null in runs without input.</summary>
+    public IInputSource? InputSource { get; set; }
+
+    public CoroutineScheduler Coroutines { get; }
+
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    /// <summary>True while <see cref="RunFrame"/> runs.</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>Creates an empty active object at the origin, under <paramref name="parent"/> if given.</summary>
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var go = new GameObject(this, name);
+        _roots.Add(go);
+        if (parent is not null) go.Transform.SetParent(parent, worldPositionStays: false);
+        return go;
+    }
+
+    /// <summary>Builds a fresh copy of a template under <paramref name="parent"/>, keeping its local pose.</summary>
+    public GameObject Instantiate(Template template, Transform? parent = null)
+    {
+        _deferDepth++;
+        GameObject root;
+        try
+        {
+            root = template.Build(this);
+            if (parent is not null) root.Transform.SetParent(parent, worldPositionStays: false);
+        }
+        finally
+        {
+            _deferDepth--;
+        }
+
+        if (_deferDepth == 0) FlushDeferredAwake();
+        return root;
+    }
+
+    /// <summary>Builds a copy of a template at a world pose, under <paramref name="parent"/> if given.</summary>
+    public GameObject Instantiate(Template template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
+    {
+        _deferDepth++;
+        GameObject root;
+        try
+        {
+            root = template.Build(this);
+            if (parent is not null) root.Transform.SetParent(parent, worldPositionStays: false);
+            root.Transform.SetPositionAndRotation(position, rotation);
+        }
+        finally
+        {
+            _deferDepth--;
+        }
+
+        if (_deferDepth == 0) FlushDeferredAwake();
+        return root;
+    }
+
+    /// <summary>
+    /// Holds back the awake and enable calls of components added inside the scope until it ends,
+    /// so that code building an object tree by hand behaves like a template.
+    /// </summary>
+    public IDisposable BuildScope() => new BuildScopeHandle(this);
+
+    /// <summary>Destroys an object and its subtree at the end of the frame.</summary>
+    public void Destroy(GameObject? gameObject)
+    {
+        if (gameObject is null || gameObject.IsDestroyRequested || gameObject.IsDestroyed) return;
+        MarkDestroyRequested(gameObject);
+        _destroyObjects.Add(gameObject);
+    }
+
+    public void Destroy(GameObject? gameObject, float delaySeconds)
+    {
+        if (gameObject is null) return;
+        if (delaySeconds <= 0) { Destroy(gameObject); return; }
+        _delayedDestroy.Add((Time.TimeAsDouble + delaySeconds, gameObject, null));
+    }
+
+    /// <summary>Destroys one component at the end of the frame.</summary>
+    public void Destroy(Component? component)
+    {
+        if (component is null || component.DestroyRequested || component.IsDestroyed) return;
+        component.DestroyRequested = true;
+        _destroyComponents.Add(component);
+    }
+
+    /// <summary>The first active object with this name, searched depth first from the roots.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var root in _roots)
+        {
+            var found = FindIn(root, name);
+            if (found is not null) return found;
+        }
+
+        return null;
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var root in _roots)
+        {
+            var found = root.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var root in _roots) root.GetComponentsInChildren(list, includeInactive);
+        return list;
+    }
+
+    public void AddSystem(FramePhase phase, IFrameSystem system) => _systems[phase].Add(system);
+
+    public void RemoveSystem(FramePhase phase, IFrameSystem system) => _systems[phase].Remove(system);
+
+    /// <summary>The scene's instance of a feature, created and attached on first use.</summary>
+    public T GetFeature<T>() where T : class, ISceneFeature, new()
+    {
+        if (_features.TryGetValue(typeof(T), out var existing)) return (T)existing;
+        var feature = new T();
+        _features[typeof(T)] = feature;
+        feature.Attach(this);
+        return feature;
+    }
+
+    public bool HasFeature<T>() where T : class, ISceneFeature => _features.ContainsKey(typeof(T));
+
+    /// <summary>Runs one frame with the time the clock has moved since the last one.</summary>
+    public void RunFrame()
+    {
+        if (InFrame) throw new InvalidOperationException("RunFrame called from inside a frame");
+        InFrame = true;
+        try
+        {
+            var now = _clock.Now;
+            Time.BeginFrame(now - _lastClock);
+            _lastClock = now;
+
+            Input.Sample(InputSource);
+            RunSystems(FramePhase.Input);
+
+            RunStarts();
+            RunList(_updaters, static c => c.Update(), "Update");
+            Coroutines.RunNormalWaits();
+            RunSystems(FramePhase.Tweens);
+
+            RunFixedSteps();
+
+            RunList(_lateUpdaters, static c => c.LateUpdate(), "LateUpdate");
+            RunSystems(FramePhase.LateUpdate);
+
+            Coroutines.RunEndOfFrameWaits();
+            RunDelayedDestroys();
+            ProcessDestroys();
+            CompactLists();
+            RunSystems(FramePhase.FrameEnd);
+            Prefs.FlushIfDirty();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
+
+    internal void AddRoot(GameObject go) => _roots.Add(go);
+
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+
+    internal void OnComponentAdded(Component component)
+    {
+        component.CreationIndex = _nextCreationIndex++;
+        var hooks = component.Hooks;
+        if (hooks.HasFlag(LifecycleHooks.Update)) { component.UpdateSlot = _updaters.Count; _updaters.Add(component); }
+        if (hooks.HasFlag(LifecycleHooks.LateUpdate)) { component.LateUpdateSlot = _lateUpdaters.Count; _lateUpdaters.Add(component); }
+        if (hooks.HasFlag(LifecycleHooks.FixedUpdate)) { component.FixedUpdateSlot = _fixedUpdaters.Count; _fixedUpdaters.Add(component); }
+
+        if (_deferDepth > 0)
+        {
+            _deferredAwake.Add(component);
+            return;
+        }
+
+        if (component.GameObject.ActiveInHierarchy)
+        {
+            Awaken(component);
+            RefreshLiveState(component);
+        }
+    }
+
+    /// <summary>Brings a component's enabled state in line with its flag and its object's activity.</summary>
+    internal void RefreshLiveState(Component component)
+    {
+        if (component.IsDestroyed || component.GameObjectOrNull is null) return;
+        if (_deferDepth > 0 && !component.IsAwake) return;
+        var shouldBeLive = component.Enabled && component.GameObject.ActiveInHierarchy;
+        if (shouldBeLive && !component.IsAwake) Awaken(component);
+        if (shouldBeLive == component.IsLive) return;
+
+        component.IsLive = shouldBeLive;
+        if (shouldBeLive)
+        {
+            Invoke(component, static c => c.OnEnable(), "OnEnable");
+            if (!component.IsStarted && !component.AwaitingStart && component.IsLive)
+            {
+                component.AwaitingStart = true;
+                _pendingStart.Add(component);
+            }
+        }
+        else
+        {
+            Invoke(component, static c => c.OnDisable(), "OnDisable");
+        }
+    }
+
+    /// <summary>Called after an object's own flag or its parent changed.</summary>
+    internal void OnHierarchyActiveMaybeChanged(GameObject go, bool wasActive)
+    {
+        if (go.ActiveInHierarchy == wasActive) return;
+        if (!wasActive) ActivateSubtree(go);
+        else DeactivateSubtree(go);
+    }
+
+    private void ActivateSubtree(GameObject go)
+    {
+        if (!go.ActiveSelf) return;
+        // Components may deactivate things while being enabled, so walk a copy.
+        foreach (var c in go.Components.ToArray()) RefreshLiveState(c);
+        foreach (var child in go.Transform.Children.ToArray()) ActivateSubtree(child.GameObject);
+    }
+
+    private void DeactivateSubtree(GameObject go)
+    {
+        foreach (var c in go.Components.ToArray()) RefreshLiveState(c);
+        Coroutines.StopAllOf(go);
+        foreach (var child in go.Transform.Children.ToArray())
+            if (child.GameObject.ActiveSelf) DeactivateSubtree(child.GameObject);
+    }
+
+    private void Awaken(Component component)
+    {
+        if (component.IsAwake) return;
+        component.IsAwake = true;
+        Invoke(component, static c => c.Awake(), "Awake");
+    }
+
+    private void FlushDeferredAwake()
+    {
+        var batch = _deferredAwake.ToArray();
+        _deferredAwake.Clear();
+        foreach (var c in batch)
+            if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy) Awaken(c);
+        foreach (var c in batch) RefreshLiveState(c);
+    }
+
+    private void RunStarts()
+    {
+        // Starting may enable further components; they start in this same pass.
+        for (var i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            c.AwaitingStart = false;
+            if (c.IsStarted || c.IsDestroyed || !c.IsLive) continue;
+            c.IsStarted = true;
+            Invoke(c, static x => x.Start(), "Start");
+        }
+
+        _pendingStart.Clear();
+    }
+
+    private void RunList(List<Component?> list, Action<Component> call, string what)
+    {
+        // Components added during the pass join from the next frame on.
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c is null || !c.IsLive || !c.IsStarted || c.DestroyRequested) continue;
+            Invoke(c, call, what);
+        }
+    }
+
+    private void RunFixedSteps()
+    {
+        _fixedAccumulator += Time.FrameDeltaTime;
+        var step = Time.FixedDeltaTime;
+        var steps = 0;
+        while (_fixedAccumulator >= step && steps < MaxFixedStepsPerFrame)
+        {
+            _fixedAccumulator -= step;
+            steps++;
+            Time.InFixedStep = true;
+            try
+            {
+                RunList(_fixedUpdaters, static c => c.FixedUpdate(), "FixedUpdate");
+                RunSystems(FramePhase.FixedStep);
+                Time.FixedTime += step;
+            }
+            finally
+            {
+                Time.InFixedStep = false;
+            }
+        }
+
+        // After a long stall the backlog is dropped rather than simulated in a burst.
+        if (steps == MaxFixedStepsPerFrame && _fixedAccumulator > step) _fixedAccumulator = 0;
+    }
+
+    private void RunSystems(FramePhase phase)
+    {
+        var list = _systems[phase];
+        for (var i = 0; i < list.Count; i++)
+        {
+            try
+            {
+                list[i].Run(phase);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{list[i].GetType().Name} in {phase}");
+            }
+        }
+    }
+
+    private void RunDelayedDestroys()
+    {
+        if (_delayedDestroy.Count == 0) return;
+        var now = Time.TimeAsDouble;
+        for (var i = _delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            var entry = _delayedDestroy[i];
+            if (entry.At > now) continue;
+            _delayedDestroy.RemoveAt(i);
+            if (entry.Object is not null) Destroy(entry.Object);
+            if (entry.Component is not null) Destroy(entry.Component);
+        }
+    }
+
+    private void ProcessDestroys()
+    {
+        // Destruction callbacks may destroy more; loop until nothing is pending.
+        while (_destroyObjects.Count > 0 || _destroyComponents.Count > 0)
+        {
+            var components = _destroyComponents.ToArray();
+            _destroyComponents.Clear();
+            foreach (var c in components) DestroyComponentNow(c);
+
+            var objects = _destroyObjects.ToArray();
+            _destroyObjects.Clear();
+            foreach (var go in objects)
+            {
+                if (go.IsDestroyed) continue;
+                go.Transform.DetachForDestroy();
+                DestroySubtreeNow(go);
+            }
+        }
+    }
+
+    private void DestroySubtreeNow(GameObject go)
+    {
+        foreach (var child in go.Transform.Children.ToArray()) DestroySubtreeNow(child.GameObject);
+        foreach (var c in go.Components.ToArray()) DestroyComponentNow(c);
+        Coroutines.StopAllOf(go);
+        go.IsDestroyed = true;
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.IsLive)
+        {
+            c.IsLive = false;
+            Invoke(c, static x => x.OnDisable(), "OnDisable");
+        }
+
+        if (c.IsAwake) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+        c.IsDestroyed = true;
+        Coroutines.StopAll(c);
+        ClearSlot(_updaters, c.UpdateSlot);
+        ClearSlot(_lateUpdaters, c.LateUpdateSlot);
+        ClearSlot(_fixedUpdaters, c.FixedUpdateSlot);
+        c.GameObject.RemoveComponentEntry(c);
+    }
+
+    private void ClearSlot(List<Component?> list, int slot)
+    {
+        if (slot < 0) return;
+        list[slot] = null;
+        _nullSlots++;
+    }
+
+    private void CompactLists()
+    {
+        // Keep creation order; compact only when enough slots are empty to be worth it.
+        if (_nullSlots == 0 || (_nullSlots < 64 && _nullSlots * 4 < _updaters.Count)) return;
+        Compact(_updaters, static (c, i) => c.UpdateSlot = i);
+        Compact(_lateUpdaters, static (c, i) => c.LateUpdateSlot = i);
+        Compact(_fixedUpdaters, static (c, i) => c.FixedUpdateSlot = i);
+        _nullSlots = 0;
+    }
+
+    private static void Compact(List<Component?> list, Action<Component, int> setSlot)
+    {
+        var write = 0;
+        for (var read = 0; read < list.Count; read++)
+        {
+            var c = list[read];
+            if (c is null) continue;
+            list[write] = c;
+            setSlot(c, write);
+            write++;
+        }
+
+        list.RemoveRange(write, list.Count - write);
+    }
+
+    private static void MarkDestroyRequested(GameObject go)
+    {
+        go.IsDestroyRequested = true;
+        foreach (var c in go.Components) c.DestroyRequested = true;
+        foreach (var child in go.Transform.Children) MarkDestroyRequested(child.GameObject);
+    }
+
+    private static void Invoke(Component c, Action<Component> call, string what)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"{what} of {c}");
+        }
+    }
+
+    private static GameObject? FindIn(GameObject go, string name)
+    {
+        if (!go.ActiveInHierarchy) return null;
+        if (go.Name == name) return go;
+        foreach (var child in go.Transform.Children)
+        {
+            var found = FindIn(child.GameObject, name);
+            if (found is not null) return found;
+        }
+
+        return null;
+    }
+
+    private sealed class BuildScopeHandle : IDisposable
+    {
+        private Scene? _scene;
+
+        public BuildScopeHandle(Scene scene)
+        {
+            _scene = scene;
+            scene._deferDepth++;
+        }
+
+        public void Dispose()
+        {
+            if (_scene is null) return;
+            _scene._deferDepth--;
+            if (_scene._deferDepth == 0) _scene.FlushDeferredAwake();
+            _scene = null;
+        }
+    }
+}

@@ -1,0 +1,34 @@
+namespace BetRunner.Engine.Rendering;
+
+/// <summary>
+/// The built-in meshes, all centred on their object's origin: a 1 m cube, a sphere of 1 m
+/// diameter, a cylinder 1 m across and 1 m tall along Y, and a 1 m square plane facing +Y.
+/// </summary>
+public enum PrimitiveMesh
+{
+    Cube = 0,
+    Sphere = 1,
+    Cylinder = 2,
+    Plane = 3,
+}
+
+/// <summary>Draws one primitive mesh with a material at its object's world pose.</summary>
+public sealed class MeshRenderer : Component
+{
+    private RenderWorld? _world;
+
+    public PrimitiveMesh Mesh { get; set; } = PrimitiveMesh.Cube;
+
+    public Material Material { get; set; } = new(Color.White);
+
+    /// <summary>Index in the render world's list while enabled; -1 otherwise.</summary>
+    internal int Slot { get; set; } = -1;
+
+    protected internal override void OnEnable()
+    {
+        _world = Scene.GetFeature<RenderWorld>();
+        _world.Add(this);
+    }
+
+    protected internal override void OnDisable() => _world?.Remove(this);
+}

@@ -1,0 +1,74 @@
+namespace BetRunner.Engine.Rendering;
+
+/// <summary>
+/// What the renderer draws this frame: the enabled mesh renderers, cameras, the light, the texts,
+/// and the scene-wide ambient light and background.
+/// </summary>
+public sealed class RenderWorld : ISceneFeature
+{
+    private readonly List<MeshRenderer> _renderers = [];
+    private readonly List<Camera> _cameras = [];
+    private readonly List<TextLabel> _labels = [];
+
+    public Scene Scene { get; private set; } = null!;
+
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+
+    /// <summary>Enabled cameras, lowest depth first: each draws over the ones before it.</summary>
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    public IReadOnlyList<TextLabel> Labels => _labels;
+
+    public DirectionalLight? Light { get; internal set; }
+
+    public Color AmbientColor { get; set; } = new(0.45f, 0.47f, 0.52f);
+
+    /// <summary>The sky: a vertical gradient from the top colour to the horizon colour.</summary>
+    public Color SkyTop { get; set; } = Color.FromHex("#5FA8E8");
+
+    public Color SkyHorizon { get; set; } = Color.FromHex("#CFE8F7");
+
+    /// <summary>The first enabled camera tagged "MainCamera", else the deepest enabled one.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in _cameras)
+                if (c.GameObject.CompareTag("MainCamera")) return c;
+            return _cameras.Count > 0 ? _cameras[^1] : null;
+        }
+    }
+
+    public void Attach(Scene scene) => Scene = scene;
+
+    internal void Add(MeshRenderer r)
+    {
+        r.Slot = _renderers.Count;
+        _renderers.Add(r);
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        if (r.Slot < 0) return;
+        // Swap-remove: order among renderers does not matter, the renderer sorts by itself.
+        var last = _renderers[^1];
+        _renderers[r.Slot] = last;
+        last.Slot = r.Slot;
+        _renderers.RemoveAt(_renderers.Count - 1);
+        r.Slot = -1;
+    }
+
+    internal void Add(Camera c)
+    {
+        _cameras.Add(c);
+        _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+    }
+
+    internal void Remove(Camera c) => _cameras.Remove(c);
+
+    internal void Resort() => _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+
+    internal void Add(TextLabel l) => _labels.Add(l);
+
+    internal void Remove(TextLabel l) => _labels.Remove(l);
+}

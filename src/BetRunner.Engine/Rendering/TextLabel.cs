@@ -1,0 +1,50 @@
+using System.Numerics;
+
+namespace BetRunner.Engine.Rendering;
+
+public enum TextAnchor
+{
+    Left = 0,
+    Center = 1,
+    Right = 2,
+}
+
+public enum TextSpace
+{
+    /// <summary>Placed at its object's world position, facing the camera, sized in metres.</summary>
+    World = 0,
+
+    /// <summary>Placed on the play area in reference pixels of a 1080 x 1920 screen, origin top-left.</summary>
+    Screen = 1,
+}
+
+/// <summary>
+/// A line of text drawn over the 3D view. World labels follow their object and shrink with
+/// distance; screen labels stay where they are put.
+/// </summary>
+public sealed class TextLabel : Component
+{
+    public const float ReferenceWidth = 1080f;
+    public const float ReferenceHeight = 1920f;
+
+    public string Text { get; set; } = "";
+
+    public TextSpace Space { get; set; } = TextSpace.World;
+
+    /// <summary>Letter height: metres in the world, reference pixels on the screen.</summary>
+    public float Size { get; set; } = 0.5f;
+
+    public Color Color { get; set; } = Color.White;
+
+    public TextAnchor Anchor { get; set; } = TextAnchor.Center;
+
+    /// <summary>Screen labels: the anchor point in reference pixels.</summary>
+    public Vector2 ScreenPosition { get; set; }
+
+    /// <summary>Draws a dark copy offset below the text so it reads over any background.</summary>
+    public bool Shadow { get; set; } = true;
+
+    protected internal override void OnEnable() => Scene.GetFeature<RenderWorld>().Add(this);
+
+    protected internal override void OnDisable() => Scene.GetFeature<RenderWorld>().Remove(this);
+}

@@ -1,0 +1,24 @@
+using BetRunner.Engine;
+using BetRunner.Engine.Diagnostics;
+using BetRunner.Game.Demo;
+
+namespace BetRunner.Game;
+
+/// <summary>What the executable passes to the game when it builds the scene.</summary>
+public sealed class GameStartOptions
+{
+    /// <summary>Extra boxes laid out in a grid, for measuring the renderer.</summary>
+    public int StressBoxes { get; init; }
+
+    /// <summary>The run's report; subsystems add their keys to it.</summary>
+    public RunReport Report { get; init; } = new();
+}
+
+/// <summary>Builds the game's main scene: every object, its components and their wiring.</summary>
+public static class GameApp
+{
+    public static void BuildScene(Scene scene, GameStartOptions options)
+    {
+        DemoScene.Build(scene, options.StressBoxes);
+    }
+}
