@@ -247,13 +247,13 @@ public sealed class Scene
             RunSystems(FramePhase.Input);
 
             RunStarts();
-            RunList(_updaters, static c => c.Update(), "Update");
+            RunList(_updaters, static c => c.CallUpdate(), "Update");
             Coroutines.RunNormalWaits();
             RunSystems(FramePhase.Tweens);
 
             RunFixedSteps();
 
-            RunList(_lateUpdaters, static c => c.LateUpdate(), "LateUpdate");
+            RunList(_lateUpdaters, static c => c.CallLateUpdate(), "LateUpdate");
             RunSystems(FramePhase.LateUpdate);
 
             Coroutines.RunEndOfFrameWaits();
@@ -308,7 +308,7 @@ public sealed class Scene
         component.IsLive = shouldBeLive;
         if (shouldBeLive)
         {
-            Invoke(component, static c => c.OnEnable(), "OnEnable");
+            Invoke(component, static c => c.CallOnEnable(), "OnEnable");
             if (!component.IsStarted && !component.AwaitingStart && component.IsLive)
             {
                 component.AwaitingStart = true;
@@ -317,7 +317,7 @@ public sealed class Scene
         }
         else
         {
-            Invoke(component, static c => c.OnDisable(), "OnDisable");
+            Invoke(component, static c => c.CallOnDisable(), "OnDisable");
         }
     }
 
@@ -349,7 +349,7 @@ public sealed class Scene
     {
         if (component.IsAwake) return;
         component.IsAwake = true;
-        Invoke(component, static c => c.Awake(), "Awake");
+        Invoke(component, static c => c.CallAwake(), "Awake");
     }
 
     private void FlushDeferredAwake()
@@ -370,7 +370,7 @@ public sealed class Scene
             c.AwaitingStart = false;
             if (c.IsStarted || c.IsDestroyed || !c.IsLive) continue;
             c.IsStarted = true;
-            Invoke(c, static x => x.Start(), "Start");
+            Invoke(c, static x => x.CallStart(), "Start");
         }
 
         _pendingStart.Clear();
@@ -400,7 +400,7 @@ public sealed class Scene
             Time.InFixedStep = true;
             try
             {
-                RunList(_fixedUpdaters, static c => c.FixedUpdate(), "FixedUpdate");
+                RunList(_fixedUpdaters, static c => c.CallFixedUpdate(), "FixedUpdate");
                 RunSystems(FramePhase.FixedStep);
                 Time.FixedTime += step;
             }
@@ -478,10 +478,10 @@ public sealed class Scene
         if (c.IsLive)
         {
             c.IsLive = false;
-            Invoke(c, static x => x.OnDisable(), "OnDisable");
+            Invoke(c, static x => x.CallOnDisable(), "OnDisable");
         }
 
-        if (c.IsAwake) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+        if (c.IsAwake) Invoke(c, static x => x.CallOnDestroy(), "OnDestroy");
         c.IsDestroyed = true;
         Coroutines.StopAll(c);
         ClearSlot(_updaters, c.UpdateSlot);

@@ -43,13 +43,13 @@ public sealed class Camera : Component
 
     public float Aspect => Scene.Screen.Height <= 0 ? 9f / 16f : Scene.Screen.Width / (float)Scene.Screen.Height;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _world = Scene.GetFeature<RenderWorld>();
         _world.Add(this);
     }
 
-    protected internal override void OnDisable() => _world?.Remove(this);
+    protected override void OnDisable() => _world?.Remove(this);
 
     /// <summary>A world point in screen pixels; z is the depth in front of the camera (negative behind).</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
@@ -90,9 +90,9 @@ public sealed class DirectionalLight : Component
 
     public Vector3 Direction => Transform.Forward;
 
-    protected internal override void OnEnable() => Scene.GetFeature<RenderWorld>().Light = this;
+    protected override void OnEnable() => Scene.GetFeature<RenderWorld>().Light = this;
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         var world = Scene.GetFeature<RenderWorld>();
         if (world.Light == this) world.Light = null;

@@ -24,11 +24,11 @@ public sealed class MeshRenderer : Component
     /// <summary>Index in the render world's list while enabled; -1 otherwise.</summary>
     internal int Slot { get; set; } = -1;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _world = Scene.GetFeature<RenderWorld>();
         _world.Add(this);
     }
 
-    protected internal override void OnDisable() => _world?.Remove(this);
+    protected override void OnDisable() => _world?.Remove(this);
 }

@@ -44,7 +44,7 @@ public sealed class TextLabel : Component
     /// <summary>Draws a dark copy offset below the text so it reads over any background.</summary>
     public bool Shadow { get; set; } = true;
 
-    protected internal override void OnEnable() => Scene.GetFeature<RenderWorld>().Add(this);
+    protected override void OnEnable() => Scene.GetFeature<RenderWorld>().Add(this);
 
-    protected internal override void OnDisable() => Scene.GetFeature<RenderWorld>().Remove(this);
+    protected override void OnDisable() => Scene.GetFeature<RenderWorld>().Remove(this);
 }
