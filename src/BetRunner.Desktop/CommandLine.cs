@@ -21,6 +21,8 @@ public sealed record CommandLine
 
     public int StressBoxes { get; init; }
 
+    public bool Demo { get; init; }
+
     public bool ShowHelp { get; init; }
 
     public const string Usage = """
@@ -34,6 +36,7 @@ public sealed record CommandLine
           --report FILE        write a JSON report of the run to FILE at exit
           --font FILE          the font for Chinese texts (default: found through fontconfig)
           --stress-boxes N     add N spinning boxes to the scene, to measure the renderer
+          --demo               show the engine's demo scene instead of the game
           --help               show this text
         """;
 
@@ -69,6 +72,7 @@ public sealed record CommandLine
                 "--report" => result with { ReportPath = Value() },
                 "--font" => result with { FontPath = Value() },
                 "--stress-boxes" => result with { StressBoxes = Number(0) },
+                "--demo" => result with { Demo = true },
                 "--help" or "-h" => result with { ShowHelp = true },
                 _ => throw new CommandLineException($"unknown option \"{arg}\""),
             };

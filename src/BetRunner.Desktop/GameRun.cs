@@ -68,7 +68,7 @@ internal sealed class GameRun
             Preferences = prefs,
         });
         Log.Info($"random seed {scene.Random.Seed}");
-        GameApp.BuildScene(scene, new GameStartOptions { StressBoxes = _options.StressBoxes, Report = _report });
+        GameApp.BuildScene(scene, new GameStartOptions { StressBoxes = _options.StressBoxes, Demo = _options.Demo, Report = _report });
         return scene;
     }
 

@@ -10,6 +10,9 @@ public sealed class GameStartOptions
     /// <summary>Extra boxes laid out in a grid, for measuring the renderer.</summary>
     public int StressBoxes { get; init; }
 
+    /// <summary>Show the engine's demo scene instead of the game.</summary>
+    public bool Demo { get; init; }
+
     /// <summary>The run's report; subsystems add their keys to it.</summary>
     public RunReport Report { get; init; } = new();
 }
@@ -19,6 +22,7 @@ public static class GameApp
 {
     public static void BuildScene(Scene scene, GameStartOptions options)
     {
+        // The game's own scene replaces the demo here once it exists; --demo keeps the demo reachable.
         DemoScene.Build(scene, options.StressBoxes);
     }
 }
