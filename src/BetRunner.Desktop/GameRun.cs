@@ -106,6 +106,9 @@ internal sealed class GameRun
             var scene = CreateScene(prefs, clock);
             scene.InputSource = input;
             var frameLimit = _options.Frames ?? (_options.ScreenshotPath is not null ? DefaultScreenshotFrames : int.MaxValue);
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            _report.Add("fps", () => _frames == 0 ? null : Math.Round(_frames / wall.Elapsed.TotalSeconds, 1));
+            _report.Add("drawCalls", () => renderer.DrawCalls);
 
             while (!_stopRequested && !Raylib.WindowShouldClose())
             {
@@ -129,6 +132,8 @@ internal sealed class GameRun
                 Raylib.EndDrawing();
                 if (last) break;
             }
+
+            wall.Stop();
         }
         finally
         {

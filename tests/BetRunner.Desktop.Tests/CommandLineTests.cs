@@ -1,0 +1,40 @@
+using BetRunner.Desktop;
+
+namespace BetRunner.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Options_are_read_with_their_values()
+    {
+        var c = CommandLine.Parse(["--headless", "--frames", "120", "--seed", "-5", "--data-dir", "/tmp/x", "--report", "r.json"]);
+        Assert.True(c.Headless);
+        Assert.Equal(120, c.Frames);
+        Assert.Equal(-5, c.Seed);
+        Assert.Equal("/tmp/x", c.DataDir);
+        Assert.Equal("r.json", c.ReportPath);
+    }
+
+    [Theory]
+    [InlineData("--fly")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--headless")]
+    [InlineData("--headless", "--frames", "5", "--screenshot", "a.png")]
+    [InlineData("--data-dir", "--headless")]
+    public void Bad_command_lines_are_refused(params string[] args)
+    {
+        Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
+    }
+
+    [Theory]
+    [InlineData(540, 960, 0, 0, 540, 960)]
+    [InlineData(1280, 960, 370, 0, 540, 960)] // wide window: bars left and right
+    [InlineData(540, 1200, 0, 120, 540, 960)] // tall window: bars above and below
+    public void The_play_area_keeps_nine_by_sixteen_centred(int w, int h, float x, float y, float aw, float ah)
+    {
+        var area = GameRun.PlayArea(w, h);
+        Assert.Equal((x, y, aw, ah), (area.X, area.Y, area.Width, area.Height));
+    }
+}
