@@ -1,0 +1,58 @@
+using BetRunner.Engine.Content;
+
+namespace BetRunner.Engine.Tests;
+
+public sealed class ResourceTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "betrunner-content-" + Guid.NewGuid().ToString("N"));
+
+    public ResourceTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "Stages"));
+        File.WriteAllText(Path.Combine(_root, "Stages", "Straight.json"), "{\"length\": 20, \"name\": \"S\"}");
+        File.WriteAllText(Path.Combine(_root, "names.txt"), "Ann\nBo");
+        File.WriteAllText(Path.Combine(_root, "Stages", "Broken.json"), "{\"length\": 20,\n \"name\" }");
+    }
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    [Fact]
+    public void Resources_are_found_by_path_without_extension()
+    {
+        var r = new ResourceLoader(_root);
+        Assert.Equal("Ann\nBo", r.LoadText("names"));
+        Assert.Equal(20, (int)r.LoadJson("Stages/Straight")["length"]!);
+        Assert.Equal(["Stages/Broken", "Stages/Straight"], r.List("Stages"));
+    }
+
+    [Fact]
+    public void A_missing_resource_and_bad_json_are_errors_that_name_them()
+    {
+        var r = new ResourceLoader(_root);
+        var missing = Assert.Throws<ResourceNotFoundException>(() => r.LoadText("Stages/Curve"));
+        Assert.Contains("Stages/Curve", missing.Message);
+
+        var broken = Assert.Throws<DataFormatException>(() => r.LoadJson("Stages/Broken"));
+        Assert.Contains("Stages/Broken.json", broken.Message);
+        Assert.Contains("line 2", broken.Message);
+    }
+
+    [Fact]
+    public void Paths_cannot_leave_the_content_folder()
+    {
+        var r = new ResourceLoader(_root);
+        Assert.Throws<ArgumentException>(() => r.LoadText("../etc/passwd"));
+        Assert.Throws<ArgumentException>(() => r.LoadText("/etc/passwd"));
+    }
+
+    [Theory]
+    [InlineData("{\"speed\": \"fast\"}", "\"speed\" has the wrong kind")]
+    [InlineData("{}", "\"speed\" is missing")]
+    public void Field_readers_name_the_source_and_the_field(string json, string expected)
+    {
+        var obj = JsonDom.AsObject(JsonDom.Parse(json, "Levels/1.json"), "Levels/1.json", "(root)");
+        var e = Assert.Throws<DataFormatException>(() => JsonDom.RequireFloat(obj, "speed", "Levels/1.json"));
+        Assert.StartsWith("Levels/1.json: ", e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+}
