@@ -23,6 +23,8 @@ public sealed record CommandLine
 
     public bool Demo { get; init; }
 
+    public bool Uncapped { get; init; }
+
     public bool ShowHelp { get; init; }
 
     public const string Usage = """
@@ -37,6 +39,7 @@ public sealed record CommandLine
           --font FILE          the font for Chinese texts (default: found through fontconfig)
           --stress-boxes N     add N spinning boxes to the scene, to measure the renderer
           --demo               show the engine's demo scene instead of the game
+          --uncapped           draw as fast as possible instead of at 60 frames per second
           --help               show this text
         """;
 
@@ -73,6 +76,7 @@ public sealed record CommandLine
                 "--font" => result with { FontPath = Value() },
                 "--stress-boxes" => result with { StressBoxes = Number(0) },
                 "--demo" => result with { Demo = true },
+                "--uncapped" => result with { Uncapped = true },
                 "--help" or "-h" => result with { ShowHelp = true },
                 _ => throw new CommandLineException($"unknown option \"{arg}\""),
             };

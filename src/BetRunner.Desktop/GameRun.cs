@@ -112,7 +112,7 @@ internal sealed class GameRun
 
             while (!_stopRequested && !Raylib.WindowShouldClose())
             {
-                Raylib.SetTargetFPS(scene.Time.TargetFrameRate <= 0 ? 0 : scene.Time.TargetFrameRate);
+                Raylib.SetTargetFPS(_options.Uncapped || scene.Time.TargetFrameRate <= 0 ? 0 : scene.Time.TargetFrameRate);
                 var area = PlayArea(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 input.Area = area;
                 scene.Screen.Width = (int)area.Width;
