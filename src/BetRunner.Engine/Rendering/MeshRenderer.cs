@@ -21,6 +21,16 @@ public sealed class MeshRenderer : Component
 
     public Material Material { get; set; } = new(Color.White);
 
+    /// <summary>The world box of the mesh at its object's current pose.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            var half = Mesh == PrimitiveMesh.Plane ? new System.Numerics.Vector3(0.5f, 0f, 0.5f) : new System.Numerics.Vector3(0.5f);
+            return Bounds.OfUnitMesh(Transform.LocalToWorldMatrix, half);
+        }
+    }
+
     /// <summary>Index in the render world's list while enabled; -1 otherwise.</summary>
     internal int Slot { get; set; } = -1;
 
