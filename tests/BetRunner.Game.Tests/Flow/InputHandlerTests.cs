@@ -1,0 +1,137 @@
+using System.Numerics;
+using BetRunner.Engine;
+using BetRunner.Game.UtilityLibrary;
+
+namespace BetRunner.Game.Tests.Flow;
+
+/// <summary>The handler keeps static state, so its tests never run in parallel with each other.</summary>
+[CollectionDefinition(nameof(InputHandlerCollection), DisableParallelization = true)]
+public sealed class InputHandlerCollection;
+
+[Collection(nameof(InputHandlerCollection))]
+public sealed class InputHandlerTests : IDisposable
+{
+    private const float Dpi = 100f;
+    private readonly ManualClock _clock = new();
+    private readonly Scene _scene;
+    private readonly ScriptedInput _input = new();
+    private readonly InputHandler _handler;
+
+    public InputHandlerTests()
+    {
+        InputHandler.ResetStatics();
+        _scene = new Scene(new SceneOptions { Clock = _clock, Seed = 1 });
+        _scene.Screen.Dpi = Dpi;
+        _scene.InputSource = _input;
+        _handler = _scene.CreateObject("Input").AddComponent<InputHandler>();
+    }
+
+    public void Dispose() => InputHandler.ResetStatics();
+
+    private void Frame(double seconds = 1.0 / 60.0)
+    {
+        _clock.Advance(seconds);
+        _scene.RunFrame();
+    }
+
+    /// <summary>Presses at the origin, moves by <paramref name="inches"/> over <paramref name="seconds"/>, releases.</summary>
+    private SwipeDirection Flick(Vector2 inches, float seconds)
+    {
+        var start = new Vector2(300, 300);
+        _input.Press(start);
+        Frame();
+        var steps = 10;
+        for (var i = 1; i <= steps; i++)
+        {
+            _input.Position = start + inches * Dpi * i / steps;
+            Frame(seconds / steps);
+        }
+
+        _input.Release();
+        Frame(0);
+        return InputHandler.SwipeDirection;
+    }
+
+    public static TheoryData<float, float, float, SwipeDirection> Flicks => new()
+    {
+        { 1f, 0f, 0.25f, SwipeDirection.Right },   // 4 inches per second
+        { -1f, 0f, 0.25f, SwipeDirection.Left },
+        { 0f, -1f, 0.25f, SwipeDirection.Down },
+        { 1f, 0f, 0.5f, SwipeDirection.None },     // 2 inches per second
+        { 1f, 1f, 0.25f, SwipeDirection.Up },      // a diagonal with |x| = |y| is vertical
+        { 0f, 0f, 0.25f, SwipeDirection.None },    // a tap
+    };
+
+    [Theory]
+    [MemberData(nameof(Flicks))]
+    public void A_swipe_is_the_release_speed_over_the_whole_touch(float x, float y, float seconds, SwipeDirection expected)
+    {
+        Assert.Equal(expected, Flick(new Vector2(x, y), seconds));
+        Frame();
+        Assert.Equal(SwipeDirection.None, InputHandler.SwipeDirection); // shown for one frame only
+    }
+
+    [Fact]
+    public void The_movement_is_zero_on_touch_down_and_without_a_touch()
+    {
+        _input.Press(new Vector2(100, 100));
+        Frame();
+        Assert.True(InputHandler.GetMouseButtonDown());
+        Assert.Equal(Vector2.Zero, InputHandler.DeltaMousePosition);
+
+        _input.Position = new Vector2(130, 90);
+        Frame();
+        Assert.Equal(new Vector2(30, -10), InputHandler.DeltaMousePosition);
+        Assert.Equal(new Vector2(0.3f, -0.1f), InputHandler.DeltaMouseInchesPosition);
+
+        _input.Release();
+        Frame();
+        Assert.True(InputHandler.GetMouseButtonUp());
+        Frame();
+        Assert.False(InputHandler.GetMouseButton());
+        Assert.Equal(Vector2.Zero, InputHandler.DeltaMousePosition);
+        Assert.Equal(Vector3.Zero, InputHandler.GetMousePosition());
+    }
+
+    [Fact]
+    public void The_floating_joystick_centre_trails_the_finger()
+    {
+        var radius = _handler.joystickMaxDistanceInches * Dpi; // 50 px
+        var deadZone = _handler.joystickDragThresholdInches * Dpi; // 5 px
+        var start = new Vector2(400, 400);
+        _input.Press(start);
+        Frame();
+
+        _input.Position = start + new Vector2(2 * radius, 0);
+        Frame();
+        Assert.Equal(start + new Vector2(radius, 0), InputHandler.JoystickCenter);
+        Assert.Equal(new Vector2(1, 0), InputHandler.GetJoystickInput());
+
+        _input.Position = start + new Vector2(radius, 0); // back to the centre
+        Frame();
+        Assert.Equal(Vector2.Zero, InputHandler.GetJoystickInput());
+
+        _input.Position = start + new Vector2(radius - deadZone - 10, 0);
+        Frame();
+        Assert.True(InputHandler.GetJoystickInput().X < 0);
+    }
+
+    [Fact]
+    public void An_unknown_screen_density_falls_back_to_the_custom_one()
+    {
+        InputHandler.ResetStatics();
+        var scene = new Scene(new SceneOptions { Clock = _clock });
+        scene.Screen.Dpi = 0f;
+        scene.CreateObject("Input").AddComponent<InputHandler>();
+        Assert.Equal(326f, InputHandler.ScreenDPI);
+    }
+
+    [Fact]
+    public void A_second_handler_removes_itself()
+    {
+        var second = _scene.CreateObject("Another").AddComponent<InputHandler>();
+        Frame();
+        Assert.True(second.IsDestroyed);
+        Assert.Same(_handler, InputHandler.Instance);
+    }
+}
