@@ -1,0 +1,216 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using BetRunner.Engine;
+using BetRunner.Engine.Content;
+using BetRunner.Engine.Rendering;
+using BetRunner.Engine.Splines;
+
+namespace BetRunner.Game.Flow;
+
+/// <summary>
+/// The stage pieces as designer data: "StagesInfo" maps stage ids to resource names, and each
+/// piece under "Stages/" is a spline's control points plus the things placed along it. A piece is
+/// built into a template once and then instantiated for every level that uses it.
+/// </summary>
+public sealed class StageLibrary
+{
+    public const string TableResource = "StagesInfo";
+    public const string StageFolder = "Stages/";
+    public const int InputPauseLayer = 8;
+
+    private static readonly Material RoadMaterial = new(Color.FromHex("#5A5E69"), "Road");
+    private static readonly Material EdgeMaterial = new(Color.FromHex("#F3F3F3"), "Road Edge");
+    private static readonly Material SideMaterial = new(Color.FromHex("#8C7B6A"), "Road Side");
+    private static readonly Material ArchMaterial = new(Color.FromHex("#FFD23F"), "Finish Arch");
+    private static readonly Material ChequerDark = new(Color.FromHex("#222222"), "Finish Dark");
+    private static readonly Material ChequerLight = new(Color.FromHex("#FAFAFA"), "Finish Light");
+
+    private readonly ResourceLoader _resources;
+    private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
+
+    public StageLibrary(ResourceLoader resources) => _resources = resources;
+
+    /// <summary>
+    /// Reads the stage table in file order. A repeated id logs "Duplicated stage id: " with the
+    /// id and keeps the first entry.
+    /// </summary>
+    public static Dictionary<string, string> LoadTable(ResourceLoader resources)
+    {
+        var source = TableResource + ".json";
+        var root = JsonDom.AsObject(resources.LoadJson(TableResource), source, "(root)");
+        var infos = JsonDom.AsArray(root["stageInfos"], source, "stageInfos");
+        var table = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (var i = 0; i < infos.Count; i++)
+        {
+            var info = JsonDom.AsObject(infos[i], source, $"stageInfos[{i}]");
+            var where = $"{source} stageInfos[{i}]";
+            var id = JsonDom.RequireString(info, "id", where);
+            var name = JsonDom.RequireString(info, "name", where);
+            if (!table.TryAdd(id, name)) Engine.Diagnostics.Log.Error("Duplicated stage id: " + id);
+        }
+
+        return table;
+    }
+
+    /// <summary>The stage id of one reference of a level's stage list: the text before its first underscore.</summary>
+    public static string StageIdOf(string reference)
+    {
+        var trimmed = reference.Trim();
+        var underscore = trimmed.IndexOf('_');
+        return underscore < 0 ? trimmed : trimmed[..underscore];
+    }
+
+    /// <summary>The references of a stage list, trimmed, in order.</summary>
+    public static IEnumerable<string> References(string stageIDs) =>
+        stageIDs.Trim().Split(',').Select(static r => r.Trim());
+
+    /// <summary>The template of the piece with this resource name, built from its data on first use.</summary>
+    public Template GetTemplate(string name)
+    {
+        if (_templates.TryGetValue(name, out var cached)) return cached;
+        var template = BuildTemplate(name);
+        _templates[name] = template;
+        return template;
+    }
+
+    private Template BuildTemplate(string name)
+    {
+        var path = StageFolder + name;
+        var source = path + ".json";
+        var root = JsonDom.AsObject(_resources.LoadJson(path), source, "(root)");
+        var id = JsonDom.RequireString(root, "id", source);
+        var width = JsonDom.OptionalFloat(root, "roadWidth", source, 5f);
+        var pointsArray = JsonDom.AsArray(root["points"], source, "points");
+        if (pointsArray.Count < 2) throw new DataFormatException($"{source}: \"points\" needs at least two control points");
+        var points = new List<Vector3>();
+        for (var i = 0; i < pointsArray.Count; i++) points.Add(ReadPoint(pointsArray[i], source, $"points[{i}]"));
+        if (points[0] != Vector3.Zero) throw new DataFormatException($"{source}: \"points[0]\" must be [0, 0, 0]: a piece starts at its own origin");
+
+        var items = new List<StageItem>();
+        if (root["items"] is not null)
+        {
+            var array = JsonDom.AsArray(root["items"], source, "items");
+            for (var i = 0; i < array.Count; i++) items.Add(StageItem.Read(JsonDom.AsObject(array[i], source, $"items[{i}]"), source, $"items[{i}]"));
+        }
+
+        return new Template(name, scene =>
+        {
+            var go = scene.CreateObject("Stage " + name);
+            var stage = go.AddComponent<Stage>();
+            stage.ID = id;
+            stage.templateName = name;
+            var spline = go.AddComponent<SplinePath>();
+            spline.SetPoints(points);
+            BuildRoad(scene, go.Transform, spline, width);
+            foreach (var item in items) item.Build(scene, go.Transform, spline, width);
+            return go;
+        });
+    }
+
+    /// <summary>
+    /// Lays the road along the path as short slabs with white edges. Each slab reaches well below
+    /// the surface, so a raised stretch reads as an embankment standing on the ground.
+    /// </summary>
+    private static void BuildRoad(Scene scene, Transform parent, SplinePath spline, float width)
+    {
+        const float slab = 2f;
+        const float depth = 3f;
+        var length = spline.Length;
+        var count = Math.Max(1, (int)MathF.Ceiling(length / slab));
+        var road = scene.CreateObject("Road", parent);
+        for (var i = 0; i < count; i++)
+        {
+            var mid = (i + 0.5) / count;
+            var sample = spline.Evaluate(mid);
+            var rotation = MathEx.LookRotation(sample.Forward, Vector3.UnitY);
+            var pieceLength = length / count * 1.06f;
+            var centre = sample.Position - Vector3.UnitY * (depth / 2f);
+            AddSlab(scene, road.Transform, "Slab", RoadMaterial, centre, rotation, new Vector3(width, depth, pieceLength));
+            foreach (var side in new[] { -1f, 1f })
+            {
+                var edge = sample.Position + sample.Right * side * (width / 2f - 0.18f) + Vector3.UnitY * 0.01f;
+                AddSlab(scene, road.Transform, "Edge", EdgeMaterial, edge, rotation, new Vector3(0.18f, 0.03f, pieceLength));
+                var kerb = sample.Position + sample.Right * side * (width / 2f + 0.15f) - Vector3.UnitY * (depth / 2f - 0.1f);
+                AddSlab(scene, road.Transform, "Kerb", SideMaterial, kerb, rotation, new Vector3(0.3f, depth, pieceLength));
+            }
+        }
+    }
+
+    private static void AddSlab(Scene scene, Transform parent, string name, Material material, Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var go = scene.CreateObject(name, parent);
+        go.Transform.SetLocalPositionAndRotation(position, rotation);
+        go.Transform.LocalScale = scale;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Material = material;
+    }
+
+    private static Vector3 ReadPoint(JsonNode? node, string source, string field)
+    {
+        if (node is not JsonArray a || a.Count != 3)
+            throw new DataFormatException($"{source}: \"{field}\" must be an array of three numbers");
+        var v = new float[3];
+        for (var i = 0; i < 3; i++)
+        {
+            if (a[i] is not JsonValue value || !value.TryGetValue(out double d))
+                throw new DataFormatException($"{source}: \"{field}[{i}]\" must be a number");
+            v[i] = (float)d;
+        }
+
+        return new Vector3(v[0], v[1], v[2]);
+    }
+
+    /// <summary>A thing placed along a piece at a percent of its path.</summary>
+    private sealed record StageItem(string Type, float Percent)
+    {
+        private static readonly string[] Types = ["inputPause", "finishMarker"];
+
+        public static StageItem Read(JsonObject obj, string source, string field)
+        {
+            var type = JsonDom.RequireString(obj, "type", $"{source} {field}");
+            if (!Types.Contains(type))
+                throw new DataFormatException($"{source}: \"{field}.type\" is \"{type}\", not one of {string.Join(", ", Types)}");
+            var percent = JsonDom.RequireFloat(obj, "percent", $"{source} {field}");
+            if (percent is < 0f or > 1f) throw new DataFormatException($"{source}: \"{field}.percent\" must be between 0 and 1");
+            return new StageItem(type, percent);
+        }
+
+        public void Build(Scene scene, Transform parent, SplinePath spline, float width)
+        {
+            var sample = spline.Evaluate(Percent);
+            var rotation = MathEx.LookRotation(sample.Forward, Vector3.UnitY);
+            switch (Type)
+            {
+                case "inputPause":
+                {
+                    var go = scene.CreateObject("Input Pause", parent);
+                    go.Layer = InputPauseLayer;
+                    go.Transform.SetLocalPositionAndRotation(sample.Position + Vector3.UnitY * 1.5f, rotation);
+                    InputPauseVolume.Add(go, new Vector3(width, 3f, 1f));
+                    break;
+                }
+
+                case "finishMarker":
+                    BuildArch(scene, parent, sample.Position, rotation, width);
+                    break;
+            }
+        }
+
+        private static void BuildArch(Scene scene, Transform parent, Vector3 position, Quaternion rotation, float width)
+        {
+            var arch = scene.CreateObject("Finish Marker", parent);
+            arch.Transform.SetLocalPositionAndRotation(position, rotation);
+            foreach (var side in new[] { -1f, 1f })
+                AddSlab(scene, arch.Transform, "Post", ArchMaterial, new Vector3(side * (width / 2f + 0.3f), 2f, 0f), Quaternion.Identity, new Vector3(0.4f, 4f, 0.4f));
+            AddSlab(scene, arch.Transform, "Banner", ArchMaterial, new Vector3(0f, 4.1f, 0f), Quaternion.Identity, new Vector3(width + 1.2f, 0.8f, 0.3f));
+            const int columns = 8;
+            for (var row = 0; row < 2; row++)
+            for (var c = 0; c < columns; c++)
+            {
+                var material = (row + c) % 2 == 0 ? ChequerDark : ChequerLight;
+                var x = -width / 2f + (c + 0.5f) * width / columns;
+                AddSlab(scene, arch.Transform, "Line", material, new Vector3(x, 0.015f, (row - 0.5f) * width / columns), Quaternion.Identity, new Vector3(width / columns, 0.03f, width / columns));
+            }
+        }
+    }
+}
