@@ -23,6 +23,12 @@ public sealed record CommandLine
 
     public bool Demo { get; init; }
 
+    /// <summary>The distribution channel the publisher services report.</summary>
+    public string Channel { get; init; } = "def";
+
+    /// <summary>A bot plays through the same input path as the mouse.</summary>
+    public bool Autoplay { get; init; }
+
     public bool ShowHelp { get; init; }
 
     public const string Usage = """
@@ -37,6 +43,8 @@ public sealed record CommandLine
           --font FILE          the font for Chinese texts (default: found through fontconfig)
           --stress-boxes N     add N spinning boxes to the scene, to measure the renderer
           --demo               show the engine's demo scene instead of the game
+          --channel NAME       the distribution channel whose gameconfig.json entry applies (default "def")
+          --autoplay           a bot plays instead of the mouse: it taps the menu's start button
           --help               show this text
         """;
 
@@ -73,6 +81,8 @@ public sealed record CommandLine
                 "--font" => result with { FontPath = Value() },
                 "--stress-boxes" => result with { StressBoxes = Number(0) },
                 "--demo" => result with { Demo = true },
+                "--channel" => result with { Channel = ChannelName(Value()) },
+                "--autoplay" => result with { Autoplay = true },
                 "--help" or "-h" => result with { ShowHelp = true },
                 _ => throw new CommandLineException($"unknown option \"{arg}\""),
             };
@@ -81,6 +91,12 @@ public sealed record CommandLine
         if (result.Headless && result.Frames is null) throw new CommandLineException("--headless needs --frames N");
         if (result.Headless && result.ScreenshotPath is not null) throw new CommandLineException("--screenshot needs the window; leave out --headless");
         return result;
+    }
+
+    private static string ChannelName(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) throw new CommandLineException("--channel needs a channel name that is not blank");
+        return text.Trim();
     }
 }
 

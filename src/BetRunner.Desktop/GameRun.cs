@@ -68,7 +68,13 @@ internal sealed class GameRun
             Preferences = prefs,
         });
         Log.Info($"random seed {scene.Random.Seed}");
-        GameApp.BuildScene(scene, new GameStartOptions { StressBoxes = _options.StressBoxes, Demo = _options.Demo, Report = _report });
+        GameApp.BuildScene(scene, new GameStartOptions
+        {
+            StressBoxes = _options.StressBoxes,
+            Demo = _options.Demo,
+            Channel = _options.Channel,
+            Report = _report,
+        });
         return scene;
     }
 
@@ -77,12 +83,15 @@ internal sealed class GameRun
         var clock = new ManualClock();
         var scene = CreateScene(prefs, clock);
         var frames = _options.Frames!.Value;
-        while (_frames < frames && !_stopRequested)
+        var application = scene.GetFeature<Application>();
+        while (_frames < frames && !_stopRequested && !application.QuitRequested)
         {
             clock.Advance(FixedFrame);
             scene.RunFrame();
             _frames++;
         }
+
+        if (application.QuitRequested) Log.Info("the game asked to quit");
     }
 
     private void RunWindow(Preferences prefs)
@@ -106,8 +115,9 @@ internal sealed class GameRun
             var scene = CreateScene(prefs, clock);
             scene.InputSource = input;
             var frameLimit = _options.Frames ?? (_options.ScreenshotPath is not null ? DefaultScreenshotFrames : int.MaxValue);
+            var application = scene.GetFeature<Application>();
 
-            while (!_stopRequested && !Raylib.WindowShouldClose())
+            while (!_stopRequested && !Raylib.WindowShouldClose() && !application.QuitRequested)
             {
                 Raylib.SetTargetFPS(scene.Time.TargetFrameRate <= 0 ? 0 : scene.Time.TargetFrameRate);
                 var area = PlayArea(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -129,6 +139,8 @@ internal sealed class GameRun
                 Raylib.EndDrawing();
                 if (last) break;
             }
+
+            if (application.QuitRequested) Log.Info("the game asked to quit");
         }
         finally
         {
