@@ -114,6 +114,7 @@ internal sealed class GameRun
             IClock clock = fixedSteps ? manual : new StopwatchClock();
             var scene = CreateScene(prefs, clock);
             scene.InputSource = input;
+            Engine.UI.UISystem.Of(scene).TextMeasurer = renderer.TextMeasurer;
             var frameLimit = _options.Frames ?? (_options.ScreenshotPath is not null ? DefaultScreenshotFrames : int.MaxValue);
             var application = scene.GetFeature<Application>();
 
