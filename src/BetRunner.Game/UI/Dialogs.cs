@@ -1,19 +1,52 @@
 using BetRunner.Engine;
+using BetRunner.Engine.UI;
 using BetRunner.Game.Flow;
 using BetRunner.Game.Publishing;
 
 namespace BetRunner.Game.UI;
 
-/// <summary>The back key's dialog: confirm quits the game, cancel closes the dialog.</summary>
-public sealed class ExitGamePanel : Component
+/// <summary>A dialog shown and hidden through the canvas on its own object.</summary>
+public abstract class DialogPanel : Component
 {
-    public bool IsDialogShown { get; private set; }
+    private Canvas? _canvas;
 
-    public void ShowDialog() => SetShown(true);
+    public Canvas? Canvas => _canvas ??= GetComponent<Canvas>();
 
-    public void HideDialog() => SetShown(false);
+    public bool IsDialogShown => Canvas?.Enabled ?? false;
 
-    /// <summary>Confirm: the preferences are written, then the tool service is asked to quit.</summary>
+    public void ShowDialog()
+    {
+        if (Canvas is { } c) c.Enabled = true;
+    }
+
+    public void HideDialog()
+    {
+        if (Canvas is { } c) c.Enabled = false;
+    }
+}
+
+/// <summary>The back key's dialog: confirm quits the game, cancel closes the dialog.</summary>
+public sealed class ExitGamePanel : DialogPanel
+{
+    public Button? surebtn;
+    public Button? canclebtn;
+
+    protected override void Start()
+    {
+        if (surebtn is not null) surebtn.OnClick += OnSureClicked;
+        if (canclebtn is not null) canclebtn.OnClick += OnCancelClicked;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (surebtn is not null) surebtn.OnClick -= OnSureClicked;
+        if (canclebtn is not null) canclebtn.OnClick -= OnCancelClicked;
+    }
+
+    /// <summary>
+    /// Confirm: the desktop plays the device's part, so the preferences are written and the tool
+    /// service is asked to quit.
+    /// </summary>
     public void OnSureClicked()
     {
         Scene.Prefs.Save();
@@ -21,27 +54,35 @@ public sealed class ExitGamePanel : Component
     }
 
     public void OnCancelClicked() => GameManager.Instance?.CloseExitGame();
-
-    private void SetShown(bool shown) => IsDialogShown = shown;
 }
 
 /// <summary>Tells the player what the watch-again bonus of a rewarded video gave.</summary>
-public sealed class VideoAgainPanel : Component
+public sealed class VideoAgainPanel : DialogPanel
 {
-    public string Text { get; private set; } = "";
+    public Button? closeBtn;
+    public Text? agaText;
 
-    public bool IsDialogShown { get; private set; }
+    public string Text => agaText?.Value ?? "";
 
-    public void SetText(string text) => Text = text;
+    protected override void Start()
+    {
+        if (closeBtn is not null) closeBtn.OnClick += OnCloseBtn;
+    }
 
-    public void ShowDialog() => IsDialogShown = true;
+    protected override void OnDestroy()
+    {
+        if (closeBtn is not null) closeBtn.OnClick -= OnCloseBtn;
+    }
 
-    public void HideDialog() => IsDialogShown = false;
+    public void SetText(string text)
+    {
+        if (agaText is not null) agaText.Value = text;
+    }
 
-    /// <summary>Close: time runs again and the panel is hidden.</summary>
+    /// <summary>Close: time runs again and the game manager's panel is hidden.</summary>
     public void OnCloseBtn()
     {
         Time.TimeScale = 1f;
-        HideDialog();
+        (GameManager.Instance?.VideoAgainCanvas ?? this).HideDialog();
     }
 }

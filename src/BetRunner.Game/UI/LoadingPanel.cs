@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Globalization;
 using BetRunner.Engine;
+using BetRunner.Engine.UI;
 
 namespace BetRunner.Game.UI;
 
@@ -12,6 +14,10 @@ public sealed class LoadingPanel : UIPanel
 {
     public float loadingDuration = 3f;
     public float extendedDuration = 3f;
+
+    /// <summary>The bar that fills over the two waits, and the line under it.</summary>
+    public Image? progressFill;
+    public Text? progressText;
 
     /// <summary>Raised after each wait: false after the first, true after the extension.</summary>
     public event Action<bool>? OnLoadingFinished;
@@ -40,6 +46,14 @@ public sealed class LoadingPanel : UIPanel
     }
 
     public void ExtendLoading() => StartCoroutine(Wait(extendedDuration, extended: true));
+
+    protected override void Update()
+    {
+        if (!IsShown) return;
+        var progress = Progress;
+        if (progressFill is not null) progressFill.FillAmount = progress;
+        if (progressText is not null) progressText.Value = string.Create(CultureInfo.InvariantCulture, $"加载中... {progress * 100f:0}%");
+    }
 
     private IEnumerator Wait(float seconds, bool extended)
     {

@@ -1,4 +1,5 @@
 using BetRunner.Engine;
+using BetRunner.Engine.UI;
 using BetRunner.Game.Flow;
 
 namespace BetRunner.Game.UI;
@@ -9,6 +10,11 @@ namespace BetRunner.Game.UI;
 /// </summary>
 public abstract class UIPanel : Component
 {
+    private Canvas? _canvas;
+
+    /// <summary>The canvas on the panel's own object, looked up on first use and kept.</summary>
+    public Canvas? Canvas => _canvas ??= GetComponent<Canvas>();
+
     public bool IsShown { get; private set; }
 
     /// <summary>Given to the panel when loading has finished.</summary>
@@ -46,7 +52,8 @@ public abstract class UIPanel : Component
 
     protected virtual void OnShowPanel() => SetCanvasEnabled(true);
 
-    private protected virtual void SetCanvasEnabled(bool enabled)
+    private void SetCanvasEnabled(bool enabled)
     {
+        if (Canvas is { } canvas) canvas.Enabled = enabled;
     }
 }

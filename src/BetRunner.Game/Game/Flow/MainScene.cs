@@ -47,7 +47,7 @@ public static class MainScene
             keys.gameManager = gameManager;
             keys.gameplayController = gameplay;
 
-            ui = GameUI.Build(scene, gameManager, levels);
+            ui = GameUI.Build(scene, gameManager);
         }
 
         options.Report.Add("state", () => gameManager.CurrentGameState.ToString());
