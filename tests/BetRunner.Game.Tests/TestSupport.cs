@@ -72,9 +72,9 @@ internal sealed class TestScene
     }
 
     /// <summary>A scene whose singletons are created in it, with the process state reset.</summary>
-    public static TestScene ForSingletons()
+    public static TestScene ForSingletons(ResourceLoader? resources = null)
     {
-        var t = new TestScene();
+        var t = new TestScene(resources: resources);
         ResetStatics();
         SingletonHost.Scene = t.Scene;
         return t;
