@@ -1,6 +1,7 @@
 using BetRunner.Engine;
 using BetRunner.Engine.Diagnostics;
 using BetRunner.Game.Demo;
+using BetRunner.Game.Flow;
 
 namespace BetRunner.Game;
 
@@ -13,6 +14,9 @@ public sealed class GameStartOptions
     /// <summary>Show the engine's demo scene instead of the game.</summary>
     public bool Demo { get; init; }
 
+    /// <summary>The distribution channel the publisher services answer with.</summary>
+    public string Channel { get; init; } = "def";
+
     /// <summary>The run's report; subsystems add their keys to it.</summary>
     public RunReport Report { get; init; } = new();
 }
@@ -22,7 +26,12 @@ public static class GameApp
 {
     public static void BuildScene(Scene scene, GameStartOptions options)
     {
-        // The game's own scene replaces the demo here once it exists; --demo keeps the demo reachable.
-        DemoScene.Build(scene, options.StressBoxes);
+        if (options.Demo)
+        {
+            DemoScene.Build(scene, options.StressBoxes);
+            return;
+        }
+
+        MainScene.Build(scene, options);
     }
 }
