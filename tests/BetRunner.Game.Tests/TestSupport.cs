@@ -63,9 +63,9 @@ internal sealed class TestScene
 {
     public const double Frame = 1.0 / 60.0;
 
-    public TestScene(int seed = 1, ResourceLoader? resources = null)
+    public TestScene(int seed = 1, ResourceLoader? resources = null, RandomSource? random = null)
     {
-        Scene = new Scene(new SceneOptions { Clock = Clock, Seed = seed, Resources = resources });
+        Scene = new Scene(new SceneOptions { Clock = Clock, Seed = seed, Resources = resources, Random = random });
         Scene.InputSource = Input;
     }
 

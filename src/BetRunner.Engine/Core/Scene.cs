@@ -41,6 +41,9 @@ public sealed class SceneOptions
 
     public int Seed { get; init; } = Environment.TickCount;
 
+    /// <summary>A ready random source (tests pass one with chosen draws); else one is made from <see cref="Seed"/>.</summary>
+    public RandomSource? Random { get; init; }
+
     public Preferences? Preferences { get; init; }
 
     public Content.ResourceLoader? Resources { get; init; }
@@ -80,7 +83,7 @@ public sealed class Scene
         options ??= new SceneOptions();
         _clock = options.Clock ?? new StopwatchClock();
         _lastClock = _clock.Now;
-        Random = new RandomSource(options.Seed);
+        Random = options.Random ?? new RandomSource(options.Seed);
         Prefs = options.Preferences ?? Preferences.InMemory();
         Resources = options.Resources ?? new Content.ResourceLoader(Path.Combine(AppContext.BaseDirectory, "Content"));
         Coroutines = new CoroutineScheduler(this);

@@ -13,12 +13,15 @@ namespace BetRunner.Game.Flow;
 /// </summary>
 public static class PrimitiveModel
 {
-    /// <summary>A template that builds the model described by <paramref name="model"/> (an object with "parts").</summary>
-    public static Template Template(JsonObject model, string source, string name)
+    /// <summary>
+    /// A template that builds the model described by <paramref name="model"/> (an object with
+    /// "parts"); errors name <paramref name="source"/> and the model's <paramref name="field"/>.
+    /// </summary>
+    public static Template Template(JsonObject model, string source, string name, string field)
     {
-        var parts = JsonDom.AsArray(model["parts"], source, $"{name}.parts");
+        var parts = JsonDom.AsArray(model["parts"], source, $"{field}.parts");
         // Materials are shared by every copy of the model, so equal parts draw in one instanced batch.
-        var built = ReadParts(parts, source, $"{name}.parts");
+        var built = ReadParts(parts, source, $"{field}.parts");
         return new Template(name, scene =>
         {
             var root = scene.CreateObject(name);
