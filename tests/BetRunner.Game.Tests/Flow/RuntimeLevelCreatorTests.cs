@@ -5,13 +5,12 @@ using BetRunner.Game.Flow;
 
 namespace BetRunner.Game.Tests.Flow;
 
-public sealed class RuntimeLevelCreatorTests : IDisposable
+/// <summary>A content folder with a small stage table: a straight, a right turn, a slope and the finish.</summary>
+internal sealed class StageFixture : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "betrunner-stages-" + Guid.NewGuid().ToString("N"));
-
-    public RuntimeLevelCreatorTests()
+    public StageFixture()
     {
-        Directory.CreateDirectory(Path.Combine(_root, "Stages"));
+        Directory.CreateDirectory(Path.Combine(Root, "Stages"));
         Write("StagesInfo.json", """
             { "stageInfos": [
               { "id": "A", "name": "Straight" },
@@ -27,13 +26,26 @@ public sealed class RuntimeLevelCreatorTests : IDisposable
         Write("Stages/Finish.json", """{ "id": "Finish", "points": [[0,0,0],[0,0,15]], "items": [{ "type": "finishMarker", "percent": 1 }] }""");
     }
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public string Root { get; } = Path.Combine(Path.GetTempPath(), "betrunner-stages-" + Guid.NewGuid().ToString("N"));
 
-    private void Write(string path, string text) => File.WriteAllText(Path.Combine(_root, path), text);
+    public ResourceLoader Resources => new(Root);
+
+    public void Write(string path, string text) => File.WriteAllText(Path.Combine(Root, path), text);
+
+    public void Dispose() => Directory.Delete(Root, recursive: true);
+}
+
+public sealed class RuntimeLevelCreatorTests : IDisposable
+{
+    private readonly StageFixture _stages = new();
+
+    public void Dispose() => _stages.Dispose();
+
+    private void Write(string path, string text) => _stages.Write(path, text);
 
     private (TestScene Scene, RuntimeLevelCreator Creator) NewCreator()
     {
-        var t = new TestScene(resources: new ResourceLoader(_root));
+        var t = new TestScene(resources: _stages.Resources);
         var creator = t.Scene.CreateObject("Level Creator").AddComponent<RuntimeLevelCreator>();
         return (t, creator);
     }
