@@ -23,6 +23,8 @@ public sealed record CommandLine
 
     public bool Demo { get; init; }
 
+    public bool DemoPointer { get; init; }
+
     public bool ShowHelp { get; init; }
 
     public const string Usage = """
@@ -37,6 +39,7 @@ public sealed record CommandLine
           --font FILE          the font for Chinese texts (default: found through fontconfig)
           --stress-boxes N     add N spinning boxes to the scene, to measure the renderer
           --demo               show the engine's demo scene instead of the game
+          --demo-pointer       with --demo: a scripted pointer drags the slider and presses the button
           --help               show this text
         """;
 
@@ -73,11 +76,13 @@ public sealed record CommandLine
                 "--font" => result with { FontPath = Value() },
                 "--stress-boxes" => result with { StressBoxes = Number(0) },
                 "--demo" => result with { Demo = true },
+                "--demo-pointer" => result with { DemoPointer = true },
                 "--help" or "-h" => result with { ShowHelp = true },
                 _ => throw new CommandLineException($"unknown option \"{arg}\""),
             };
         }
 
+        if (result.DemoPointer && !result.Demo) throw new CommandLineException("--demo-pointer needs --demo");
         if (result.Headless && result.Frames is null) throw new CommandLineException("--headless needs --frames N");
         if (result.Headless && result.ScreenshotPath is not null) throw new CommandLineException("--screenshot needs the window; leave out --headless");
         return result;
