@@ -18,6 +18,9 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     public bool IsAudible => true;
 
+    /// <summary>Voices started and not yet finished or stopped.</summary>
+    internal int LiveVoiceCount => _voices.Count(v => v.Live);
+
     public float MasterVolume
     {
         get => _masterVolume;
