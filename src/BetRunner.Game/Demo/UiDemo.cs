@@ -25,7 +25,9 @@ public static class UiDemo
         panelImage.Color = new Color(0.08f, 0.1f, 0.16f, 0.78f);
         panelImage.Sprite = Sprite.RoundedRectangle(48f);
 
-        var valueText = AddText(scene, "Speed Text", panel.Transform, new Vector2(0f, 210f), new Vector2(900, 80), 56f, "");
+        var valueText = AddText(scene, "Speed Text", panel.Transform, new Vector2(40f, 210f), new Vector2(820, 80), 56f, "");
+        var coin = Element(scene, "Coin", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-390f, 210f), new Vector2(80, 80));
+        coin.GameObject.AddComponent<Image>().Sprite = new Sprite("Coin", SpriteShape.Circle, texturePath: "Demo/coin.png");
 
         // Slider: track, fill and handle.
         var track = Element(scene, "Speed Slider", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(820, 44));
