@@ -218,7 +218,18 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
                 Press(touch.Position);
                 break;
             case TouchPhase.Moved or TouchPhase.Stationary:
-                if (_pressed is IDragHandler drag) Call(_pressed, () => drag.OnDrag(_event), "OnDrag");
+                if (_pressed is IDragHandler drag)
+                {
+                    try
+                    {
+                        drag.OnDrag(_event);
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Exception(e, $"OnDrag of {_pressed}");
+                    }
+                }
+
                 break;
             default:
                 if (_pressed is not null) Release(touch.Position, click: touch.Phase == TouchPhase.Ended);
