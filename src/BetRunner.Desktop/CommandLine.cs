@@ -24,6 +24,7 @@ public sealed record CommandLine
     public bool Demo { get; init; }
 
     public bool Uncapped { get; init; }
+    public bool DemoPointer { get; init; }
 
     public bool ShowHelp { get; init; }
 
@@ -40,6 +41,7 @@ public sealed record CommandLine
           --stress-boxes N     add N spinning boxes to the scene, to measure the renderer
           --demo               show the engine's demo scene instead of the game
           --uncapped           draw as fast as possible instead of at 60 frames per second
+          --demo-pointer       with --demo: a scripted pointer drags the slider and presses the button
           --help               show this text
         """;
 
@@ -77,11 +79,13 @@ public sealed record CommandLine
                 "--stress-boxes" => result with { StressBoxes = Number(0) },
                 "--demo" => result with { Demo = true },
                 "--uncapped" => result with { Uncapped = true },
+                "--demo-pointer" => result with { DemoPointer = true },
                 "--help" or "-h" => result with { ShowHelp = true },
                 _ => throw new CommandLineException($"unknown option \"{arg}\""),
             };
         }
 
+        if (result.DemoPointer && !result.Demo) throw new CommandLineException("--demo-pointer needs --demo");
         if (result.Headless && result.Frames is null) throw new CommandLineException("--headless needs --frames N");
         if (result.Headless && result.ScreenshotPath is not null) throw new CommandLineException("--screenshot needs the window; leave out --headless");
         return result;

@@ -1,5 +1,8 @@
+using BetRunner.Desktop.Audio;
 using BetRunner.Desktop.Rendering;
 using BetRunner.Engine;
+using BetRunner.Engine.Audio;
+using BetRunner.Engine.UI;
 using BetRunner.Engine.Diagnostics;
 using BetRunner.Engine.Persistence;
 using BetRunner.Game;
@@ -59,7 +62,8 @@ internal sealed class GameRun
         return exitCode;
     }
 
-    private Scene CreateScene(Preferences prefs, IClock clock)
+    /// <summary>Makes the scene; <paramref name="prepare"/> connects the window's backends before the game builds it.</summary>
+    private Scene CreateScene(Preferences prefs, IClock clock, Action<Scene>? prepare = null)
     {
         var scene = new Scene(new SceneOptions
         {
@@ -68,6 +72,7 @@ internal sealed class GameRun
             Preferences = prefs,
         });
         Log.Info($"random seed {scene.Random.Seed}");
+        prepare?.Invoke(scene);
         GameApp.BuildScene(scene, new GameStartOptions { StressBoxes = _options.StressBoxes, Demo = _options.Demo, Report = _report });
         return scene;
     }
@@ -93,6 +98,7 @@ internal sealed class GameRun
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(180, 320);
         var audio = InitAudio();
+        RaylibAudioBackend? audioBackend = null;
         try
         {
             using var text = new TextRenderer(_options.FontPath);
@@ -103,8 +109,14 @@ internal sealed class GameRun
             var fixedSteps = _options.ScreenshotPath is not null || _options.Frames is not null;
             var manual = new ManualClock();
             IClock clock = fixedSteps ? manual : new StopwatchClock();
-            var scene = CreateScene(prefs, clock);
-            scene.InputSource = input;
+            if (audio) audioBackend = new RaylibAudioBackend();
+            var scene = CreateScene(prefs, clock, s =>
+            {
+                s.InputSource = input;
+                UISystem.Of(s).TextMeasurer = renderer.TextMeasurer;
+                if (audioBackend is not null) AudioSystem.Of(s).Backend = audioBackend;
+            });
+            if (_options.DemoPointer) scene.InputSource = Game.Demo.UiDemo.ScriptedPointer(scene, input);
             var frameLimit = _options.Frames ?? (_options.ScreenshotPath is not null ? DefaultScreenshotFrames : int.MaxValue);
             var wall = System.Diagnostics.Stopwatch.StartNew();
             _report.Add("fps", () => _frames == 0 ? null : Math.Round(_frames / wall.Elapsed.TotalSeconds, 1));
@@ -137,6 +149,7 @@ internal sealed class GameRun
         }
         finally
         {
+            audioBackend?.Dispose();
             if (audio) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }

@@ -37,4 +37,12 @@ public class CommandLineTests
         var area = GameRun.PlayArea(w, h);
         Assert.Equal((x, y, aw, ah), (area.X, area.Y, area.Width, area.Height));
     }
+
+    [Fact]
+    public void The_demo_pointer_needs_the_demo_scene()
+    {
+        Assert.True(CommandLine.Parse(["--demo", "--demo-pointer"]).DemoPointer);
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--demo-pointer"]));
+        Assert.Contains("--demo-pointer needs --demo", e.Message);
+    }
 }

@@ -32,11 +32,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<BatchKey, Batch> _batches = [];
     private readonly List<MeshRenderer> _transparent = [];
     private readonly TextRenderer _text;
+    private readonly UiPainter _ui;
     private RenderTexture2D _target;
 
     public SceneRenderer(TextRenderer text)
     {
         _text = text;
+        _ui = new UiPainter(text);
         _meshes[(int)PrimitiveMesh.Cube] = Raylib.GenMeshCube(1f, 1f, 1f);
         _meshes[(int)PrimitiveMesh.Sphere] = Raylib.GenMeshSphere(0.5f, 14, 20);
         _meshes[(int)PrimitiveMesh.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 20);
@@ -55,6 +57,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _instancedMaterial = Raylib.LoadMaterialDefault();
         _instancedMaterial.Shader = _instancedShader;
     }
+
+    /// <summary>Measures interface texts with the renderer's font.</summary>
+    public BetRunner.Engine.UI.ITextMeasurer TextMeasurer => _ui.Measurer;
 
     /// <summary>Draw calls of the last frame (instanced batches count once).</summary>
     public int DrawCalls { get; private set; }
@@ -78,7 +83,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             first = false;
         }
 
+        // Every text of the frame is announced before the font atlas is rebuilt, once.
+        foreach (var label in world.Labels) _text.Require(label.Text);
+        _ui.Prepare(scene);
+        _text.ReloadIfNeeded();
         DrawLabels(world, width, height);
+        _ui.Draw(height);
         Raylib.EndTextureMode();
     }
 
@@ -92,6 +102,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _ui.Dispose();
         Raylib.UnloadShader(_shader);
         Raylib.UnloadShader(_instancedShader);
         foreach (var mesh in _meshes) Raylib.UnloadMesh(mesh);
@@ -181,9 +192,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawLabels(RenderWorld world, int width, int height)
     {
-        foreach (var label in world.Labels) _text.Require(label.Text);
-        _text.ReloadIfNeeded();
-
         var camera = world.MainCamera;
         var screenScale = height / TextLabel.ReferenceHeight;
         foreach (var label in world.Labels)

@@ -73,13 +73,16 @@ public readonly record struct Touch(Vector2 Position, Vector2 DeltaPosition, Tou
 /// <summary>
 /// The input of the current frame, sampled once at its start. The pointer is the first touch:
 /// its phase is Began on the frame it goes down, Moved or Stationary while held, Ended on the
-/// frame it is lifted.
+/// frame it is lifted. A press and release that fall within one frame still give a Began frame
+/// followed by an Ended frame, so code that waits for the lift sees it.
 /// </summary>
 public sealed class InputState
 {
     private readonly InputFrame _frame = new();
     private Vector2 _lastPosition;
     private bool _touchActive;
+    private bool _endPending;
+    private bool _pressPending;
 
     public Vector2 PointerPosition { get; private set; }
 
@@ -131,12 +134,21 @@ public sealed class InputState
         PointerHeld = _frame.PointerHeld;
         TypedText = _frame.TypedText.Length == 0 ? "" : _frame.TypedText.ToString();
 
-        if (PointerDown)
+        if (_endPending)
         {
-            _touchActive = true;
-            Touch = new Touch(PointerPosition, Vector2.Zero, TouchPhase.Began);
-            if (PointerUp && !PointerHeld) _touchActive = false; // a click within one frame: Began now, gone next frame
+            // Last frame's press was also its release: the touch ends now, a frame after it began.
+            _endPending = false;
+            _touchActive = false;
+            Touch = new Touch(Touch.Position, Vector2.Zero, TouchPhase.Ended);
             TouchCount = 1;
+            // A new press in the same frame begins on the next one.
+            _pressPending = PointerDown;
+        }
+        else if (PointerDown || _pressPending)
+        {
+            var releasedWithin = _pressPending ? !PointerHeld : PointerUp && !PointerHeld;
+            _pressPending = false;
+            BeginTouch(releasedWithin);
         }
         else if (_touchActive && (PointerUp || !PointerHeld))
         {
@@ -154,7 +166,15 @@ public sealed class InputState
         {
             TouchCount = 0;
         }
+    }
 
+    private void BeginTouch(bool releasedWithinFrame)
+    {
+        _touchActive = true;
+        Touch = new Touch(PointerPosition, Vector2.Zero, TouchPhase.Began);
+        // A press and release within one frame: Began now, Ended on the next frame.
+        _endPending = releasedWithinFrame;
+        TouchCount = 1;
     }
 }
 

@@ -67,6 +67,7 @@ public static class DemoScene
         line.ScreenPosition = new Vector2(TextLabel.ReferenceWidth / 2f, 180f);
 
         AddStressBoxes(scene, stressBoxes);
+        UiDemo.Build(scene);
     }
 
     private static void AddStressBoxes(Scene scene, int count)

@@ -1,0 +1,139 @@
+using BetRunner.Engine.Rendering;
+
+namespace BetRunner.Engine.UI;
+
+public enum SelectionState
+{
+    Normal = 0,
+    Pressed = 1,
+    Disabled = 2,
+}
+
+/// <summary>
+/// Base of the controls: can be switched off with <see cref="Interactable"/> (also by a canvas
+/// group above it), and tints its target graphic for the normal, pressed and disabled looks.
+/// </summary>
+public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler
+{
+    private UISystem? _system;
+    private Graphic? _targetGraphic;
+    private bool _targetGraphicSet;
+
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>The graphic tinted by the state; the graphic on the same object unless set.</summary>
+    public Graphic? TargetGraphic
+    {
+        get => _targetGraphicSet ? _targetGraphic : GetComponent<Graphic>();
+        set
+        {
+            if (_targetGraphic is not null && _targetGraphic != value) _targetGraphic.Tint = Color.White;
+            _targetGraphic = value;
+            _targetGraphicSet = true;
+        }
+    }
+
+    public Color NormalColor { get; set; } = Color.White;
+
+    public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
+
+    public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+
+    public SelectionState State { get; private set; } = SelectionState.Normal;
+
+    /// <summary>Raised when the look changes (normal, pressed, disabled).</summary>
+    public event Action<SelectionState>? StateChanged;
+
+    /// <summary>The pointer that pressed this control is still held.</summary>
+    public bool IsPointerDown { get; private set; }
+
+    /// <summary>Interactable itself, and no canvas group above forbids it.</summary>
+    public bool IsInteractable() => Interactable && IsActiveAndEnabled && UISystem.GroupsAllowInteraction(Transform);
+
+    public virtual void OnPointerDown(PointerEventData data) => IsPointerDown = true;
+
+    public virtual void OnPointerUp(PointerEventData data) => IsPointerDown = false;
+
+    /// <summary>Brings the look in line with the state; the system calls it after routing and after the late updates.</summary>
+    internal void RefreshState(bool pointerOver)
+    {
+        var state = !IsInteractable() ? SelectionState.Disabled : IsPointerDown && pointerOver ? SelectionState.Pressed : SelectionState.Normal;
+        var target = TargetGraphic;
+        if (target is not null) target.Tint = state switch { SelectionState.Pressed => PressedColor, SelectionState.Disabled => DisabledColor, _ => NormalColor };
+        if (state == State) return;
+        State = state;
+        StateChanged?.Invoke(state);
+    }
+
+    protected override void OnEnable()
+    {
+        _system = Scene.GetFeature<UISystem>();
+        _system.AddSelectable(this);
+        RefreshState(false);
+    }
+
+    protected override void OnDisable()
+    {
+        IsPointerDown = false;
+        _system?.RemoveSelectable(this);
+    }
+}
+
+/// <summary>A control that runs its <see cref="OnClick"/> handlers when pressed and released over it.</summary>
+public sealed class Button : Selectable, IPointerClickHandler
+{
+    public event Action? OnClick;
+
+    public void OnPointerClick(PointerEventData data)
+    {
+        if (IsInteractable()) OnClick?.Invoke();
+    }
+
+    /// <summary>Runs the click handlers as a press would (for keys and scripted input).</summary>
+    public void Press()
+    {
+        if (IsInteractable()) OnClick?.Invoke();
+    }
+}
+
+/// <summary>An on/off switch; a click flips it and the checkmark graphic shows the on state.</summary>
+public sealed class Toggle : Selectable, IPointerClickHandler
+{
+    private bool _isOn;
+    private Graphic? _checkmark;
+
+    public event Action<bool>? OnValueChanged;
+
+    public bool IsOn
+    {
+        get => _isOn;
+        set => Set(value, notify: true);
+    }
+
+    /// <summary>Shown (enabled) while the toggle is on, hidden while off.</summary>
+    public Graphic? Checkmark
+    {
+        get => _checkmark;
+        set
+        {
+            _checkmark = value;
+            if (value is not null) value.Enabled = _isOn;
+        }
+    }
+
+    /// <summary>Sets the state without raising <see cref="OnValueChanged"/> (to show a saved setting).</summary>
+    public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
+
+    public void OnPointerClick(PointerEventData data)
+    {
+        if (IsInteractable()) IsOn = !IsOn;
+    }
+
+    private void Set(bool value, bool notify)
+    {
+        if (_checkmark is not null) _checkmark.Enabled = value;
+        if (_isOn == value) return;
+        _isOn = value;
+        if (notify) OnValueChanged?.Invoke(value);
+    }
+}

@@ -1,0 +1,345 @@
+using System.Numerics;
+using BetRunner.Engine.Diagnostics;
+using BetRunner.Engine.Input;
+
+namespace BetRunner.Engine.UI;
+
+/// <summary>One drawn graphic: its rectangle in its own layout space and the mapping onto the play area.</summary>
+public readonly record struct UIElement(
+    Graphic Graphic,
+    Rect LocalRect,
+    UIMapping ToScreen,
+    float Alpha,
+    bool GroupInteractable,
+    bool BlocksRaycasts,
+    Canvas Canvas)
+{
+    /// <summary>The rectangle in play-area pixels, bottom-left origin.</summary>
+    public Rect ScreenRect => ToScreen.Apply(LocalRect);
+}
+
+/// <summary>
+/// The scene's user interface: the enabled canvases, their draw order, hit testing and the routing
+/// of the first touch to the controls. Draw order: world-space canvases (farthest first), then
+/// screen-space canvases by sort order (equal orders by creation); inside a canvas, parents before
+/// children and later siblings over earlier ones. A press goes to the topmost raycast-target
+/// graphic under the pointer whose canvas groups block raycasts; the nearest handler on it or
+/// above it receives the press if it is interactable, otherwise the press is swallowed. Routing
+/// runs right after the input sample, so clicks are handled before the frame's updates, and works
+/// the same whatever the time scale.
+/// </summary>
+public sealed class UISystem : ISceneFeature, IFrameSystem
+{
+    private readonly List<Canvas> _canvases = [];
+    private readonly List<Selectable> _selectables = [];
+    private readonly List<UIElement> _scratch = [];
+    private readonly List<Selectable> _refreshing = [];
+    private readonly List<(Canvas Canvas, UIMapping Map, float Depth)> _order = [];
+    private readonly PointerEventData _event = new();
+    private Component? _pressed;
+    private Canvas? _pressedCanvas;
+
+    public Scene Scene { get; private set; } = null!;
+
+    /// <summary>Measures texts for wrapping; the window sets its font's measurer.</summary>
+    public ITextMeasurer TextMeasurer { get; set; } = ApproximateTextMeasurer.Instance;
+
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>The control holding the current press, or null.</summary>
+    public Component? PressedHandler => _pressed;
+
+    /// <summary>The input field being edited, or null.</summary>
+    public InputField? Focused { get; internal set; }
+
+    /// <summary>The current touch went down over the interface (it belongs to the interface until lifted).</summary>
+    public bool TouchStartedOverUI { get; private set; }
+
+    public static UISystem Of(Scene scene) => scene.GetFeature<UISystem>();
+
+    public void Attach(Scene scene)
+    {
+        Scene = scene;
+        scene.AddSystem(FramePhase.Input, this);
+        scene.AddSystem(FramePhase.LateUpdate, this);
+    }
+
+    public void Run(FramePhase phase)
+    {
+        if (phase == FramePhase.Input)
+        {
+            RoutePointer();
+            RouteTyping();
+        }
+
+        RefreshStates();
+    }
+
+    /// <summary>Whether the pointer is over a graphic that catches presses.</summary>
+    public bool IsPointerOverUI() => IsPointerOverUI(Scene.Input.PointerPosition);
+
+    public bool IsPointerOverUI(Vector2 screenPoint) => RaycastElement(screenPoint) is not null;
+
+    /// <summary>The topmost graphic under a play-area point (bottom-left origin) that catches presses.</summary>
+    public Graphic? Raycast(Vector2 screenPoint) => RaycastElement(screenPoint)?.Graphic;
+
+    /// <summary>Every graphic to draw this frame, in drawing order.</summary>
+    public void CollectElements(List<UIElement> into)
+    {
+        into.Clear();
+        OrderCanvases();
+        foreach (var (canvas, map, _) in _order)
+            Walk(canvas, canvas.GameObject, canvas.RootRect, map, 1f, true, true, into);
+    }
+
+    public List<UIElement> CollectElements()
+    {
+        var list = new List<UIElement>();
+        CollectElements(list);
+        return list;
+    }
+
+    /// <summary>No canvas group on the way up to the root forbids interaction.</summary>
+    public static bool GroupsAllowInteraction(Transform transform)
+    {
+        for (var t = transform; t is not null; t = t.Parent)
+        {
+            var stop = false;
+            var components = t.GameObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is not CanvasGroup g || !g.Enabled) continue;
+                if (!g.Interactable) return false;
+                stop |= g.IgnoreParentGroups;
+            }
+
+            if (stop) break;
+        }
+
+        return true;
+    }
+
+    internal void AddCanvas(Canvas c) => _canvases.Add(c);
+
+    internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
+
+    internal void AddSelectable(Selectable s) => _selectables.Add(s);
+
+    internal void RemoveSelectable(Selectable s)
+    {
+        _selectables.Remove(s);
+        if (_pressed == s) _pressed = null;
+    }
+
+    private UIElement? RaycastElement(Vector2 screenPoint)
+    {
+        CollectElements(_scratch);
+        for (var i = _scratch.Count - 1; i >= 0; i--)
+        {
+            var e = _scratch[i];
+            if (!e.Graphic.RaycastTarget || !e.BlocksRaycasts) continue;
+            if (e.ToScreen.TryInverse(screenPoint, out var local) && e.LocalRect.Contains(local)) return e;
+        }
+
+        return null;
+    }
+
+    private void OrderCanvases()
+    {
+        _order.Clear();
+        foreach (var c in _canvases)
+        {
+            if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
+            if (!c.TryGetScreenMapping(out var map, out var depth)) continue;
+            _order.Add((c, map, depth));
+        }
+
+        _order.Sort(static (a, b) =>
+        {
+            var aWorld = a.Canvas.RenderMode == CanvasRenderMode.WorldSpace;
+            var bWorld = b.Canvas.RenderMode == CanvasRenderMode.WorldSpace;
+            if (aWorld != bWorld) return aWorld ? -1 : 1;
+            var byOrder = aWorld ? b.Depth.CompareTo(a.Depth) : a.Canvas.SortOrder.CompareTo(b.Canvas.SortOrder);
+            return byOrder != 0 ? byOrder : a.Canvas.CreationIndex.CompareTo(b.Canvas.CreationIndex);
+        });
+    }
+
+    private static void Walk(Canvas canvas, GameObject go, Rect rect, UIMapping map, float alpha, bool interactable, bool blocks, List<UIElement> into)
+    {
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not CanvasGroup g || !g.Enabled) continue;
+            if (g.IgnoreParentGroups) { alpha = 1f; interactable = true; blocks = true; }
+            alpha *= g.Alpha;
+            interactable &= g.Interactable;
+            blocks &= g.BlocksRaycasts;
+        }
+
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Graphic graphic && graphic.IsActiveAndEnabled) into.Add(new UIElement(graphic, rect, map, alpha, interactable, blocks, canvas));
+
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (!child.ActiveSelf || child.IsDestroyRequested) continue;
+            var nested = child.GetComponent<Canvas>();
+            if (nested is not null && !nested.Enabled) continue;
+            var rt = child.GetComponent<RectTransform>();
+            if (rt is null)
+            {
+                Walk(canvas, child, rect, map, alpha, interactable, blocks, into);
+                continue;
+            }
+
+            var local = rt.LayoutIn(rect);
+            Walk(canvas, child, local, rt.MappingIn(map, local), alpha, interactable, blocks, into);
+        }
+    }
+
+    private void RoutePointer()
+    {
+        var input = Scene.Input;
+        if (_pressed is not null && !_pressed.IsActiveAndEnabled) _pressed = null;
+        if (input.TouchCount == 0)
+        {
+            if (_pressed is not null) Release(input.PointerPosition, click: false);
+            TouchStartedOverUI = false;
+            return;
+        }
+
+        var touch = input.Touch;
+        FillEvent(touch.Position, _pressedCanvas);
+        switch (touch.Phase)
+        {
+            case TouchPhase.Began:
+                if (_pressed is not null) Release(touch.Position, click: false);
+                Press(touch.Position);
+                break;
+            case TouchPhase.Moved or TouchPhase.Stationary:
+                if (_pressed is IDragHandler drag)
+                {
+                    try
+                    {
+                        drag.OnDrag(_event);
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Exception(e, $"OnDrag of {_pressed}");
+                    }
+                }
+
+                break;
+            default:
+                if (_pressed is not null) Release(touch.Position, click: touch.Phase == TouchPhase.Ended);
+                break;
+        }
+    }
+
+    private void RouteTyping()
+    {
+        var field = Focused;
+        if (field is null) return;
+        if (!field.IsActiveAndEnabled)
+        {
+            Focused = null;
+            return;
+        }
+
+        Call(field, () => field.ProcessTyping(Scene.Input), "typing");
+    }
+
+    private void Press(Vector2 position)
+    {
+        var hit = RaycastElement(position);
+        TouchStartedOverUI = hit is not null;
+        var handler = hit is { } h ? FindHandler(h.Graphic.Transform) : null;
+        // A press anywhere but on the field being edited ends its edit.
+        if (Focused is { } focused && handler != focused) Call(focused, focused.EndEdit, "EndEdit");
+        if (hit is not { } element || handler is null) return;
+        var allowed = handler is Selectable s ? s.IsInteractable() : element.GroupInteractable;
+        if (!allowed) return;
+
+        _pressed = handler;
+        _pressedCanvas = element.Canvas;
+        _event.PressPosition = position;
+        _event.PressedGraphic = element.Graphic;
+        FillEvent(position, _pressedCanvas);
+        if (handler is IPointerDownHandler down) Call(handler, () => down.OnPointerDown(_event), "OnPointerDown");
+    }
+
+    private void Release(Vector2 position, bool click)
+    {
+        var pressed = _pressed!;
+        _pressed = null;
+        FillEvent(position, _pressedCanvas);
+        if (pressed is IPointerUpHandler up) Call(pressed, () => up.OnPointerUp(_event), "OnPointerUp");
+        if (click && pressed is IPointerClickHandler clickHandler && HandlerUnder(position) == pressed)
+            Call(pressed, () => clickHandler.OnPointerClick(_event), "OnPointerClick");
+        _pressedCanvas = null;
+    }
+
+    private void FillEvent(Vector2 position, Canvas? canvas)
+    {
+        _event.Position = position;
+        _event.Canvas = canvas;
+        _event.CanvasPosition = null;
+        if (canvas is not null && canvas.TryGetScreenMapping(out var map, out _) && map.TryInverse(position, out var p))
+            _event.CanvasPosition = p;
+    }
+
+    private Component? HandlerUnder(Vector2 position) =>
+        RaycastElement(position) is { } e ? FindHandler(e.Graphic.Transform) : null;
+
+    /// <summary>The nearest live component on the object or above it that handles the pointer.</summary>
+    private static Component? FindHandler(Transform from)
+    {
+        for (var t = from; t is not null; t = t.Parent)
+        {
+            var components = t.GameObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (!c.IsActiveAndEnabled) continue;
+                if (c is IPointerDownHandler or IPointerUpHandler or IPointerClickHandler or IDragHandler) return c;
+            }
+
+            if (t.GameObject.GetComponent<Canvas>() is { IsRootCanvas: true }) break;
+        }
+
+        return null;
+    }
+
+    private void RefreshStates()
+    {
+        Component? over = null;
+        if (_pressed is not null) over = HandlerUnder(Scene.Input.PointerPosition);
+        // State handlers may switch controls on or off; walk a copy.
+        _refreshing.Clear();
+        _refreshing.AddRange(_selectables);
+        foreach (var s in _refreshing)
+        {
+            try
+            {
+                s.RefreshState(s == over);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"state change of {s}");
+            }
+        }
+    }
+
+    private static void Call(Component target, Action call, string what)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"{what} of {target}");
+        }
+    }
+}
