@@ -123,7 +123,7 @@ public sealed class SaveManager : Component
         {
             Restore(saveClassType, before);
             var aside = KeepAside(store, key, text);
-            Log.Error($"{key} could not be loaded: {e.Message}. Its text is kept under \"{aside}\" and the class keeps its start values.");
+            Log.Error($"{key} could not be loaded: {e.Message.TrimEnd('.')}. Its text is kept under \"{aside}\" and the class keeps its start values.");
             return;
         }
 
