@@ -258,7 +258,8 @@ public sealed class MoneySystem : Component
             var k = amount < 1000 ? 1 : amount / 1000;
             total -= 1000L * k;
             u.amount = ClampToInt(total);
-            AddStep(k, exponent + 3, call + 1);
+            if (UnitAt(exponent + 3) is null) LogLostCarry(k);
+            else AddStep(k, exponent + 3, call + 1);
             return;
         }
 
@@ -322,7 +323,7 @@ public sealed class MoneySystem : Component
 
         if (carry > 0)
         {
-            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"the balance reached beyond its highest unit ({MoneyUnits.ResourcePath} names {moneys.Count}); {carry} of the next unit was lost"));
+            LogLostCarry(carry);
         }
         else if (carry < 0)
         {
@@ -330,6 +331,9 @@ public sealed class MoneySystem : Component
             foreach (var u in moneys) u.amount = 0;
         }
     }
+
+    private void LogLostCarry(long carry) =>
+        Log.Warning(string.Create(CultureInfo.InvariantCulture, $"the balance reached beyond its highest unit ({MoneyUnits.ResourcePath} names {moneys.Count} units); {carry} of the next unit was lost"));
 
     private static int ClampToInt(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 }
