@@ -167,8 +167,8 @@ public class DeserializerTests
         var target = new Everything { ints = [1, 2, 3], byId = new() { [1] = "old" } };
         var keptList = target.ints;
         const string json = "{\"ints\":[7],\"byId\":{\"2\":\"new\"}}";
-        SaveSystemDeserializer.FillObject((System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(json)!, SaveTypeInfo.Of(typeof(Everything)), target);
-        SaveSystemDeserializer.FillObject((System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(json)!, SaveTypeInfo.Of(typeof(Everything)), target);
+        SaveSystemDeserializer.Populate(json, target);
+        SaveSystemDeserializer.Populate(json, target);
         Assert.Equal([7], target.ints);
         Assert.Equal([1, 2, 3], keptList);
         Assert.Equal(new Dictionary<int, string> { [2] = "new" }, target.byId);
@@ -179,7 +179,7 @@ public class DeserializerTests
     {
         var target = new Everything { child = new Holder<int> { v = 1 } };
         var existing = target.child;
-        SaveSystemDeserializer.FillObject((System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse("{\"child\":{\"v\":5}}")!, SaveTypeInfo.Of(typeof(Everything)), target);
+        SaveSystemDeserializer.Populate("{\"child\":{\"v\":5}}", target);
         Assert.Same(existing, target.child);
         Assert.Equal(5, existing.v);
     }

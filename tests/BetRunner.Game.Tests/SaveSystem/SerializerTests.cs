@@ -111,3 +111,18 @@ public class SerializerTests
         Assert.Throws<InvalidOperationException>(() => SaveSystemSerializer.Serialize(new Holder<List<object>> { v = list }));
     }
 }
+
+public class FloatFormTests
+{
+    public static TheoryData<float> Floats => new()
+    {
+        0f, -0f, 1f, -1f, 2.5f, 100f, 9999999f, 10000000f, -9999999f, 1234567.5f, 0.1f, 1e-5f, 123456.7f, float.MaxValue, float.Epsilon, -3f,
+    };
+
+    [Theory]
+    [MemberData(nameof(Floats))]
+    public void Every_float_is_written_in_the_general_form_with_7_digits(float value)
+    {
+        Assert.Equal("{\"v\":" + value.ToString("G7", System.Globalization.CultureInfo.InvariantCulture) + "}", SaveSystemSerializer.Serialize(new Holder<float> { v = value }));
+    }
+}

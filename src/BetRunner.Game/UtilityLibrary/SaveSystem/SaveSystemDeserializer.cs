@@ -1,8 +1,8 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using BetRunner.Engine.Content;
 using BetRunner.Engine.Diagnostics;
 using BetRunner.Engine.Rendering;
@@ -14,39 +14,34 @@ namespace BetRunner.Game.UtilityLibrary;
 /// fields by name; unknown members are ignored and fields without a member keep their value, so
 /// texts written before or after a change of a class still load. A scalar that does not convert
 /// leaves its field as it was; lists and dictionaries are replaced, never appended to.
+/// The text is parsed into the read-only JSON document tree, which reads numbers and members in
+/// place without building a node object for each of them.
 /// </summary>
 public static class SaveSystemDeserializer
 {
-    private static readonly JsonNodeOptions NodeOptions = new() { PropertyNameCaseInsensitive = false };
+    private static readonly ConcurrentDictionary<Type, SequencePlan?> SequencePlans = new();
+    private static readonly ConcurrentDictionary<Type, bool> Constructible = new();
     private static readonly JsonDocumentOptions DocumentOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     /// <summary>
     /// Parses <paramref name="jsonString"/> and returns a value of <paramref name="targetType"/>.
     /// For a save class the result is a throw-away instance and the class's static fields are
-    /// assigned as a side effect. Text the JSON reader rejects raises a <see cref="DataFormatException"/>.
+    /// assigned as a side effect. Text the JSON reader rejects raises a <see cref="DataFormatException"/>
+    /// naming <paramref name="source"/>.
     /// </summary>
     public static object? Deserialize(string jsonString, Type targetType, string source = "save text")
     {
         ArgumentNullException.ThrowIfNull(jsonString);
         ArgumentNullException.ThrowIfNull(targetType);
-        JsonNode? node;
-        try
-        {
-            node = JsonNode.Parse(jsonString, NodeOptions, DocumentOptions);
-        }
-        catch (JsonException e)
-        {
-            var where = e.LineNumber is { } line ? $" at line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "";
-            throw new DataFormatException($"{source}: invalid JSON{where}: {e.Message}", e);
-        }
-
-        if (node is null) throw new ArgumentNullException(nameof(node), $"{source}: the text is the JSON null");
+        using var document = Parse(jsonString, source);
+        var node = document.RootElement;
+        if (node.ValueKind == JsonValueKind.Null) throw new ArgumentNullException(nameof(node), $"{source}: the text is the JSON null");
 
         // A class whose state is all static (or that cannot be built) is filled without an instance.
         var info = SaveTypeInfo.Of(targetType);
         if (info.IsSaveClass && !CanConstruct(targetType))
         {
-            if (node is JsonObject obj) FillObject(obj, info, null);
+            if (node.ValueKind == JsonValueKind.Object) FillObject(node, info, null);
             return null;
         }
 
@@ -55,28 +50,51 @@ public static class SaveSystemDeserializer
 
     public static T? Deserialize<T>(string jsonString) => (T?)Deserialize(jsonString, typeof(T));
 
-    /// <summary>Fills the fields of <paramref name="target"/> (or the static fields of <paramref name="type"/>) from an object's members.</summary>
-    internal static void FillObject(JsonObject obj, SaveTypeInfo info, object? target)
+    /// <summary>Fills an existing object's fields from the members of a JSON object text.</summary>
+    public static void Populate(string jsonString, object target, string source = "save text")
     {
-        foreach (var (name, child) in obj)
+        ArgumentNullException.ThrowIfNull(jsonString);
+        ArgumentNullException.ThrowIfNull(target);
+        using var document = Parse(jsonString, source);
+        if (document.RootElement.ValueKind == JsonValueKind.Object)
+            FillObject(document.RootElement, SaveTypeInfo.Of(target.GetType()), target);
+    }
+
+    private static JsonDocument Parse(string text, string source)
+    {
+        try
         {
-            if (!info.ByName.TryGetValue(name, out var fields)) continue;
+            return JsonDocument.Parse(text, DocumentOptions);
+        }
+        catch (JsonException e)
+        {
+            var where = e.LineNumber is { } line ? $" at line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "";
+            throw new DataFormatException($"{source}: invalid JSON{where}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Fills the fields of <paramref name="target"/> (or the static fields of the type) from an object's members, in text order.</summary>
+    private static void FillObject(JsonElement obj, SaveTypeInfo info, object? target)
+    {
+        foreach (var member in obj.EnumerateObject())
+        {
+            if (!info.ByName.TryGetValue(member.Name, out var fields)) continue;
             foreach (var field in fields)
             {
                 if (!field.CanAssign || (!field.IsStatic && target is null)) continue;
-                if (AssignField(field, target, child)) break;
+                if (AssignField(field, target, member.Value)) break;
             }
         }
     }
 
-    private static bool AssignField(SaveField field, object? target, JsonNode? node)
+    private static bool AssignField(SaveField field, object? target, JsonElement node)
     {
         var kind = SaveTypeInfo.KindOf(field.FieldType);
-        if (node is JsonObject obj && kind != SaveValueKind.Dictionary)
+        if (node.ValueKind == JsonValueKind.Object && kind != SaveValueKind.Dictionary)
         {
             if (SaveTypeInfo.IsEngineValue(kind))
             {
-                field.SetValue(target, ReadEngineValueByKey(obj, kind));
+                field.SetValue(target, ReadEngineValueByKey(node, kind));
                 return true;
             }
 
@@ -85,7 +103,7 @@ public static class SaveSystemDeserializer
                 var current = field.GetValue(target);
                 if (current is not null)
                 {
-                    FillObject(obj, SaveTypeInfo.Of(current.GetType()), current);
+                    FillObject(node, SaveTypeInfo.Of(current.GetType()), current);
                     return true;
                 }
             }
@@ -96,190 +114,173 @@ public static class SaveSystemDeserializer
         return true;
     }
 
-    /// <summary>Converts a node to a kind; false (nothing) for a JSON null, an absent member or a scalar that does not parse.</summary>
-    internal static bool TryConvert(JsonNode? node, Type type, bool asElement, out object? value)
+    /// <summary>Converts a node to a kind; false (nothing) for a JSON null or a scalar that does not convert.</summary>
+    private static bool TryConvert(JsonElement node, Type type, bool asElement, out object? value) =>
+        TryConvert(node, type, SaveTypeInfo.KindOf(type), asElement, out value);
+
+    private static bool TryConvert(JsonElement node, Type type, SaveValueKind kind, bool asElement, out object? value)
     {
         value = null;
-        if (node is null) return false;
-        var kind = SaveTypeInfo.KindOf(type);
+        if (node.ValueKind is JsonValueKind.Null or JsonValueKind.Undefined) return false;
         switch (kind)
         {
             case SaveValueKind.AnyValue: return TryReadAnyValue(node, out value);
-            case SaveValueKind.String:
-            {
-                var text = NodeText(node);
-                value = text;
-                return text is not null;
-            }
-            case SaveValueKind.Enum: return TryReadEnum(node, type, out value);
             case SaveValueKind.Boolean:
-                if (node is JsonValue b && b.GetValueKind() is JsonValueKind.True or JsonValueKind.False)
-                {
-                    value = b.GetValueKind() == JsonValueKind.True;
-                    return true;
-                }
-
-                return false;
-            case SaveValueKind.SByte: return Parse<sbyte>(node, out value);
-            case SaveValueKind.Byte: return Parse<byte>(node, out value);
-            case SaveValueKind.Int16: return Parse<short>(node, out value);
-            case SaveValueKind.UInt16: return Parse<ushort>(node, out value);
-            case SaveValueKind.Int32: return Parse<int>(node, out value);
-            case SaveValueKind.UInt32: return Parse<uint>(node, out value);
-            case SaveValueKind.Int64: return Parse<long>(node, out value);
-            case SaveValueKind.UInt64: return Parse<ulong>(node, out value);
-            case SaveValueKind.Single:
-                if (TryReadFloat(node, out var f)) { value = f; return true; }
-                return false;
-            case SaveValueKind.Double:
-                if (TryReadDouble(node, out var d)) { value = d; return true; }
-                return false;
-            case SaveValueKind.DateTime: return TryReadDateTime(node, out value);
+                if (node.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return false;
+                value = node.ValueKind == JsonValueKind.True;
+                return true;
+            case SaveValueKind.Int32 when node.ValueKind == JsonValueKind.Number:
+                if (!node.TryGetInt32(out var i)) return false;
+                value = i;
+                return true;
+            case SaveValueKind.Single when node.ValueKind == JsonValueKind.Number:
+                if (!TryReadFloat(node, out var f)) return false;
+                value = f;
+                return true;
             case SaveValueKind.Nullable: return TryConvert(node, Nullable.GetUnderlyingType(type)!, asElement, out value);
             case SaveValueKind.Vector2:
             case SaveValueKind.Vector3:
             case SaveValueKind.Vector4:
             case SaveValueKind.Quaternion:
             case SaveValueKind.Color:
-                value = asElement ? ReadEngineValueByPosition(node, kind) : node is JsonObject o ? ReadEngineValueByKey(o, kind) : ReadEngineValueByPosition(null, kind);
+                value = asElement || node.ValueKind != JsonValueKind.Object ? ReadEngineValueByPosition(node, kind) : ReadEngineValueByKey(node, kind);
                 return true;
             case SaveValueKind.Sequence: return TryReadSequence(node, type, out value);
             case SaveValueKind.Dictionary: return TryReadDictionary(node, type, out value);
-            default: return TryReadObject(node, type, out value);
+            case SaveValueKind.Object: return TryReadObject(node, type, out value);
+            default:
+                var text = NodeText(node);
+                return text is not null && TryConvertText(text, kind, type, out value);
         }
+    }
+
+    /// <summary>The scalar kinds read from a node's text (or a dictionary member's name).</summary>
+    private static bool TryConvertText(string text, SaveValueKind kind, Type type, out object? value)
+    {
+        value = null;
+        var inv = CultureInfo.InvariantCulture;
+        switch (kind)
+        {
+            case SaveValueKind.String:
+            case SaveValueKind.AnyValue:
+                value = text;
+                return true;
+            case SaveValueKind.Enum:
+                if (Enum.TryParse(type, text, ignoreCase: true, out value)) return true;
+                var message = $"\"{text}\" is not a value of {type.FullName}";
+                Log.Error(message);
+                throw new DataFormatException(message);
+            case SaveValueKind.SByte: return Box(sbyte.TryParse(text, NumberStyles.Integer, inv, out var sb), sb, out value);
+            case SaveValueKind.Byte: return Box(byte.TryParse(text, NumberStyles.Integer, inv, out var b), b, out value);
+            case SaveValueKind.Int16: return Box(short.TryParse(text, NumberStyles.Integer, inv, out var s), s, out value);
+            case SaveValueKind.UInt16: return Box(ushort.TryParse(text, NumberStyles.Integer, inv, out var us), us, out value);
+            case SaveValueKind.Int32: return Box(int.TryParse(text, NumberStyles.Integer, inv, out var i), i, out value);
+            case SaveValueKind.UInt32: return Box(uint.TryParse(text, NumberStyles.Integer, inv, out var ui), ui, out value);
+            case SaveValueKind.Int64: return Box(long.TryParse(text, NumberStyles.Integer, inv, out var l), l, out value);
+            case SaveValueKind.UInt64: return Box(ulong.TryParse(text, NumberStyles.Integer, inv, out var ul), ul, out value);
+            case SaveValueKind.Single:
+            {
+                // The parser turns numbers beyond the range into infinities; those are out of range, not values.
+                var ok = float.TryParse(text, NumberStyles.Float, inv, out var f) && (float.IsFinite(f) || IsInfinityText(text));
+                return Box(ok, f, out value);
+            }
+            case SaveValueKind.Double:
+            {
+                var ok = double.TryParse(text, NumberStyles.Float, inv, out var d) && (double.IsFinite(d) || IsInfinityText(text));
+                return Box(ok, d, out value);
+            }
+            case SaveValueKind.DateTime:
+                if (!long.TryParse(text, NumberStyles.Integer, inv, out var binary)) return false;
+                try
+                {
+                    value = DateTime.FromBinary(binary);
+                    return true;
+                }
+                catch (ArgumentException)
+                {
+                    return false;
+                }
+            case SaveValueKind.Nullable:
+            {
+                var underlying = Nullable.GetUnderlyingType(type)!;
+                return TryConvertText(text, SaveTypeInfo.KindOf(underlying), underlying, out value);
+            }
+            default:
+                return false;
+        }
+    }
+
+    private static bool Box<T>(bool ok, T parsed, out object? value)
+    {
+        value = ok ? parsed : null;
+        return ok;
     }
 
     /// <summary>The text of a value node: a text's content, a number as written, true or false; containers have none.</summary>
-    private static string? NodeText(JsonNode node)
+    private static string? NodeText(JsonElement node) => node.ValueKind switch
     {
-        if (node is not JsonValue v) return null;
-        switch (v.GetValueKind())
-        {
-            case JsonValueKind.String: return v.GetValue<string>();
-            case JsonValueKind.True: return "true";
-            case JsonValueKind.False: return "false";
-            case JsonValueKind.Number:
-                return v.TryGetValue(out JsonElement e) ? e.GetRawText() : v.ToJsonString();
-            default: return null;
-        }
-    }
+        JsonValueKind.String => node.GetString(),
+        JsonValueKind.Number => node.GetRawText(),
+        JsonValueKind.True => "true",
+        JsonValueKind.False => "false",
+        _ => null,
+    };
 
-    private static bool Parse<T>(JsonNode node, out object? value) where T : struct, IBinaryInteger<T>
-    {
-        value = null;
-        var text = NodeText(node);
-        if (text is null || !T.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var result)) return false;
-        value = result;
-        return true;
-    }
-
-    internal static bool TryReadFloat(JsonNode? node, out float value)
+    private static bool TryReadFloat(JsonElement node, out float value)
     {
         value = 0f;
-        var text = node is null ? null : NodeText(node);
-        if (text is null || !float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value)) return false;
-        // The parser turns numbers beyond the range into infinities; those are out of range, not values.
-        if (float.IsInfinity(value) && !IsInfinityText(text)) { value = 0f; return false; }
-        return true;
-    }
-
-    private static bool TryReadDouble(JsonNode node, out double value)
-    {
-        value = 0d;
+        if (node.ValueKind == JsonValueKind.Number) return node.TryGetSingle(out value) && float.IsFinite(value);
         var text = NodeText(node);
-        if (text is null || !double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value)) return false;
-        if (double.IsInfinity(value) && !IsInfinityText(text)) { value = 0d; return false; }
+        if (text is null || !TryConvertText(text, SaveValueKind.Single, typeof(float), out var boxed)) return false;
+        value = (float)boxed!;
         return true;
     }
 
     private static bool IsInfinityText(string text) => text.Contains("Infinity", StringComparison.OrdinalIgnoreCase) || text.Contains('∞');
 
-    private static bool TryReadDateTime(JsonNode node, out object? value)
+    private static bool TryReadAnyValue(JsonElement node, out object? value)
     {
         value = null;
-        var text = NodeText(node);
-        if (text is null || !long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var binary)) return false;
-        try
+        switch (node.ValueKind)
         {
-            value = DateTime.FromBinary(binary);
-            return true;
-        }
-        catch (ArgumentException)
-        {
-            return false;
-        }
-    }
-
-    private static bool TryReadEnum(JsonNode node, Type type, out object? value)
-    {
-        value = null;
-        var text = NodeText(node);
-        if (text is null) return false;
-        if (Enum.TryParse(type, text, ignoreCase: true, out value)) return true;
-        var message = $"\"{text}\" is not a value of {type.FullName}";
-        Log.Error(message);
-        throw new DataFormatException(message);
-    }
-
-    private static bool TryReadAnyValue(JsonNode node, out object? value)
-    {
-        value = null;
-        switch (node)
-        {
-            case JsonArray array:
+            case JsonValueKind.Array:
             {
-                var items = new object?[array.Count];
-                for (var i = 0; i < items.Length; i++)
-                    items[i] = array[i] is { } item && TryReadAnyValue(item, out var v) ? v : null;
+                var items = new object?[node.GetArrayLength()];
+                var i = 0;
+                foreach (var item in node.EnumerateArray()) items[i++] = TryReadAnyValue(item, out var v) ? v : null;
                 value = items;
                 return true;
             }
-            case JsonObject obj:
+            case JsonValueKind.Object:
             {
                 var dict = new Dictionary<string, object?>(StringComparer.Ordinal);
-                foreach (var (name, child) in obj) dict[name] = child is not null && TryReadAnyValue(child, out var v) ? v : null;
+                foreach (var member in node.EnumerateObject()) dict[member.Name] = TryReadAnyValue(member.Value, out var v) ? v : null;
                 value = dict;
                 return true;
             }
-            case JsonValue v:
-                switch (v.GetValueKind())
-                {
-                    case JsonValueKind.True: value = true; return true;
-                    case JsonValueKind.False: value = false; return true;
-                    case JsonValueKind.String: value = v.GetValue<string>(); return true;
-                    case JsonValueKind.Number:
-                        if (TryReadDouble(v, out var d)) { value = d; return true; }
-                        return false;
-                }
-
-                return false;
+            case JsonValueKind.True: value = true; return true;
+            case JsonValueKind.False: value = false; return true;
+            case JsonValueKind.String: value = node.GetString(); return true;
+            case JsonValueKind.Number: return TryConvertText(node.GetRawText(), SaveValueKind.Double, typeof(double), out value);
+            default: return false;
         }
-
-        return false;
     }
 
-    private static bool TryReadSequence(JsonNode node, Type type, out object? value)
+    private static bool TryReadSequence(JsonElement node, Type type, out object? value)
     {
         value = null;
-        var elementType = SequenceElementType(type, out var makeArray);
-        if (elementType is null) return false;
-        IList list;
-        if (makeArray || type.IsInterface || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
-            list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(elementType))!;
-        else if (typeof(IList).IsAssignableFrom(type) && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) is not null)
-            list = (IList)Activator.CreateInstance(type)!;
-        else
-            return false;
-
-        if (node is JsonArray array)
+        var plan = SequencePlans.GetOrAdd(type, SequencePlan.For);
+        if (plan is null) return false;
+        var list = (IList)Activator.CreateInstance(plan.ListType)!;
+        if (node.ValueKind == JsonValueKind.Array)
         {
-            foreach (var item in array)
-                list.Add(TryConvert(item, elementType, asElement: true, out var v) ? v : DefaultOf(elementType));
+            foreach (var item in node.EnumerateArray())
+                list.Add(TryConvert(item, plan.ElementType, plan.ElementKind, asElement: true, out var v) ? v : DefaultOf(plan.ElementType));
         }
 
-        if (makeArray)
+        if (plan.MakeArray)
         {
-            var result = Array.CreateInstance(elementType, list.Count);
+            var result = Array.CreateInstance(plan.ElementType, list.Count);
             list.CopyTo(result, 0);
             value = result;
         }
@@ -309,19 +310,20 @@ public static class SaveSystemDeserializer
         return null;
     }
 
-    private static bool TryReadDictionary(JsonNode node, Type type, out object? value)
+    private static bool TryReadDictionary(JsonElement node, Type type, out object? value)
     {
         value = null;
         Type keyType, valueType;
-        IDictionary dict;
+        IDictionary? dict;
         if (type.IsGenericType && type.GetGenericArguments().Length == 2)
         {
             var args = type.GetGenericArguments();
             keyType = args[0];
             valueType = args[1];
-            dict = type.IsInterface || type.GetGenericTypeDefinition() == typeof(Dictionary<,>)
-                ? (IDictionary)Activator.CreateInstance(typeof(Dictionary<,>).MakeGenericType(keyType, valueType))!
-                : type.GetConstructor(Type.EmptyTypes) is not null ? (IDictionary)Activator.CreateInstance(type)! : null!;
+            if (type.IsInterface || type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+                dict = (IDictionary)Activator.CreateInstance(typeof(Dictionary<,>).MakeGenericType(keyType, valueType))!;
+            else
+                dict = type.GetConstructor(Type.EmptyTypes) is not null ? (IDictionary)Activator.CreateInstance(type)! : null;
             if (dict is null) return false;
         }
         else
@@ -333,12 +335,12 @@ public static class SaveSystemDeserializer
                 : (IDictionary)Activator.CreateInstance(type)!;
         }
 
-        if (node is JsonObject obj)
+        if (node.ValueKind == JsonValueKind.Object)
         {
-            foreach (var (name, child) in obj)
+            foreach (var member in node.EnumerateObject())
             {
-                if (!TryReadKey(name, keyType, out var key)) continue;
-                dict[key!] = TryConvert(child, valueType, asElement: true, out var v) ? v : DefaultOf(valueType);
+                if (!TryReadKey(member.Name, keyType, out var key)) continue;
+                dict[key!] = TryConvert(member.Value, valueType, asElement: true, out var v) ? v : DefaultOf(valueType);
             }
         }
 
@@ -346,38 +348,37 @@ public static class SaveSystemDeserializer
         return true;
     }
 
+    /// <summary>
+    /// A member name as a dictionary key: the integer it spells for integer keys, the name itself
+    /// for text keys, and for other key kinds the name converted like a text value. Names that do
+    /// not convert are skipped.
+    /// </summary>
     private static bool TryReadKey(string name, Type keyType, out object? key)
     {
         if (keyType == typeof(string) || keyType == typeof(object)) { key = name; return true; }
-        if (keyType == typeof(int))
-        {
-            var ok = int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i);
-            key = i;
-            return ok;
-        }
-
-        // Other key kinds take the member name converted like a text value; names that do not convert are skipped.
-        return TryConvert(JsonValue.Create(name), keyType, asElement: true, out key) && key is not null;
+        return TryConvertText(name, SaveTypeInfo.KindOf(keyType), keyType, out key) && key is not null;
     }
 
-    private static bool TryReadObject(JsonNode node, Type type, out object? value)
+    private static bool TryReadObject(JsonElement node, Type type, out object? value)
     {
         value = null;
         if (!CanConstruct(type)) return false;
         value = Activator.CreateInstance(type);
-        if (node is JsonObject obj) FillObject(obj, SaveTypeInfo.Of(type), value);
+        if (node.ValueKind == JsonValueKind.Object) FillObject(node, SaveTypeInfo.Of(type), value);
         return true;
     }
 
-    private static bool CanConstruct(Type type) =>
+    private static bool CanConstruct(Type type) => Constructible.GetOrAdd(type, static t => IsConstructible(t));
+
+    private static bool IsConstructible(Type type) =>
         !type.IsAbstract && !type.IsInterface && !type.ContainsGenericParameters
         && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null);
 
     private static object? DefaultOf(Type type) => type.IsValueType ? Activator.CreateInstance(type) : null;
 
-    private static object ReadEngineValueByKey(JsonObject obj, SaveValueKind kind)
+    private static object ReadEngineValueByKey(JsonElement obj, SaveValueKind kind)
     {
-        float C(string key) => TryReadFloat(obj[key], out var f) ? f : 0f;
+        float C(string key) => obj.TryGetProperty(key, out var c) && TryReadFloat(c, out var f) ? f : 0f;
         return kind switch
         {
             SaveValueKind.Vector2 => new Vector2(C("x"), C("y")),
@@ -389,28 +390,25 @@ public static class SaveSystemDeserializer
     }
 
     /// <summary>An engine value inside a list or dictionary: the components in member order (x, y, z, w; r, g, b, a).</summary>
-    private static object ReadEngineValueByPosition(JsonNode? node, SaveValueKind kind)
+    private static object ReadEngineValueByPosition(JsonElement node, SaveValueKind kind)
     {
         Span<float> c = stackalloc float[4];
         var i = 0;
-        switch (node)
+        if (node.ValueKind == JsonValueKind.Object)
         {
-            case JsonObject obj:
-                foreach (var (_, child) in obj)
-                {
-                    if (i == 4) break;
-                    c[i++] = TryReadFloat(child, out var f) ? f : 0f;
-                }
-
-                break;
-            case JsonArray array:
-                foreach (var child in array)
-                {
-                    if (i == 4) break;
-                    c[i++] = TryReadFloat(child, out var f) ? f : 0f;
-                }
-
-                break;
+            foreach (var member in node.EnumerateObject())
+            {
+                if (i == 4) break;
+                c[i++] = TryReadFloat(member.Value, out var f) ? f : 0f;
+            }
+        }
+        else if (node.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var item in node.EnumerateArray())
+            {
+                if (i == 4) break;
+                c[i++] = TryReadFloat(item, out var f) ? f : 0f;
+            }
         }
 
         return kind switch
@@ -421,5 +419,23 @@ public static class SaveSystemDeserializer
             SaveValueKind.Quaternion => new Quaternion(c[0], c[1], c[2], c[3]),
             _ => new Color(c[0], c[1], c[2], c[3]),
         };
+    }
+
+    /// <summary>How a list kind is built, worked out once per kind.</summary>
+    private sealed record SequencePlan(Type ListType, Type ElementType, SaveValueKind ElementKind, bool MakeArray)
+    {
+        public static SequencePlan? For(Type type)
+        {
+            var elementType = SequenceElementType(type, out var makeArray);
+            if (elementType is null) return null;
+            Type listType;
+            if (makeArray || type.IsInterface || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
+                listType = typeof(List<>).MakeGenericType(elementType);
+            else if (typeof(IList).IsAssignableFrom(type) && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) is not null)
+                listType = type;
+            else
+                return null;
+            return new SequencePlan(listType, elementType, SaveTypeInfo.KindOf(elementType), makeArray);
+        }
     }
 }

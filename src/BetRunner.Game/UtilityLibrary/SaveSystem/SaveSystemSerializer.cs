@@ -77,6 +77,13 @@ public static class SaveSystemSerializer
     {
         // NaN and the infinities have no JSON number form; as texts they are valid JSON and read back.
         if (!float.IsFinite(value)) { SerializeString(sb, value.ToString(CultureInfo.InvariantCulture)); return; }
+        // Whole numbers below 10^7 read the same in the general format; writing them as integers is much cheaper.
+        if (value == MathF.Truncate(value) && MathF.Abs(value) < 1e7f && !(value == 0f && float.IsNegative(value)))
+        {
+            sb.Append(CultureInfo.InvariantCulture, $"{(int)value}");
+            return;
+        }
+
         sb.Append(CultureInfo.InvariantCulture, $"{value:G7}");
     }
 
