@@ -15,4 +15,13 @@ public sealed class MoneyUnitTextTests
         using var f = new MoneyFixture();
         Assert.Equal(expected, MathUtils.GetMoneyStringWithDecimal(new UnitMoney(amount, exponent), 2));
     }
+
+    [Fact]
+    public void Without_a_money_system_the_name_is_missing_and_logged()
+    {
+        SaveState.Reset();
+        using var log = BetRunner.Engine.Diagnostics.Log.Capture();
+        Assert.Equal("1.50", MathUtils.GetMoneyStringWithDecimal(new UnitMoney(1500, 0), 2));
+        Assert.Single(log.Messages(BetRunner.Engine.Diagnostics.LogLevel.Error));
+    }
 }

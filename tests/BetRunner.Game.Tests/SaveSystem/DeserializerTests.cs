@@ -211,6 +211,22 @@ public class DeserializerTests
     }
 
     [Fact]
+    public void Dictionaries_with_other_key_kinds_and_engine_values_round_trip()
+    {
+        var original = new Holder<Dictionary<Suit, Vector2>> { v = new() { [Suit.Spades] = new(1, 2), [Suit.Hearts] = new(-3, 0.5f) } };
+        var text = SaveSystemSerializer.Serialize(original);
+        Assert.Equal("{\"v\":{\"3\":{\"x\":1,\"y\":2},\"0\":{\"x\":-3,\"y\":0.5}}}", text);
+        Assert.Equal(original.v, SaveSystemDeserializer.Deserialize<Holder<Dictionary<Suit, Vector2>>>(text)!.v);
+    }
+
+    [Fact]
+    public void Integer_keys_that_do_not_parse_are_skipped()
+    {
+        var copy = SaveSystemDeserializer.Deserialize<Everything>("{\"byId\":{\"7\":\"seven\",\"seven\":\"x\"}}")!;
+        Assert.Equal(new Dictionary<int, string> { [7] = "seven" }, copy.byId);
+    }
+
+    [Fact]
     public void A_nullable_field_reads_its_underlying_kind()
     {
         Assert.Equal(12, SaveSystemDeserializer.Deserialize<Everything>("{\"maybe\":12}")!.maybe);
