@@ -1,6 +1,8 @@
 using BetRunner.Engine;
 using BetRunner.Engine.Diagnostics;
 using BetRunner.Game.Demo;
+using BetRunner.Game.Money;
+using BetRunner.Game.UtilityLibrary;
 
 namespace BetRunner.Game;
 
@@ -22,6 +24,12 @@ public static class GameApp
 {
     public static void BuildScene(Scene scene, GameStartOptions options)
     {
+        // The save system first, then the balance, which loads every save class as it is created
+        // (so the save manager does not load them a second time).
+        scene.CreateObject("SaveManager").AddComponent(new SaveManager { isAutoLoadAtAwake = false });
+        var money = MoneySystem.Create(scene);
+        options.Report.Add("balance", money.ReportNode);
+
         // The game's own scene replaces the demo here once it exists; --demo keeps the demo reachable.
         DemoScene.Build(scene, options.StressBoxes);
     }
