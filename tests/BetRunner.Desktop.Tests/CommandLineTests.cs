@@ -6,6 +6,14 @@ namespace BetRunner.Desktop.Tests;
 public class CommandLineTests
 {
     [Fact]
+    public void The_demo_pointer_needs_the_demo_scene()
+    {
+        Assert.True(CommandLine.Parse(["--demo", "--demo-pointer"]).DemoPointer);
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--demo-pointer"]));
+        Assert.Contains("--demo-pointer needs --demo", e.Message);
+    }
+
+    [Fact]
     public void The_channel_defaults_to_def_and_autoplay_and_presses_are_read()
     {
         Assert.Equal("def", CommandLine.Parse([]).Channel);
