@@ -211,6 +211,26 @@ public class BootTests : IDisposable
     }
 
     [Fact]
+    public void A_streaming_picture_becomes_a_sprite_drawn_from_the_content_folder_and_a_missing_one_answers_nothing()
+    {
+        _content.Write("StreamingAssets/icons/coin.png", "not really a picture");
+        var t = TestScene.ForSingletons(_content.Loader);
+        var answers = new List<BetRunner.Engine.UI.Sprite?>();
+        GameCtrl.inst.LoadStreamingAsset("/icons/coin.png", sprite => answers.Add(sprite));
+        using (Log.Capture())
+        {
+            GameCtrl.inst.LoadStreamingAsset("icons/none.png", sprite => answers.Add(sprite));
+            GameCtrl.inst.LoadStreamingAsset("  ", sprite => answers.Add(sprite));
+            Assert.Equal([null], answers); // the blank path answers at once
+            t.Step(2);
+        }
+
+        Assert.Equal(3, answers.Count);
+        Assert.Equal("StreamingAssets/icons/coin.png", answers[1]!.TexturePath);
+        Assert.Null(answers[2]);
+    }
+
+    [Fact]
     public void Safe_invocation_reports_a_throwing_handler_and_runs_the_others()
     {
         var ran = new List<string>();
