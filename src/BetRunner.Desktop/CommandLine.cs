@@ -1,4 +1,5 @@
 using System.Globalization;
+using BetRunner.Engine.Input;
 
 namespace BetRunner.Desktop;
 
@@ -24,6 +25,15 @@ public sealed record CommandLine
     public bool Demo { get; init; }
 
     public bool Uncapped { get; init; }
+    /// <summary>The distribution channel the publisher services report.</summary>
+    public string Channel { get; init; } = "def";
+
+    /// <summary>A bot plays through the same input path as the mouse.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Keys pressed at given frames (--press KEY@FRAME), for scripted runs and screenshots.</summary>
+    public IReadOnlyList<(KeyCode Key, int Frame)> Presses { get; init; } = [];
+
     public bool DemoPointer { get; init; }
 
     public bool ShowHelp { get; init; }
@@ -41,6 +51,9 @@ public sealed record CommandLine
           --stress-boxes N     add N spinning boxes to the scene, to measure the renderer
           --demo               show the engine's demo scene instead of the game
           --uncapped           draw as fast as possible instead of at 60 frames per second
+          --channel NAME       the distribution channel whose gameconfig.json entry applies (default "def")
+          --autoplay           a bot plays instead of the mouse: it taps the menu's start button
+          --press KEY@FRAME    press a key (Escape, F2, Enter...) in frame FRAME; may be repeated
           --demo-pointer       with --demo: a scripted pointer drags the slider and presses the button
           --help               show this text
         """;
@@ -79,6 +92,9 @@ public sealed record CommandLine
                 "--stress-boxes" => result with { StressBoxes = Number(0) },
                 "--demo" => result with { Demo = true },
                 "--uncapped" => result with { Uncapped = true },
+                "--channel" => result with { Channel = ChannelName(Value()) },
+                "--autoplay" => result with { Autoplay = true },
+                "--press" => result with { Presses = [.. result.Presses, KeyPress(Value())] },
                 "--demo-pointer" => result with { DemoPointer = true },
                 "--help" or "-h" => result with { ShowHelp = true },
                 _ => throw new CommandLineException($"unknown option \"{arg}\""),
@@ -89,6 +105,21 @@ public sealed record CommandLine
         if (result.Headless && result.Frames is null) throw new CommandLineException("--headless needs --frames N");
         if (result.Headless && result.ScreenshotPath is not null) throw new CommandLineException("--screenshot needs the window; leave out --headless");
         return result;
+    }
+
+    private static (KeyCode, int) KeyPress(string text)
+    {
+        var at = text.LastIndexOf('@');
+        if (at <= 0 || !Enum.TryParse<KeyCode>(text[..at], ignoreCase: true, out var key) || key == KeyCode.None || char.IsDigit(text[0])
+            || !int.TryParse(text[(at + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out var frame) || frame < 1)
+            throw new CommandLineException($"--press needs KEY@FRAME with a key name and a frame of at least 1, not \"{text}\"");
+        return (key, frame);
+    }
+
+    private static string ChannelName(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) throw new CommandLineException("--channel needs a channel name that is not blank");
+        return text.Trim();
     }
 }
 

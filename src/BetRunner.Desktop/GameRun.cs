@@ -5,7 +5,9 @@ using BetRunner.Engine.Audio;
 using BetRunner.Engine.UI;
 using BetRunner.Engine.Diagnostics;
 using BetRunner.Engine.Persistence;
+using BetRunner.Engine.Input;
 using BetRunner.Game;
+using BetRunner.Game.Flow;
 using Raylib_cs;
 
 namespace BetRunner.Desktop;
@@ -73,7 +75,13 @@ internal sealed class GameRun
         });
         Log.Info($"random seed {scene.Random.Seed}");
         prepare?.Invoke(scene);
-        GameApp.BuildScene(scene, new GameStartOptions { StressBoxes = _options.StressBoxes, Demo = _options.Demo, Report = _report });
+        GameApp.BuildScene(scene, new GameStartOptions
+        {
+            StressBoxes = _options.StressBoxes,
+            Demo = _options.Demo,
+            Channel = _options.Channel,
+            Report = _report,
+        });
         return scene;
     }
 
@@ -81,13 +89,17 @@ internal sealed class GameRun
     {
         var clock = new ManualClock();
         var scene = CreateScene(prefs, clock);
+        scene.InputSource = GameInput(scene, keyboard: null);
         var frames = _options.Frames!.Value;
-        while (_frames < frames && !_stopRequested)
+        var application = scene.GetFeature<Application>();
+        while (_frames < frames && !_stopRequested && !application.QuitRequested)
         {
             clock.Advance(FixedFrame);
             scene.RunFrame();
             _frames++;
         }
+
+        if (application.QuitRequested) Log.Info("the game asked to quit");
     }
 
     private void RunWindow(Preferences prefs)
@@ -116,13 +128,14 @@ internal sealed class GameRun
                 UISystem.Of(s).TextMeasurer = renderer.TextMeasurer;
                 if (audioBackend is not null) AudioSystem.Of(s).Backend = audioBackend;
             });
-            if (_options.DemoPointer) scene.InputSource = Game.Demo.UiDemo.ScriptedPointer(scene, input);
+            scene.InputSource = _options.DemoPointer ? Game.Demo.UiDemo.ScriptedPointer(scene, input) : GameInput(scene, input);
             var frameLimit = _options.Frames ?? (_options.ScreenshotPath is not null ? DefaultScreenshotFrames : int.MaxValue);
             var wall = System.Diagnostics.Stopwatch.StartNew();
             _report.Add("fps", () => _frames == 0 ? null : Math.Round(_frames / wall.Elapsed.TotalSeconds, 1));
             _report.Add("drawCalls", () => renderer.DrawCalls);
+            var application = scene.GetFeature<Application>();
 
-            while (!_stopRequested && !Raylib.WindowShouldClose())
+            while (!_stopRequested && !Raylib.WindowShouldClose() && !application.QuitRequested)
             {
                 Raylib.SetTargetFPS(_options.Uncapped || scene.Time.TargetFrameRate <= 0 ? 0 : scene.Time.TargetFrameRate);
                 var area = PlayArea(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -146,6 +159,7 @@ internal sealed class GameRun
             }
 
             wall.Stop();
+            if (application.QuitRequested) Log.Info("the game asked to quit");
         }
         finally
         {
@@ -153,6 +167,20 @@ internal sealed class GameRun
             if (audio) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>The keyboard (and mouse) with the scripted presses, or the bot playing in the mouse's place.</summary>
+    private IInputSource? GameInput(Scene scene, IInputSource? keyboard)
+    {
+        IInputSource? source = keyboard;
+        if (_options.Presses.Count > 0) source = new ScriptedKeys(scene, source, _options.Presses);
+        if (_options.Autoplay)
+        {
+            Log.Info("autoplay: a bot plays through the pointer");
+            source = new AutoplayBot(scene, source);
+        }
+
+        return source;
     }
 
     /// <summary>The largest 9:16 rectangle centred in the window.</summary>
@@ -238,5 +266,23 @@ internal sealed class GameRun
     {
         e.Cancel = true;
         _stopRequested = true;
+    }
+}
+
+/// <summary>Adds key presses at given frames to another source (or to no input at all).</summary>
+internal sealed class ScriptedKeys(Scene scene, IInputSource? inner, IReadOnlyList<(KeyCode Key, int Frame)> presses) : IInputSource
+{
+    public void Sample(InputFrame frame)
+    {
+        if (inner is not null) inner.Sample(frame);
+        else frame.KeysHeld.Clear();
+        var current = scene.Time.FrameCount; // the frame being sampled has already begun
+        foreach (var (key, at) in presses)
+        {
+            if (at != current) continue;
+            frame.KeysPressed.Add(key);
+            frame.KeysHeld.Add(key);
+            Log.Info($"scripted key {key} in frame {at}");
+        }
     }
 }

@@ -1,6 +1,7 @@
 using BetRunner.Engine;
 using BetRunner.Engine.Diagnostics;
 using BetRunner.Game.Demo;
+using BetRunner.Game.Flow;
 using BetRunner.Game.Money;
 using BetRunner.Game.UtilityLibrary;
 
@@ -15,6 +16,9 @@ public sealed class GameStartOptions
     /// <summary>Show the engine's demo scene instead of the game.</summary>
     public bool Demo { get; init; }
 
+    /// <summary>The distribution channel the publisher services answer with.</summary>
+    public string Channel { get; init; } = "def";
+
     /// <summary>The run's report; subsystems add their keys to it.</summary>
     public RunReport Report { get; init; } = new();
 }
@@ -24,13 +28,23 @@ public static class GameApp
 {
     public static void BuildScene(Scene scene, GameStartOptions options)
     {
+        if (options.Demo)
+        {
+            DemoScene.Build(scene, options.StressBoxes);
+            return;
+        }
+
+        // A game scene starts from a fresh process state: tests and tools build several in one process.
+        SaveManager.ResetStaticState();
+        MoneySystem.ResetStaticState();
+
         // The save system first, then the balance, which loads every save class as it is created
         // (so the save manager does not load them a second time).
         scene.CreateObject("SaveManager").AddComponent(new SaveManager { isAutoLoadAtAwake = false });
         var money = MoneySystem.Create(scene);
         options.Report.Add("balance", money.ReportNode);
 
-        // The game's own scene replaces the demo here once it exists; --demo keeps the demo reachable.
-        DemoScene.Build(scene, options.StressBoxes);
+        var game = MainScene.Build(scene, options);
+        game.GameManager.MoneyUnits = money;
     }
 }

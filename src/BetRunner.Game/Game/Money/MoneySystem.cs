@@ -14,7 +14,7 @@ namespace BetRunner.Game.Money;
 /// texts always name the right unit and affordability never lets the balance go negative.
 /// The highest unit bounds the balance: a carry out of it is lost.
 /// </summary>
-public sealed class MoneySystem : Component
+public sealed class MoneySystem : Component, Flow.IMoneyUnitNames
 {
     /// <summary>The carry threshold between two units.</summary>
     public int increaseAmount = 1000;
@@ -44,6 +44,9 @@ public sealed class MoneySystem : Component
     /// are ones at exponent 0.
     /// </summary>
     public Func<int>? BillExponentProvider { get; set; }
+
+    /// <summary>Exponent of the bill denomination in use (0 until the denominations say otherwise).</summary>
+    public int CurrentBillExponent => BillExponentProvider?.Invoke() ?? 0;
 
     /// <summary>Creates the money system on its own scene object, with the unit names of the content data.</summary>
     public static MoneySystem Create(Scene scene)

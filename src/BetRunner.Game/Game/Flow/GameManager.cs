@@ -1,0 +1,304 @@
+using System.Globalization;
+using BetRunner.Engine;
+using BetRunner.Engine.Diagnostics;
+using BetRunner.Engine.Input;
+using BetRunner.Game.Publishing;
+using BetRunner.Game.UI;
+
+namespace BetRunner.Game.Flow;
+
+/// <summary>The money texts' unit names and the current bill exponent, supplied by the money system.</summary>
+public interface IMoneyUnitNames
+{
+    /// <summary>Exponent (a multiple of 3) of the bill currency in use.</summary>
+    int CurrentBillExponent { get; }
+
+    /// <summary>Display name of the balance unit at this exponent.</summary>
+    string GetExponentDisplayName(int exponent);
+}
+
+/// <summary>
+/// Owner of the top-level <see cref="GameState"/>: every change goes through
+/// <see cref="ChangeCurrentGameState"/>, which announces (old, new) even when they are equal.
+/// Drives the run through the gameplay controller, keeps the per-level record, the settings
+/// toggles, the back key with its exit dialog and the watch-again panel.
+/// </summary>
+public sealed class GameManager : Component
+{
+    public static GameManager? Instance { get; private set; }
+
+    /// <summary>The settings asset; <see cref="activeGameSettings"/> is the copy everyone reads.</summary>
+    public GameSettings gameSettings = new();
+    public GameSettings activeGameSettings = new();
+    public GameplayController? gameplayController;
+    public LevelController? levelController;
+
+    /// <summary>The exit dialog and the watch-again panel.</summary>
+    public ExitGamePanel? _ExitGameContainer;
+    public VideoAgainPanel? _VideoAgainPanel;
+
+    public bool isShowExitGame { get; private set; }
+
+    public string titleStr { get; private set; } = "";
+
+    public string modelName { get; private set; } = "";
+
+    /// <summary>Unit names for <see cref="MoneyFormat"/>; the money system sets them.</summary>
+    public IMoneyUnitNames? MoneyUnits { get; set; }
+
+    public GameState CurrentGameState { get; private set; } = GameState.None;
+
+    public bool IsLoadingFinished => CurrentGameState > GameState.Loading;
+
+    /// <summary>Raised on every state change with the old and the new state.</summary>
+    public event Action<GameState, GameState>? OnGameStateChanged;
+
+    private bool isDouble;
+    private bool isSaveMoney;
+    private bool isReive;
+    private bool doublemoney;
+    private int ingameMoneyLeft;
+    private int ingameMoneyRight;
+    private int _playedLevel;
+
+    public bool doubleReward { get => isDouble; set => isDouble = value; }
+
+    public bool saveMOney { get => isSaveMoney; set => isSaveMoney = value; }
+
+    public bool reiveGame { get => isReive; set => isReive = value; }
+
+    public bool doubleMoney { get => doublemoney; set => doublemoney = value; }
+
+    public int CurInGameMoneyLeft { get => ingameMoneyLeft; set => ingameMoneyLeft = value; }
+
+    public int CurInGameMoneyRight { get => ingameMoneyRight; set => ingameMoneyRight = value; }
+
+    /// <summary>The settings popup is open (written by the popup).</summary>
+    public bool SettingOpen { get; set; }
+
+    public ExitGamePanel? ExitGameCanvas => _ExitGameContainer;
+
+    public VideoAgainPanel? VideoAgainCanvas => _VideoAgainPanel;
+
+    private GameplayController Gameplay => gameplayController ?? throw new InvalidOperationException("GameManager.gameplayController is not set");
+
+    private LevelController Levels => levelController ?? Gameplay.levelController ?? throw new InvalidOperationException("GameManager.levelController is not set");
+
+    private GlobalPublisherSdk Sdk => Scene.GetFeature<GlobalPublisherSdk>();
+
+    /// <summary>Forgets the published instance (tests).</summary>
+    public static void ResetInstance() => Instance = null;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        activeGameSettings = gameSettings.Clone();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (gameplayController is not null) gameplayController.OnGameplayFinished -= OnGameplayFinished;
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Start()
+    {
+        Gameplay.OnGameplayFinished += OnGameplayFinished;
+        var haptics = Scene.GetFeature<Haptics>();
+        haptics.SetHapticsActive(false);
+        haptics.SetHapticsActive(IsVibrationEnabled);
+        ChangeCurrentGameState(GameState.Loading);
+        Sdk.SetInterstitialConditions(30, 30, 3, -1);
+    }
+
+    protected override void Update()
+    {
+        if (CurrentGameState > GameState.Loading && Scene.Input.GetKeyDown(KeyCode.Escape)) OnBackKey();
+    }
+
+    public void ChangeCurrentGameState(GameState newGameState)
+    {
+        var old = CurrentGameState;
+        CurrentGameState = newGameState;
+        OnGameStateChanged?.Invoke(old, newGameState);
+    }
+
+    /// <summary>The loading screen has ended: the first menu over a freshly built level.</summary>
+    public void InitializeAfterLoading()
+    {
+        Time.TargetFrameRate = RemoteConfigs.TargetFrameRate;
+        ChangeCurrentGameState(GameState.Menu);
+        Levels.PrepareNewLevel();
+    }
+
+    public void StartGameplay()
+    {
+        ResetLevelInfo();
+        Gameplay.StartGameplay();
+        _playedLevel = Levels.levelCount;
+        Sdk.GameStarted(_playedLevel.ToString(CultureInfo.InvariantCulture));
+        ChangeCurrentGameState(GameState.Gameplay);
+        Log.Info($"level {Levels.levelCount}");
+        if (Levels.levelCount > 2) activeGameSettings.goldenTurnActive = true;
+    }
+
+    public void ReviveGamePlay(bool againDoubleMoney)
+    {
+        doublemoney = againDoubleMoney;
+        Log.Info("===========doubleMoney" + (againDoubleMoney ? "True" : "False"));
+        Gameplay.Revive();
+        ChangeCurrentGameState(GameState.Gameplay);
+    }
+
+    /// <summary>Leaves a lost level for the menu; the level is built again right after the state change.</summary>
+    public void RetryGameplay()
+    {
+        Gameplay.RetryGameplay();
+        ChangeCurrentGameState(GameState.Menu);
+        Levels.PrepareNewLevel();
+    }
+
+    public void FullyFinishGameplay()
+    {
+        ChangeCurrentGameState(GameState.Menu);
+        Levels.PrepareNewLevel();
+    }
+
+    public void OpenMeta()
+    {
+        Scene.Prefs.SetInt(PlayerPrefKeys.MetaOpenLevel, Levels.levelCount);
+        ChangeCurrentGameState(GameState.Meta);
+    }
+
+    public void CloseMeta() => ChangeCurrentGameState(GameState.Menu);
+
+    public void OpenSlotMachine() => ChangeCurrentGameState(GameState.Slot);
+
+    public void CloseSlot() => ChangeCurrentGameState(GameState.Menu);
+
+    public void ResetLevelInfo()
+    {
+        ingameMoneyLeft = 0;
+        ingameMoneyRight = 0;
+        isDouble = false;
+        isSaveMoney = false;
+        isReive = false;
+    }
+
+    /// <summary>Gradual win ratio: down a step after a success, up a step after a failure, kept within its bounds.</summary>
+    public void ChangeWinRatio(bool isSuccess)
+    {
+        var s = activeGameSettings;
+        var ratio = PlayerPrefKeys.GetWinRatio(Scene.Prefs, s);
+        ratio += isSuccess ? -s.gradualWinRatioDecrease : s.gradualWinRatioIncrease;
+        PlayerPrefKeys.SetWinRatio(Scene.Prefs, Math.Clamp(ratio, s.gradualMinWinRatio, s.gradualMaxWinRatio));
+    }
+
+    public bool IsVibrationEnabled
+    {
+        get => Scene.Prefs.GetInt(PlayerPrefKeys.IsVibrationEnabled, 0) == 1;
+        set
+        {
+            if (value == IsVibrationEnabled) return;
+            Scene.Prefs.SetInt(PlayerPrefKeys.IsVibrationEnabled, value ? 1 : 0);
+            Scene.GetFeature<Haptics>().SetHapticsActive(value);
+        }
+    }
+
+    public bool IsMusicEnabled
+    {
+        get => Scene.Prefs.GetInt(PlayerPrefKeys.IsMusicEnabled, 1) == 1;
+        set
+        {
+            if (value == IsMusicEnabled) return;
+            Scene.Prefs.SetInt(PlayerPrefKeys.IsMusicEnabled, value ? 1 : 0);
+        }
+    }
+
+    public bool IsSoundEnabled
+    {
+        get => Scene.Prefs.GetInt(PlayerPrefKeys.IsSoundEnabled, 1) == 1;
+        set
+        {
+            if (value == IsSoundEnabled) return;
+            Scene.Prefs.SetInt(PlayerPrefKeys.IsSoundEnabled, value ? 1 : 0);
+        }
+    }
+
+    /// <summary>The exit dialog's cancel: hides it and lets time run again.</summary>
+    public void CloseExitGame()
+    {
+        _ExitGameContainer?.HideDialog();
+        isShowExitGame = false;
+        Time.TimeScale = 1f;
+    }
+
+    /// <summary>Pauses the game and shows what the watch-again bonus of a rewarded video gave.</summary>
+    public void ShowVideoAgainPanel(string name, int value)
+    {
+        titleStr = GetAdToModelName(name, value);
+        var panel = _VideoAgainPanel ??= Scene.FindObjectOfType<VideoAgainPanel>(includeInactive: true)
+            ?? throw new InvalidOperationException("the scene has no VideoAgainPanel");
+        Time.TimeScale = 0f;
+        panel.SetText(titleStr);
+        panel.ShowDialog();
+    }
+
+    /// <summary>The reward text for a rewarded-video ad name; an unknown name keeps the previous text.</summary>
+    public string GetAdToModelName(string adname, int value)
+    {
+        modelName = adname switch
+        {
+            "level_win_mfzs" or "level_fail_mfzs" or "extra_mfzs" => "资金" + MoneyFormat(value),
+            "upgrade_dj_mfzs" => "投资收益等级+1",
+            "level_up_mfzs" => "结算收益等级+1",
+            "gift_mfzs" => "资金1K",
+            _ => modelName,
+        };
+        return modelName;
+    }
+
+    /// <summary>A short money text at the current bill exponent, with the balance's unit names.</summary>
+    public string MoneyFormat(int count)
+    {
+        var units = MoneyUnits ?? throw new InvalidOperationException("GameManager.MoneyUnits is not set: money texts need the money system's unit names");
+        return MoneyFormat(count, units.CurrentBillExponent, units.GetExponentDisplayName);
+    }
+
+    /// <summary>
+    /// From 1000 on: the thousands, a point and the hundreds and tens digits (truncated), then the
+    /// name of the unit three exponents up; below 1000 the number and the unit's own name.
+    /// </summary>
+    public static string MoneyFormat(int count, int exponent, Func<int, string> unitName)
+    {
+        if (count >= 1000)
+        {
+            var rest = count % 1000;
+            return string.Create(CultureInfo.InvariantCulture, $"{count / 1000}.{rest / 100}{rest / 10 % 10}") + unitName(exponent + 3);
+        }
+
+        return count.ToString(CultureInfo.InvariantCulture) + unitName(exponent);
+    }
+
+    private void OnGameplayFinished(bool success)
+    {
+        Sdk.GameFinished(success, 0, _playedLevel.ToString(CultureInfo.InvariantCulture));
+        ChangeCurrentGameState(success ? GameState.FinishSuccess : GameState.FinishFail);
+    }
+
+    private void OnBackKey()
+    {
+        Log.Info("exitGame");
+        if (Platform.Pay.HasOwnExitDialog)
+        {
+            Log.Info("exitGame001");
+            Platform.Pay.OpenExitDialog();
+            return;
+        }
+
+        if (isShowExitGame) return;
+        Time.TimeScale = 0f;
+        isShowExitGame = true;
+        _ExitGameContainer?.ShowDialog();
+    }
+}

@@ -1,0 +1,187 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using BetRunner.Engine.Diagnostics;
+
+namespace BetRunner.Game.Publishing;
+
+/// <summary>One distribution channel's entry of gameconfig.json; a key left out keeps its default.</summary>
+public sealed class ChannelConfig
+{
+    public string channel = "";
+    public int initCoin;
+    public int initGems;
+    public bool iap = true;
+    public bool skipIAP;
+    public bool notify = true;
+    public bool oppoHutui;
+    public bool moregame;
+    public bool allUnlock;
+    public bool wxLogin;
+    public bool skipAd;
+    public bool skipPlaqueAd;
+    public bool tool;
+    public string contact_us = "";
+
+    public string ToJson() => JsonSerializer.Serialize(this, GameConfigs.JsonOptions);
+}
+
+/// <summary>The root of gameconfig.json: every channel's entry, and the lookup of the current channel's.</summary>
+public sealed class GameConfigs
+{
+    internal static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = false,
+        AllowTrailingCommas = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private static readonly ChannelConfig __defaultChannelConfig = new();
+    private static ChannelConfig? channelCfg;
+
+    [JsonInclude]
+    public List<ChannelConfig> configs = [];
+
+    private readonly Dictionary<string, ChannelConfig> dictConfigs = new(StringComparer.Ordinal);
+
+    /// <summary>The file's "def" entry, else the built-in default.</summary>
+    [JsonIgnore]
+    public ChannelConfig defaultChannelConfig
+    {
+        get
+        {
+            FillMap();
+            return dictConfigs.TryGetValue("def", out var def) ? def : __defaultChannelConfig;
+        }
+    }
+
+    /// <summary>
+    /// The current channel's entry: the cached one, else the one the loaded file gives; before any
+    /// file has been loaded, the built-in default, which is not cached.
+    /// </summary>
+    public static ChannelConfig channelConfig
+    {
+        get
+        {
+            if (channelCfg is not null) return channelCfg;
+            if (GameCtrl.HasInstance && GameCtrl.inst.gameConfig is { } loaded) return loaded.GetConfigOfChannel();
+            Log.Info("@@@@@@@ set def config: " + __defaultChannelConfig.ToJson());
+            return __defaultChannelConfig;
+        }
+    }
+
+    /// <summary>Parses the file's text; bad JSON or a value of the wrong kind is a <see cref="JsonException"/>.</summary>
+    public static GameConfigs Parse(string text) =>
+        JsonSerializer.Deserialize<GameConfigs>(text, JsonOptions) ?? new GameConfigs();
+
+    /// <summary>Forgets the cached channel entry (tests; the game keeps it for the whole process).</summary>
+    public static void ResetChannelCache() => channelCfg = null;
+
+    /// <summary>The current channel's entry, looked up once per process and then kept.</summary>
+    public ChannelConfig GetConfigOfChannel()
+    {
+        if (channelCfg is not null) return channelCfg;
+        FillMap();
+        var channel = Platform.GetChannel();
+        var entry = dictConfigs.TryGetValue(channel, out var found) ? found : defaultChannelConfig;
+        channelCfg = entry;
+        Log.Info("@@@@@@@ set current config: channel " + channel + " config : " + entry.ToJson());
+        return entry;
+    }
+
+    private void FillMap()
+    {
+        if (configs.Count == 0 || dictConfigs.Count > 0) return;
+        foreach (var config in configs)
+        {
+            if (config is null || string.IsNullOrWhiteSpace(config.channel)) continue;
+            dictConfigs[config.channel] = config;
+        }
+    }
+}
+
+/// <summary>The publishing layer's switches, set at boot from the project id and the channel entry.</summary>
+public static class GameTest
+{
+    private static bool __isEnabled;
+
+    /// <summary>Test mode: developer tools, ad test switches.</summary>
+    public static bool isEnabled
+    {
+        get => __isEnabled;
+        set => __isEnabled = value;
+    }
+
+    public static bool isSkipVideoAd;
+    public static bool isSkipPlaqueAd;
+    public static bool useAdDebug;
+    public static bool debugAdReady;
+    public static bool debugNoAd;
+    public static bool debugPlayAgain;
+    public static bool isOppoChanel;
+    public static bool OpenHutui;
+    public static bool MoreGame;
+
+    /// <summary>The publisher's test project ids; a setting (see <see cref="PublisherSettings"/>).</summary>
+    public static IReadOnlyList<string> TestProjectIds { get; set; } = [];
+
+    /// <summary>Every switch back to false (tests; the game sets them once per process).</summary>
+    public static void Reset()
+    {
+        __isEnabled = false;
+        isSkipVideoAd = isSkipPlaqueAd = useAdDebug = debugAdReady = debugNoAd = debugPlayAgain = false;
+        isOppoChanel = OpenHutui = MoreGame = false;
+        TestProjectIds = [];
+    }
+
+    /// <summary>Turns test mode on for the publisher's test projects; other ids leave it as it is.</summary>
+    public static void CheckTestProjectId(string pid)
+    {
+        if (TestProjectIds.Contains(pid, StringComparer.Ordinal)) isEnabled = true;
+        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "@@@@@@@@@@@@ ProjectId:{0} GameTest.isEnabled:{1}", pid, isEnabled));
+    }
+
+    /// <summary>
+    /// Developer use only: wipes the persistent data folder's contents and every preference, then
+    /// quits. Outside test mode it refuses and logs why, so a player build cannot lose its save.
+    /// </summary>
+    public static bool ResetGameData(BetRunner.Engine.Persistence.Preferences prefs, string? persistentDataPath)
+    {
+        if (!isEnabled)
+        {
+            Log.Warning("ResetGameData refused: it works only in test mode");
+            return false;
+        }
+
+        if (!string.IsNullOrEmpty(persistentDataPath))
+        {
+            if (File.Exists(persistentDataPath))
+            {
+                File.Delete(persistentDataPath);
+            }
+            else if (Directory.Exists(persistentDataPath))
+            {
+                foreach (var dir in Directory.GetDirectories(persistentDataPath)) TryDelete(() => Directory.Delete(dir, recursive: true), dir);
+                foreach (var file in Directory.GetFiles(persistentDataPath)) TryDelete(() => File.Delete(file), file);
+            }
+        }
+
+        prefs.DeleteAll();
+        prefs.Save();
+        Platform.ApplicationExit();
+        return true;
+    }
+
+    private static void TryDelete(Action delete, string path)
+    {
+        try
+        {
+            delete();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"ResetGameData could not delete {path}: {e.Message}");
+        }
+    }
+}

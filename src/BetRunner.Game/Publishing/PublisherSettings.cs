@@ -1,0 +1,29 @@
+using BetRunner.Engine.Content;
+
+namespace BetRunner.Game.Publishing;
+
+/// <summary>The publisher's build settings (Content/Publishing/publisher.json): this build's project id and the test projects' ids.</summary>
+public sealed class PublisherSettings
+{
+    public const string ResourcePath = "Publishing/publisher";
+
+    public string projectId { get; init; } = "";
+
+    public IReadOnlyList<string> testProjectIds { get; init; } = [];
+
+    public static PublisherSettings Load(ResourceLoader resources, string path = ResourcePath)
+    {
+        var source = path + ".json";
+        var root = JsonDom.AsObject(resources.LoadJson(path), source, "(root)");
+        var ids = JsonDom.AsArray(root["testProjectIds"], source, "testProjectIds");
+        var list = new List<string>();
+        for (var i = 0; i < ids.Count; i++)
+        {
+            var id = ids[i]?.GetValueKind() == System.Text.Json.JsonValueKind.String ? ids[i]!.GetValue<string>() : null;
+            if (string.IsNullOrWhiteSpace(id)) throw new DataFormatException($"{source}: \"testProjectIds[{i}]\" must be a non-empty text");
+            list.Add(id);
+        }
+
+        return new PublisherSettings { projectId = JsonDom.RequireString(root, "projectId", source), testProjectIds = list };
+    }
+}

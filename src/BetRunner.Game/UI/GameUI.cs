@@ -1,0 +1,207 @@
+using System.Numerics;
+using BetRunner.Engine;
+using BetRunner.Engine.Rendering;
+using BetRunner.Engine.UI;
+using BetRunner.Game.Flow;
+
+namespace BetRunner.Game.UI;
+
+/// <summary>Builds the panels, the two dialogs and the panel manager, laid out on a 1080 x 1920 reference screen.</summary>
+public static class GameUI
+{
+    private const int PanelOrder = 0;
+    private const int DialogOrder = 20;
+
+    private static readonly Color Gold = Color.FromHex("#FFC83D");
+    private static readonly Color Green = Color.FromHex("#37B24D");
+    private static readonly Color Red = Color.FromHex("#E03131");
+    private static readonly Color Grey = Color.FromHex("#868E96");
+    private static readonly Color Ink = Color.FromHex("#101522");
+
+    public static UIManager Build(Scene scene, GameManager gameManager)
+    {
+        var root = scene.CreateObject("UI");
+        var loading = BuildLoading(scene, root.Transform);
+        var menu = BuildMenu(scene, root.Transform);
+        var gameplay = BuildGameplay(scene, root.Transform);
+        var success = BuildFinish<FinishSuccessPanel>(scene, root.Transform, "Finish Success Panel", "过关!", "继续", Green, (p, b) => p.continueButton = b);
+        var fail = BuildFinish<FinishFailPanel>(scene, root.Transform, "Finish Fail Panel", "资金耗尽", "重试", Red, (p, b) => p.retryButton = b);
+        gameManager._ExitGameContainer = BuildExitDialog(scene, root.Transform);
+        gameManager._VideoAgainPanel = BuildVideoAgain(scene, root.Transform);
+
+        var manager = root.AddComponent<UIManager>();
+        manager.gameManager = gameManager;
+        manager.loadingPanel = loading;
+        manager.menuPanel = menu;
+        manager.gameplayPanel = gameplay;
+        manager.finishSuccessPanel = success;
+        manager.finishFailPanel = fail;
+        return manager;
+    }
+
+    /// <summary>The start button of the menu (the bot looks for it).</summary>
+    public const string StartButtonName = "Start Button";
+
+    private static LoadingPanel BuildLoading(Scene scene, Transform parent)
+    {
+        var (go, canvas) = CanvasObject(scene, "Loading Panel", parent, PanelOrder + 5);
+        Backdrop(scene, canvas.Transform, Color.FromHex("#1B2340"));
+        var title = Label(scene, "Title", canvas.Transform, new Vector2(0.5f, 0.62f), new Vector2(1000, 220), 150f, "下注快跑");
+        title.Color = Gold;
+        title.Shadow = true;
+        Label(scene, "Subtitle", canvas.Transform, new Vector2(0.5f, 0.54f), new Vector2(1000, 100), 60f, "BetRunner").Color = Color.FromHex("#DDE3F0");
+
+        var track = Element(scene, "Progress Track", canvas.Transform, new Vector2(0.5f, 0.28f), new Vector2(800, 56));
+        var trackImage = track.GameObject.AddComponent<Image>();
+        trackImage.Color = Color.FromHex("#3A4256");
+        trackImage.Sprite = Sprite.RoundedRectangle(28f);
+        var fill = RectTransform.Create(scene, "Progress Fill", track.Transform);
+        fill.Stretch(6f);
+        var fillImage = fill.GameObject.AddComponent<Image>();
+        fillImage.Color = Gold;
+        fillImage.Sprite = Sprite.RoundedRectangle(22f);
+        fillImage.FillMethod = FillMethod.Horizontal;
+        fillImage.FillAmount = 0f;
+        var line = Label(scene, "Progress Text", canvas.Transform, new Vector2(0.5f, 0.23f), new Vector2(900, 90), 54f, "加载中...");
+
+        var panel = go.AddComponent<LoadingPanel>();
+        panel.progressFill = fillImage;
+        panel.progressText = line;
+        return panel;
+    }
+
+    private static MenuPanel BuildMenu(Scene scene, Transform parent)
+    {
+        var (go, canvas) = CanvasObject(scene, "Menu Panel", parent, PanelOrder);
+        var level = LevelBadge(scene, canvas.Transform);
+        var start = ButtonAt(scene, canvas.Transform, StartButtonName, new Vector2(0.5f, 0.2f), new Vector2(620, 190), "开始游戏", Green);
+        var hint = Label(scene, "Hint", canvas.Transform, new Vector2(0.5f, 0.12f), new Vector2(900, 70), 44f, "点击按钮开始本关");
+        hint.Color = Color.FromHex("#F1F3F5");
+        hint.Shadow = true;
+        var panel = go.AddComponent<MenuPanel>();
+        panel.levelText = level;
+        panel.startButton = start;
+        return panel;
+    }
+
+    private static GameplayPanel BuildGameplay(Scene scene, Transform parent)
+    {
+        var (go, canvas) = CanvasObject(scene, "Gameplay Panel", parent, PanelOrder);
+        var panel = go.AddComponent<GameplayPanel>();
+        panel.levelText = LevelBadge(scene, canvas.Transform);
+        return panel;
+    }
+
+    private static T BuildFinish<T>(Scene scene, Transform parent, string name, string title, string buttonText, Color accent, Action<T, Button> wire)
+        where T : UIPanel, new()
+    {
+        var (go, canvas) = CanvasObject(scene, name, parent, PanelOrder);
+        var dim = Backdrop(scene, canvas.Transform, new Color(0f, 0f, 0f, 0.55f));
+        dim.RaycastTarget = true;
+        var heading = Label(scene, "Title", canvas.Transform, new Vector2(0.5f, 0.62f), new Vector2(1000, 200), 130f, title);
+        heading.Color = accent;
+        heading.Shadow = true;
+        var button = ButtonAt(scene, canvas.Transform, name + " Button", new Vector2(0.5f, 0.3f), new Vector2(560, 170), buttonText, accent);
+        var panel = go.AddComponent<T>();
+        wire(panel, button);
+        return panel;
+    }
+
+    private static ExitGamePanel BuildExitDialog(Scene scene, Transform parent)
+    {
+        var (go, canvas) = CanvasObject(scene, "Exit Game Dialog", parent, DialogOrder);
+        var box = DialogBox(scene, canvas.Transform, new Vector2(880, 560));
+        Label(scene, "Question", box.Transform, new Vector2(0.5f, 0.7f), new Vector2(800, 120), 64f, "确定要退出游戏吗?").Color = Ink;
+        var sure = ButtonAt(scene, box.Transform, "Sure Button", new Vector2(0.28f, 0.25f), new Vector2(320, 140), "退出", Red);
+        var cancel = ButtonAt(scene, box.Transform, "Cancel Button", new Vector2(0.72f, 0.25f), new Vector2(320, 140), "取消", Grey);
+        var dialog = go.AddComponent<ExitGamePanel>();
+        dialog.surebtn = sure;
+        dialog.canclebtn = cancel;
+        canvas.Enabled = false;
+        return dialog;
+    }
+
+    private static VideoAgainPanel BuildVideoAgain(Scene scene, Transform parent)
+    {
+        var (go, canvas) = CanvasObject(scene, "Video Again Panel", parent, DialogOrder - 1);
+        var box = DialogBox(scene, canvas.Transform, new Vector2(880, 620));
+        Label(scene, "Heading", box.Transform, new Vector2(0.5f, 0.78f), new Vector2(800, 110), 64f, "额外奖励").Color = Ink;
+        var text = Label(scene, "Reward Text", box.Transform, new Vector2(0.5f, 0.52f), new Vector2(800, 130), 80f, "");
+        text.Color = Color.FromHex("#E8590C");
+        var close = ButtonAt(scene, box.Transform, "Close Button", new Vector2(0.5f, 0.2f), new Vector2(400, 140), "收下", Green);
+        var panel = go.AddComponent<VideoAgainPanel>();
+        panel.closeBtn = close;
+        panel.agaText = text;
+        canvas.Enabled = false;
+        return panel;
+    }
+
+    private static Text LevelBadge(Scene scene, Transform parent)
+    {
+        var badge = Element(scene, "Level Badge", parent, new Vector2(0.5f, 0.9f), new Vector2(460, 130));
+        var image = badge.GameObject.AddComponent<Image>();
+        image.Color = new Color(0f, 0f, 0f, 0.45f);
+        image.Sprite = Sprite.RoundedRectangle(60f);
+        image.RaycastTarget = false;
+        var text = Label(scene, "Level Text", badge.Transform, new Vector2(0.5f, 0.5f), new Vector2(440, 120), 72f, "");
+        text.Color = Color.White;
+        return text;
+    }
+
+    private static (GameObject, Canvas) CanvasObject(Scene scene, string name, Transform parent, int order)
+    {
+        var go = scene.CreateObject(name, parent);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.SortOrder = order;
+        return (go, canvas);
+    }
+
+    private static Image Backdrop(Scene scene, Transform parent, Color color)
+    {
+        var rt = RectTransform.Create(scene, "Backdrop", parent);
+        rt.Stretch();
+        var image = rt.GameObject.AddComponent<Image>();
+        image.Color = color;
+        return image;
+    }
+
+    private static RectTransform DialogBox(Scene scene, Transform parent, Vector2 size)
+    {
+        var dim = Backdrop(scene, parent, new Color(0f, 0f, 0f, 0.6f));
+        dim.RaycastTarget = true;
+        var box = Element(scene, "Box", parent, new Vector2(0.5f, 0.5f), size);
+        var image = box.GameObject.AddComponent<Image>();
+        image.Color = Color.FromHex("#F8F9FA");
+        image.Sprite = Sprite.RoundedRectangle(48f);
+        return box;
+    }
+
+    private static Button ButtonAt(Scene scene, Transform parent, string name, Vector2 anchor, Vector2 size, string label, Color color)
+    {
+        var rt = Element(scene, name, parent, anchor, size);
+        var image = rt.GameObject.AddComponent<Image>();
+        image.Color = color;
+        image.Sprite = Sprite.RoundedRectangle(size.Y * 0.3f);
+        var button = rt.GameObject.AddComponent<Button>();
+        var text = Label(scene, "Label", rt.Transform, new Vector2(0.5f, 0.5f), size - new Vector2(20, 20), size.Y * 0.42f, label);
+        text.Color = Color.White;
+        text.Shadow = true;
+        return button;
+    }
+
+    private static RectTransform Element(Scene scene, string name, Transform parent, Vector2 anchor, Vector2 size)
+    {
+        var rt = RectTransform.Create(scene, name, parent);
+        rt.SetAnchor(anchor, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        return rt;
+    }
+
+    private static Text Label(Scene scene, string name, Transform parent, Vector2 anchor, Vector2 size, float fontSize, string value)
+    {
+        var rt = Element(scene, name, parent, anchor, size);
+        var text = rt.GameObject.AddComponent<Text>();
+        text.FontSize = fontSize;
+        text.Value = value;
+        return text;
+    }
+}

@@ -1,0 +1,103 @@
+using System.Globalization;
+using BetRunner.Engine.UI;
+using BetRunner.Game.Flow;
+
+namespace BetRunner.Game.UI;
+
+/// <summary>The start menu: the level number and the start button.</summary>
+public sealed class MenuPanel : UIPanel
+{
+    public Text? levelText;
+    public Button? startButton;
+
+    protected override void OnInitialize()
+    {
+        base.OnInitialize();
+        if (startButton is not null) startButton.OnClick += OnStartClicked;
+    }
+
+    protected override void OnShowPanel()
+    {
+        base.OnShowPanel();
+        LevelTexts.Show(levelText, GameManager);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (startButton is not null) startButton.OnClick -= OnStartClicked;
+    }
+
+    /// <summary>The start button: the run begins.</summary>
+    public void OnStartClicked()
+    {
+        if (GameManager?.CurrentGameState == GameState.Menu) GameManager.StartGameplay();
+    }
+}
+
+/// <summary>The in-run panel: the level number.</summary>
+public sealed class GameplayPanel : UIPanel
+{
+    public Text? levelText;
+
+    protected override void OnShowPanel()
+    {
+        base.OnShowPanel();
+        LevelTexts.Show(levelText, GameManager);
+    }
+}
+
+/// <summary>The won level's panel; its button leaves for the menu with the next level.</summary>
+public sealed class FinishSuccessPanel : UIPanel
+{
+    public Button? continueButton;
+
+    protected override void OnInitialize()
+    {
+        base.OnInitialize();
+        if (continueButton is not null) continueButton.OnClick += OnContinueClicked;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (continueButton is not null) continueButton.OnClick -= OnContinueClicked;
+    }
+
+    public void OnContinueClicked()
+    {
+        if (GameManager?.CurrentGameState == GameState.FinishSuccess) GameManager.FullyFinishGameplay();
+    }
+}
+
+/// <summary>The lost level's panel; its button leaves for the menu with the same level again.</summary>
+public sealed class FinishFailPanel : UIPanel
+{
+    public Button? retryButton;
+
+    /// <summary>Set when the revive video was watched on this panel; cleared on every return to the menu.</summary>
+    public bool isRewardedWatched;
+
+    protected override void OnInitialize()
+    {
+        base.OnInitialize();
+        if (retryButton is not null) retryButton.OnClick += OnRetryClicked;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (retryButton is not null) retryButton.OnClick -= OnRetryClicked;
+    }
+
+    public void OnRetryClicked()
+    {
+        if (GameManager?.CurrentGameState == GameState.FinishFail) GameManager.RetryGameplay();
+    }
+}
+
+internal static class LevelTexts
+{
+    public static void Show(Text? text, GameManager? manager)
+    {
+        if (text is null || manager?.levelController is not { } levels) return;
+        text.Value = string.Create(CultureInfo.InvariantCulture, $"第 {levels.levelCount} 关");
+    }
+}
