@@ -34,6 +34,8 @@ public sealed record CommandLine
     /// <summary>Keys pressed at given frames (--press KEY@FRAME), for scripted runs and screenshots.</summary>
     public IReadOnlyList<(KeyCode Key, int Frame)> Presses { get; init; } = [];
 
+    public bool DemoPointer { get; init; }
+
     public bool ShowHelp { get; init; }
 
     public const string Usage = """
@@ -52,6 +54,7 @@ public sealed record CommandLine
           --channel NAME       the distribution channel whose gameconfig.json entry applies (default "def")
           --autoplay           a bot plays instead of the mouse: it taps the menu's start button
           --press KEY@FRAME    press a key (Escape, F2, Enter...) in frame FRAME; may be repeated
+          --demo-pointer       with --demo: a scripted pointer drags the slider and presses the button
           --help               show this text
         """;
 
@@ -92,11 +95,13 @@ public sealed record CommandLine
                 "--channel" => result with { Channel = ChannelName(Value()) },
                 "--autoplay" => result with { Autoplay = true },
                 "--press" => result with { Presses = [.. result.Presses, KeyPress(Value())] },
+                "--demo-pointer" => result with { DemoPointer = true },
                 "--help" or "-h" => result with { ShowHelp = true },
                 _ => throw new CommandLineException($"unknown option \"{arg}\""),
             };
         }
 
+        if (result.DemoPointer && !result.Demo) throw new CommandLineException("--demo-pointer needs --demo");
         if (result.Headless && result.Frames is null) throw new CommandLineException("--headless needs --frames N");
         if (result.Headless && result.ScreenshotPath is not null) throw new CommandLineException("--screenshot needs the window; leave out --headless");
         return result;

@@ -1,5 +1,8 @@
+using BetRunner.Desktop.Audio;
 using BetRunner.Desktop.Rendering;
 using BetRunner.Engine;
+using BetRunner.Engine.Audio;
+using BetRunner.Engine.UI;
 using BetRunner.Engine.Diagnostics;
 using BetRunner.Engine.Persistence;
 using BetRunner.Engine.Input;
@@ -61,7 +64,8 @@ internal sealed class GameRun
         return exitCode;
     }
 
-    private Scene CreateScene(Preferences prefs, IClock clock)
+    /// <summary>Makes the scene; <paramref name="prepare"/> connects the window's backends before the game builds it.</summary>
+    private Scene CreateScene(Preferences prefs, IClock clock, Action<Scene>? prepare = null)
     {
         var scene = new Scene(new SceneOptions
         {
@@ -70,6 +74,7 @@ internal sealed class GameRun
             Preferences = prefs,
         });
         Log.Info($"random seed {scene.Random.Seed}");
+        prepare?.Invoke(scene);
         GameApp.BuildScene(scene, new GameStartOptions
         {
             StressBoxes = _options.StressBoxes,
@@ -105,6 +110,7 @@ internal sealed class GameRun
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(180, 320);
         var audio = InitAudio();
+        RaylibAudioBackend? audioBackend = null;
         try
         {
             using var text = new TextRenderer(_options.FontPath);
@@ -115,9 +121,14 @@ internal sealed class GameRun
             var fixedSteps = _options.ScreenshotPath is not null || _options.Frames is not null;
             var manual = new ManualClock();
             IClock clock = fixedSteps ? manual : new StopwatchClock();
-            var scene = CreateScene(prefs, clock);
-            scene.InputSource = GameInput(scene, input);
-            Engine.UI.UISystem.Of(scene).TextMeasurer = renderer.TextMeasurer;
+            if (audio) audioBackend = new RaylibAudioBackend();
+            var scene = CreateScene(prefs, clock, s =>
+            {
+                s.InputSource = input;
+                UISystem.Of(s).TextMeasurer = renderer.TextMeasurer;
+                if (audioBackend is not null) AudioSystem.Of(s).Backend = audioBackend;
+            });
+            scene.InputSource = _options.DemoPointer ? Game.Demo.UiDemo.ScriptedPointer(scene, input) : GameInput(scene, input);
             var frameLimit = _options.Frames ?? (_options.ScreenshotPath is not null ? DefaultScreenshotFrames : int.MaxValue);
             var wall = System.Diagnostics.Stopwatch.StartNew();
             _report.Add("fps", () => _frames == 0 ? null : Math.Round(_frames / wall.Elapsed.TotalSeconds, 1));
@@ -152,6 +163,7 @@ internal sealed class GameRun
         }
         finally
         {
+            audioBackend?.Dispose();
             if (audio) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }

@@ -24,7 +24,8 @@ internal sealed class RaylibInput : IInputSource
         foreach (var (rl, key) in KeyMap)
         {
             if (Raylib.IsKeyDown(rl)) frame.KeysHeld.Add(key);
-            if (Raylib.IsKeyPressed(rl)) frame.KeysPressed.Add(key);
+            // Backspace repeats while held, so a text field can be cleared by holding it.
+            if (Raylib.IsKeyPressed(rl) || (rl == KeyboardKey.Backspace && Raylib.IsKeyPressedRepeat(rl))) frame.KeysPressed.Add(key);
             if (Raylib.IsKeyReleased(rl)) frame.KeysReleased.Add(key);
         }
 

@@ -2,6 +2,8 @@ using BetRunner.Engine;
 using BetRunner.Engine.Diagnostics;
 using BetRunner.Game.Demo;
 using BetRunner.Game.Flow;
+using BetRunner.Game.Money;
+using BetRunner.Game.UtilityLibrary;
 
 namespace BetRunner.Game;
 
@@ -32,6 +34,17 @@ public static class GameApp
             return;
         }
 
-        MainScene.Build(scene, options);
+        // A game scene starts from a fresh process state: tests and tools build several in one process.
+        SaveManager.ResetStaticState();
+        MoneySystem.ResetStaticState();
+
+        // The save system first, then the balance, which loads every save class as it is created
+        // (so the save manager does not load them a second time).
+        scene.CreateObject("SaveManager").AddComponent(new SaveManager { isAutoLoadAtAwake = false });
+        var money = MoneySystem.Create(scene);
+        options.Report.Add("balance", money.ReportNode);
+
+        var game = MainScene.Build(scene, options);
+        game.GameManager.MoneyUnits = money;
     }
 }

@@ -69,6 +69,12 @@ internal sealed class TestScene
         Scene.InputSource = Input;
     }
 
+    public TestScene(BetRunner.Engine.Persistence.Preferences prefs)
+    {
+        Scene = new Scene(new SceneOptions { Clock = Clock, Seed = 1, Preferences = prefs });
+        Scene.InputSource = Input;
+    }
+
     public ManualClock Clock { get; } = new();
 
     public Scene Scene { get; }

@@ -196,7 +196,7 @@ internal sealed class UiPainter : IDisposable
         if (_textures.TryGetValue(path, out var cached)) return cached;
         Texture2D? result = null;
         var full = Path.GetFullPath(Path.Combine(_contentRoot, path));
-        if (!full.StartsWith(_contentRoot, StringComparison.Ordinal) || !File.Exists(full))
+        if (!full.StartsWith(_contentRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
         {
             Log.Warning($"sprite picture {path} was not found under {_contentRoot}; drawing its shape instead");
         }

@@ -57,6 +57,8 @@ public sealed class Text : Graphic
 {
     private string _value = "";
     private float _fontSize = 48f;
+    private LayoutKey _lastKey;
+    private TextLayoutResult? _lastLayout;
 
     public Text() => RaycastTarget = false;
 
@@ -91,6 +93,16 @@ public sealed class Text : Graphic
     /// <summary>Fits the text into a rectangle of <paramref name="width"/> x <paramref name="height"/> canvas units.</summary>
     public TextLayoutResult Layout(ITextMeasurer measurer, float width, float height)
     {
+        // Texts are laid out every frame they are drawn; most frames nothing changed.
+        var key = new LayoutKey(measurer, _value, width, height, _fontSize, Wrap, BestFit, MinFontSize, LineSpacing);
+        if (_lastLayout is not null && key == _lastKey) return _lastLayout;
+        _lastLayout = ComputeLayout(measurer, width, height);
+        _lastKey = key;
+        return _lastLayout;
+    }
+
+    private TextLayoutResult ComputeLayout(ITextMeasurer measurer, float width, float height)
+    {
         var size = _fontSize;
         var lines = TextLayout.BreakLines(_value, measurer, size, Wrap ? width : float.PositiveInfinity);
         if (BestFit && !Fits(lines, measurer, size, width, height))
@@ -111,6 +123,8 @@ public sealed class Text : Graphic
 
         return new TextLayoutResult(lines, size, size * LineSpacing);
     }
+
+    private readonly record struct LayoutKey(ITextMeasurer? Measurer, string Value, float Width, float Height, float FontSize, bool Wrap, bool BestFit, float MinFontSize, float LineSpacing);
 
     private bool Fits(List<string> lines, ITextMeasurer measurer, float size, float width, float height)
     {

@@ -49,6 +49,9 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
     /// <summary>The control holding the current press, or null.</summary>
     public Component? PressedHandler => _pressed;
 
+    /// <summary>The input field being edited, or null.</summary>
+    public InputField? Focused { get; internal set; }
+
     /// <summary>The current touch went down over the interface (it belongs to the interface until lifted).</summary>
     public bool TouchStartedOverUI { get; private set; }
 
@@ -63,7 +66,12 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
 
     public void Run(FramePhase phase)
     {
-        if (phase == FramePhase.Input) RoutePointer();
+        if (phase == FramePhase.Input)
+        {
+            RoutePointer();
+            RouteTyping();
+        }
+
         RefreshStates();
     }
 
@@ -210,7 +218,18 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
                 Press(touch.Position);
                 break;
             case TouchPhase.Moved or TouchPhase.Stationary:
-                if (_pressed is IDragHandler drag) Call(_pressed, () => drag.OnDrag(_event), "OnDrag");
+                if (_pressed is IDragHandler drag)
+                {
+                    try
+                    {
+                        drag.OnDrag(_event);
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Exception(e, $"OnDrag of {_pressed}");
+                    }
+                }
+
                 break;
             default:
                 if (_pressed is not null) Release(touch.Position, click: touch.Phase == TouchPhase.Ended);
@@ -218,13 +237,27 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
         }
     }
 
+    private void RouteTyping()
+    {
+        var field = Focused;
+        if (field is null) return;
+        if (!field.IsActiveAndEnabled)
+        {
+            Focused = null;
+            return;
+        }
+
+        Call(field, () => field.ProcessTyping(Scene.Input), "typing");
+    }
+
     private void Press(Vector2 position)
     {
         var hit = RaycastElement(position);
         TouchStartedOverUI = hit is not null;
-        if (hit is not { } element) return;
-        var handler = FindHandler(element.Graphic.Transform);
-        if (handler is null) return;
+        var handler = hit is { } h ? FindHandler(h.Graphic.Transform) : null;
+        // A press anywhere but on the field being edited ends its edit.
+        if (Focused is { } focused && handler != focused) Call(focused, focused.EndEdit, "EndEdit");
+        if (hit is not { } element || handler is null) return;
         var allowed = handler is Selectable s ? s.IsInteractable() : element.GroupInteractable;
         if (!allowed) return;
 

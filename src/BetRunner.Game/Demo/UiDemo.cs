@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using BetRunner.Engine;
+using BetRunner.Engine.Audio;
+using BetRunner.Engine.Input;
 using BetRunner.Engine.Rendering;
 using BetRunner.Engine.UI;
 
@@ -9,7 +11,8 @@ namespace BetRunner.Game.Demo;
 /// <summary>
 /// The interface part of the demo: a bottom panel with a slider that sets the boxes' spin speed
 /// and a button that counts its presses, a toggle, a radial clock, a bar filled by the slider,
-/// and a label on a world-space canvas above the road.
+/// and a label on a world-space canvas above the road. The button clicks and the toggle beeps
+/// through a generated tone.
 /// </summary>
 public static class UiDemo
 {
@@ -22,7 +25,9 @@ public static class UiDemo
         panelImage.Color = new Color(0.08f, 0.1f, 0.16f, 0.78f);
         panelImage.Sprite = Sprite.RoundedRectangle(48f);
 
-        var valueText = AddText(scene, "Speed Text", panel.Transform, new Vector2(0f, 210f), new Vector2(900, 80), 56f, "");
+        var valueText = AddText(scene, "Speed Text", panel.Transform, new Vector2(40f, 210f), new Vector2(820, 80), 56f, "");
+        var coin = Element(scene, "Coin", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-390f, 210f), new Vector2(80, 80));
+        coin.GameObject.AddComponent<Image>().Sprite = new Sprite("Coin", SpriteShape.Circle, texturePath: "Demo/coin.png");
 
         // Slider: track, fill and handle.
         var track = Element(scene, "Speed Slider", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(820, 44));
@@ -95,6 +100,12 @@ public static class UiDemo
         var signText = AddText(scene, "Sign Text", sign.Transform, Vector2.Zero, new Vector2(340, 80), 54f, "下注 x2");
         signText.Color = Color.FromHex("#FFE45C");
 
+        var audio = scene.CreateObject("Demo Audio");
+        audio.AddComponent<AudioListener>();
+        var sound = audio.AddComponent<AudioSource>();
+        var click = AudioClip.Tone("click", 880f, 0.08f, 0.4f, Waveform.Triangle);
+        var beep = AudioClip.Tone("beep", 523.25f, 0.2f, 0.3f);
+
         var presses = 0;
         void Refresh(float value)
         {
@@ -104,10 +115,68 @@ public static class UiDemo
         }
 
         slider.OnValueChanged += Refresh;
-        button.OnClick += () => { presses++; Refresh(slider.Value); };
-        toggle.OnValueChanged += on => button.Interactable = !on;
+        button.OnClick += () =>
+        {
+            presses++;
+            sound.PlayOneShot(click);
+            Refresh(slider.Value);
+        };
+        toggle.OnValueChanged += on =>
+        {
+            button.Interactable = !on;
+            sound.PlayOneShot(beep);
+        };
         slider.Value = 0.35f;
         Refresh(slider.Value);
+    }
+
+    /// <summary>
+    /// A pointer that drives the demo by itself, for screenshots: over frames 10 to 30 it drags the
+    /// slider from a tenth to four fifths, clicks the button on frames 35 and 40, and from frame 50
+    /// holds the button down. The keyboard and every other frame come from <paramref name="real"/>.
+    /// </summary>
+    public static IInputSource ScriptedPointer(Scene scene, IInputSource real) => new PointerScript(scene, real);
+
+    private sealed class PointerScript(Scene scene, IInputSource real) : IInputSource
+    {
+        private int _frame;
+
+        public void Sample(InputFrame frame)
+        {
+            real.Sample(frame);
+            _frame++;
+            var sliderRect = scene.Find("Speed Slider")?.GetComponent<RectTransform>();
+            var buttonRect = scene.Find("Start Button")?.GetComponent<RectTransform>();
+            if (sliderRect is null || buttonRect is null) return;
+            var slideStart = sliderRect.Rect.X + 22f;
+            var slideLength = sliderRect.Rect.Width - 44f;
+
+            switch (_frame)
+            {
+                case >= 10 and <= 30:
+                    var t = 0.1f + 0.7f * (_frame - 10) / 20f;
+                    Drive(frame, sliderRect, new Vector2(slideStart + slideLength * t, sliderRect.Rect.Center.Y), held: true, pressed: _frame == 10);
+                    break;
+                case 31:
+                    Drive(frame, sliderRect, new Vector2(slideStart + slideLength * 0.8f, sliderRect.Rect.Center.Y), held: false, pressed: false, released: true);
+                    break;
+                case 35 or 40 or >= 50:
+                    Drive(frame, buttonRect, buttonRect.Rect.Center, held: true, pressed: _frame is 35 or 40 or 50);
+                    break;
+                case 36 or 41:
+                    Drive(frame, buttonRect, buttonRect.Rect.Center, held: false, pressed: false, released: true);
+                    break;
+            }
+        }
+
+        private static void Drive(InputFrame frame, RectTransform on, Vector2 canvasPoint, bool held, bool pressed, bool released = false)
+        {
+            if (on.Canvas is not { } canvas || !canvas.TryGetScreenMapping(out var map, out _)) return;
+            frame.PointerPosition = map.Apply(canvasPoint);
+            frame.PointerHeld = held;
+            frame.PointerPressed = pressed;
+            frame.PointerReleased = released;
+        }
     }
 
     private static RectTransform Element(Scene scene, string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)

@@ -5,6 +5,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using BetRunner.Engine;
 using BetRunner.Engine.Diagnostics;
+using BetRunner.Engine.UI;
 
 namespace BetRunner.Game.Publishing;
 
@@ -151,6 +152,29 @@ public sealed class GameCtrl : SingletonComponent<GameCtrl>
         var address = StreamingAssetAddress(Scene.Resources.StreamingAssetsPath, assetPath);
         Log.Info("loading streaming asset : " + RedactQuery(address));
         return LoadWebText(address);
+    }
+
+    /// <summary>
+    /// Reads a streaming asset as a picture, answering in a later frame with a sprite drawn from
+    /// it, or with nothing when the path is blank or the file cannot be read.
+    /// </summary>
+    public void LoadStreamingAsset(string assetPath, Action<Sprite?> callback)
+    {
+        if (string.IsNullOrWhiteSpace(assetPath))
+        {
+            callback(null);
+            return;
+        }
+
+        var address = StreamingAssetAddress(Scene.Resources.StreamingAssetsPath, assetPath);
+        Log.Info("loading streaming asset : " + RedactQuery(address));
+        StartCoroutine(Fetch(address, bytes =>
+        {
+            if (bytes is null) { callback(null); return; }
+            var file = new Uri(address).LocalPath;
+            var relative = Path.GetRelativePath(Scene.Resources.ContentRoot, file).Replace('\\', '/');
+            callback(new Sprite(assetPath.TrimStart('/'), SpriteShape.Rectangle, 0f, relative));
+        }));
     }
 
     public void LoadWebText(string url, Action<string> onLoaded) =>

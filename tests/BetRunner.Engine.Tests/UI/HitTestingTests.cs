@@ -148,10 +148,23 @@ public class HitTestingTests
         Assert.False(f.Ui.IsPointerOverUI(UiFixture.Pixels(100, 100)));
         f.ClickAt(100, 100);
         canvas.Enabled = true;
-        f.Scene.Find("Button")!.SetActive(false);
+        var buttonObject = f.Scene.Find("Button")!;
+        buttonObject.SetActive(false);
         Assert.False(f.Ui.IsPointerOverUI(UiFixture.Pixels(100, 100)));
         f.ClickAt(100, 100);
         Assert.Equal(["Button"], clicks);
+
+        // A panel with its own canvas below the root: switching that canvas off hides the panel only.
+        buttonObject.SetActive(true);
+        var panel = f.AddRect("Popup Panel", canvas, 0, 0, 1080, 1920);
+        var panelCanvas = panel.GameObject.AddComponent<Canvas>();
+        var (_, popupClicks) = f.AddButton("Popup Button", panel, 0, 0, 500, 500);
+        f.ClickAt(100, 100);
+        Assert.Equal(["Popup Button"], popupClicks);
+        panelCanvas.Enabled = false;
+        f.ClickAt(100, 100);
+        Assert.Equal(["Button", "Button"], clicks);
+        Assert.Equal(["Popup Button"], popupClicks);
     }
 
     [Fact]

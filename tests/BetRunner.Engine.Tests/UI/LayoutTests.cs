@@ -80,9 +80,15 @@ public class LayoutTests
         var switchedOff = f.AddImage("Off", low, 0, 0, 10, 10);
         switchedOff.Enabled = false;
         f.AddImage("Top", high, 0, 0, 10, 10);
+        var fresh = f.AddRect("Fresh", inner, 0, 0, 10, 10);
+        var freshGroup = fresh.GameObject.AddComponent<CanvasGroup>();
+        freshGroup.IgnoreParentGroups = true;
+        freshGroup.Alpha = 0.8f;
+        freshGroup.Interactable = false;
+        f.AddImage("Fresh Image", fresh, 0, 0, 10, 10);
 
-        var order = f.Ui.CollectElements().Select(e => $"{e.Graphic.Name}:{e.Alpha}").ToList();
-        Assert.Equal(["Panel:0.5", "First:0.25", "Second:0.25", "Top:1"], order);
+        var order = f.Ui.CollectElements().Select(e => $"{e.Graphic.Name}:{e.Alpha}:{e.GroupInteractable}").ToList();
+        Assert.Equal(["Panel:0.5:True", "First:0.25:True", "Second:0.25:True", "Fresh Image:0.8:False", "Top:1:True"], order);
     }
 
     [Theory]

@@ -50,6 +50,12 @@ public class TextLayoutTests
         var wrapped = text.Layout(new MonoMeasurer(), 400f, 200f);   // two lines of four at 100
         Assert.Equal(100f, wrapped.FontSize);
         Assert.Equal(2, wrapped.Lines.Count);
+
+        // Laid out again as soon as anything that matters changes.
+        text.Value = "满级";
+        Assert.Single(text.Layout(new MonoMeasurer(), 400f, 200f).Lines);
+        text.FontSize = 300f;
+        Assert.Equal(200f, text.Layout(new MonoMeasurer(), 400f, 200f).FontSize, 0);   // two squares of 200 fill the box
     }
 
     [Fact]

@@ -13,8 +13,8 @@ public class BootTests : IDisposable
     private const string Entries = """
         {"configs": [
           {"channel": "def", "moregame": true, "contact_us": "def mail"},
-          {"channel": "vivo", "skipAd": true, "contact_us": "first vivo"},
-          {"channel": "vivo", "oppoHutui": true, "contact_us": "second vivo"},
+          {"channel": "store-a", "skipAd": true, "contact_us": "first store-a"},
+          {"channel": "store-a", "oppoHutui": true, "contact_us": "second store-a"},
           {"channel": "   ", "tool": true, "contact_us": "blank"},
           {"channel": "test", "tool": true, "skipPlaqueAd": true}
         ]}
@@ -38,8 +38,8 @@ public class BootTests : IDisposable
     }
 
     [Theory]
-    [InlineData("vivo", "second vivo")]   // a later entry with the same channel replaces the earlier one
-    [InlineData("huawei", "def mail")]    // a channel without an entry takes "def"
+    [InlineData("store-a", "second store-a")]   // a later entry with the same channel replaces the earlier one
+    [InlineData("store-b", "def mail")]    // a channel without an entry takes "def"
     [InlineData("   ", "def mail")]       // a blank entry is never selected, even for a blank channel
     [InlineData("test", "")]
     public void The_channel_picks_its_entry(string channel, string contact)
@@ -71,7 +71,7 @@ public class BootTests : IDisposable
     }
 
     [Theory]
-    [InlineData("vivo", false, false, false, true, false)] // the second vivo entry only: its skipAd-less switches
+    [InlineData("store-a", false, false, false, true, false)] // the second store-a entry only: its skipAd-less switches
     [InlineData("test", true, true, false, false, false)]
     [InlineData("def", false, false, false, false, true)]
     public void The_entry_s_switches_set_the_flags(string channel, bool tool, bool skipPlaque, bool skipVideo, bool hutui, bool moreGame)
@@ -85,7 +85,7 @@ public class BootTests : IDisposable
     [Fact]
     public void A_test_project_stays_in_test_mode_when_its_entry_says_tool_false()
     {
-        var (_, log) = Boot(Entries, "vivo", "100002", "100001", "100002");
+        var (_, log) = Boot(Entries, "store-a", "100002", "100001", "100002");
         using (log)
         {
             Assert.True(GameTest.isEnabled);
@@ -142,7 +142,7 @@ public class BootTests : IDisposable
     {
         _content.Write("StreamingAssets/gameconfig.json", Entries);
         var t = TestScene.ForSingletons(_content.Loader);
-        Platform.Use(new DesktopPublisherServices("vivo", "1", () => { }));
+        Platform.Use(new DesktopPublisherServices("store-a", "1", () => { }));
         using var log = Log.Capture();
         Assert.Equal("", GameConfigs.channelConfig.contact_us);
         Assert.Contains(log.Messages(LogLevel.Info), m => m.StartsWith("@@@@@@@ set def config: {", StringComparison.Ordinal));
@@ -150,7 +150,7 @@ public class BootTests : IDisposable
         var loaded = false;
         GameCtrl.inst.LoadGame(() => loaded = true);
         t.StepUntil(() => loaded, 10);
-        Assert.Equal("second vivo", GameConfigs.channelConfig.contact_us);
+        Assert.Equal("second store-a", GameConfigs.channelConfig.contact_us);
     }
 
     [Theory]
@@ -208,6 +208,26 @@ public class BootTests : IDisposable
         t.Step(2);
         Assert.True(missingAnswered);
         Assert.Null(missing);
+    }
+
+    [Fact]
+    public void A_streaming_picture_becomes_a_sprite_drawn_from_the_content_folder_and_a_missing_one_answers_nothing()
+    {
+        _content.Write("StreamingAssets/icons/coin.png", "not really a picture");
+        var t = TestScene.ForSingletons(_content.Loader);
+        var answers = new List<BetRunner.Engine.UI.Sprite?>();
+        GameCtrl.inst.LoadStreamingAsset("/icons/coin.png", sprite => answers.Add(sprite));
+        using (Log.Capture())
+        {
+            GameCtrl.inst.LoadStreamingAsset("icons/none.png", sprite => answers.Add(sprite));
+            GameCtrl.inst.LoadStreamingAsset("  ", sprite => answers.Add(sprite));
+            Assert.Equal([null], answers); // the blank path answers at once
+            t.Step(2);
+        }
+
+        Assert.Equal(3, answers.Count);
+        Assert.Equal("StreamingAssets/icons/coin.png", answers[1]!.TexturePath);
+        Assert.Null(answers[2]);
     }
 
     [Fact]

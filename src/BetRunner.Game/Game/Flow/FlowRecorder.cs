@@ -47,7 +47,7 @@ public sealed class DebugFinishKeys : Component
 
     protected override void Update()
     {
-        if (gameManager?.CurrentGameState != GameState.Gameplay || gameplayController is not { IsActive: true } gameplay) return;
+        if (gameManager is not { CurrentGameState: GameState.Gameplay, isShowExitGame: false } || gameplayController is not { IsActive: true } gameplay) return;
         var input = Scene.Input;
         if (input.GetKeyDown(Engine.Input.KeyCode.F2)) gameplay.FinishGameplay(true);
         else if (input.GetKeyDown(Engine.Input.KeyCode.F3)) gameplay.FinishGameplay(false);

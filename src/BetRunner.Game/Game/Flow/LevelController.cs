@@ -46,9 +46,6 @@ public sealed class LevelController : Component
     private bool _useBetProgressOrder;
     private readonly List<int> _levelOrderID = [];
 
-    /// <summary>Raised after a level has been set up, with its definition.</summary>
-    public event Action<LevelData>? OnLevelCreated;
-
     public IReadOnlyList<int> LevelOrderIDs => _levelOrderID;
 
     public void Configure(LevelCatalog catalog)
@@ -148,7 +145,6 @@ public sealed class LevelController : Component
         activeLevelData = _isRandom ? levelDataRandom[currentLevelIndex] : orderedLevelData[currentLevelIndex];
         currentLevelID = activeLevelData.levelID;
         Log.Info($"level {levelCount} uses definition {currentLevelID} ({(_isRandom ? "random" : "ordered")} index {currentLevelIndex})");
-        OnLevelCreated?.Invoke(activeLevelData);
     }
 
     /// <summary>Moves on after a won level; the stored level always advances by one.</summary>

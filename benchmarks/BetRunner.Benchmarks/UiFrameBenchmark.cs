@@ -1,0 +1,83 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using BetRunner.Engine;
+using BetRunner.Engine.Input;
+using BetRunner.Engine.UI;
+
+namespace BetRunner.Benchmarks;
+
+/// <summary>
+/// Frames of a busy interface while a finger drags a slider: layout, hit testing, pointer routing,
+/// control states and the collection of the draw list the window paints.
+/// </summary>
+[MemoryDiagnoser]
+public class UiFrameBenchmark
+{
+    private readonly ManualClock _clock = new();
+    private readonly List<UIElement> _drawList = [];
+    private readonly Finger _finger = new();
+    private Scene _scene = null!;
+
+    [Params(10)]
+    public int Panels { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _scene = new Scene(new SceneOptions { Clock = _clock, Seed = 1 });
+        _scene.InputSource = _finger;
+        for (var p = 0; p < Panels; p++)
+        {
+            var canvas = _scene.CreateObject($"Panel {p}").AddComponent<Canvas>();
+            canvas.SortOrder = p;
+            for (var b = 0; b < 30; b++)
+            {
+                var rt = RectTransform.Create(_scene, "Button", canvas.Transform);
+                rt.SetAnchor(Vector2.Zero, Vector2.Zero, new Vector2(40 + b % 5 * 200, 300 + b / 5 * 200), new Vector2(180, 150));
+                rt.GameObject.AddComponent<Image>();
+                rt.GameObject.AddComponent<Button>();
+                var label = RectTransform.Create(_scene, "Label", rt.Transform);
+                label.Stretch();
+                label.GameObject.AddComponent<Text>().Value = "等级 12";
+            }
+        }
+
+        var top = _scene.CreateObject("Slider Canvas").AddComponent<Canvas>();
+        top.SortOrder = 100;
+        var track = RectTransform.Create(_scene, "Slider", top.Transform);
+        track.SetAnchor(Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(880, 60));
+        track.GameObject.AddComponent<Image>();
+        track.GameObject.AddComponent<Slider>();
+        _finger.Position = new Vector2(100, 65);
+        _finger.Held = true;
+        Frame();
+    }
+
+    [Benchmark]
+    public int Frame()
+    {
+        _finger.Position = new Vector2(_finger.Position.X > 400 ? 60 : _finger.Position.X + 3, 65);
+        _clock.Advance(1.0 / 60.0);
+        _scene.RunFrame();
+        UISystem.Of(_scene).CollectElements(_drawList);
+        return _drawList.Count;
+    }
+
+    private sealed class Finger : IInputSource
+    {
+        private bool _was;
+
+        public Vector2 Position { get; set; }
+
+        public bool Held { get; set; }
+
+        public void Sample(InputFrame frame)
+        {
+            frame.PointerPosition = Position;
+            frame.PointerHeld = Held;
+            frame.PointerPressed = Held && !_was;
+            frame.PointerReleased = !Held && _was;
+            _was = Held;
+        }
+    }
+}

@@ -1,0 +1,33 @@
+using System.Numerics;
+using BetRunner.Game.UtilityLibrary;
+
+/// <summary>
+/// Saved progress of the bets unlocked by rewarded videos, stored under "RewardedBetSaveData".
+/// No namespace: the full name is the storage key.
+/// </summary>
+[SaveDefinitionClass]
+public class RewardedBetSaveData
+{
+    /// <summary>Ids of the bet mini-games unlocked so far.</summary>
+    public static List<string> UnlockedBetItemIds = [];
+
+    /// <summary>The bet whose unlock is in progress; null (and not written) while none is.</summary>
+    public static string? ProgressItemId;
+
+    /// <summary>Progress towards that unlock, 0 to 100.</summary>
+    public static float ProgressPercent;
+}
+
+namespace Meta.Scripts
+{
+    /// <summary>Saved state of the meta city, stored under "Meta.Scripts.MetaSave".</summary>
+    [SaveDefinitionClass]
+    public class MetaSave
+    {
+        /// <summary>One entry per city in city order: 0 locked, 1 unlocked.</summary>
+        public static List<int> Cities = [];
+
+        /// <summary>One entry per building: x = city index, y = building index in its city, z = building level.</summary>
+        public static List<Vector3> Buildings = [];
+    }
+}

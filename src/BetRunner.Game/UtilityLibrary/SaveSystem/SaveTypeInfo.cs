@@ -1,0 +1,156 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using BetRunner.Engine.Rendering;
+
+namespace BetRunner.Game.UtilityLibrary;
+
+/// <summary>How a value of a given type is written and read.</summary>
+internal enum SaveValueKind
+{
+    Object,
+    String,
+    Boolean,
+    Enum,
+    SByte,
+    Byte,
+    Int16,
+    UInt16,
+    Int32,
+    UInt32,
+    Int64,
+    UInt64,
+    Single,
+    Double,
+    DateTime,
+    Nullable,
+    Vector2,
+    Vector3,
+    Vector4,
+    Quaternion,
+    Color,
+    Dictionary,
+    Sequence,
+    AnyValue,
+}
+
+/// <summary>One saved field of a type, with what reading and writing need to know about it.</summary>
+internal sealed class SaveField(FieldInfo field)
+{
+    public FieldInfo Field { get; } = field;
+
+    public string Name { get; } = field.Name;
+
+    public Type FieldType { get; } = field.FieldType;
+
+    public bool IsStatic { get; } = field.IsStatic;
+
+    /// <summary>Static read-only fields cannot be assigned at run time; they are written but never read back.</summary>
+    public bool CanAssign { get; } = !(field.IsStatic && field.IsInitOnly);
+
+    /// <summary>The written member name: the field's name as a JSON text, quotes included.</summary>
+    public string QuotedName { get; } = SaveSystemSerializer.QuoteText(field.Name);
+
+    public object? GetValue(object? target) => Field.GetValue(IsStatic ? null : target);
+
+    public void SetValue(object? target, object? value) => Field.SetValue(IsStatic ? null : target, value);
+}
+
+/// <summary>The saved fields of a type, in declaration order and grouped by name, worked out once per type.</summary>
+internal sealed class SaveTypeInfo
+{
+    private static readonly ConcurrentDictionary<Type, SaveTypeInfo> Cache = new();
+    private static readonly ConcurrentDictionary<Type, SaveValueKind> KindCache = new();
+
+    private SaveTypeInfo(Type type)
+    {
+        Type = type;
+        IsSaveClass = type.IsDefined(typeof(SaveDefinitionClassAttribute), inherit: true);
+        Fields = CollectFields(type, IsSaveClass);
+        HasInstanceFields = Fields.Any(f => !f.IsStatic);
+        ByName = Fields.GroupBy(f => f.Name, StringComparer.Ordinal)
+            .ToDictionary(g => g.Key, g => g.ToArray(), StringComparer.Ordinal);
+    }
+
+    public Type Type { get; }
+
+    /// <summary>Save classes keep their state in static fields, so theirs are saved; other objects save instance fields only.</summary>
+    public bool IsSaveClass { get; }
+
+    public SaveField[] Fields { get; }
+
+    public bool HasInstanceFields { get; }
+
+    public Dictionary<string, SaveField[]> ByName { get; }
+
+    public static SaveTypeInfo Of(Type type) => Cache.GetOrAdd(type, static t => new SaveTypeInfo(t));
+
+    public static SaveValueKind KindOf(Type type) => KindCache.GetOrAdd(type, Classify);
+
+    /// <summary>True for the engine value kinds that have their own fixed member names.</summary>
+    public static bool IsEngineValue(SaveValueKind kind) =>
+        kind is SaveValueKind.Vector2 or SaveValueKind.Vector3 or SaveValueKind.Vector4 or SaveValueKind.Quaternion or SaveValueKind.Color;
+
+    private static SaveField[] CollectFields(Type type, bool includeStatic)
+    {
+        // Base classes first, each class's own fields in declaration (metadata) order.
+        var chain = new List<Type>();
+        for (var t = type; t is not null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType) chain.Add(t);
+        chain.Reverse();
+
+        var result = new List<SaveField>();
+        foreach (var t in chain)
+        {
+            var flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+            if (includeStatic) flags |= BindingFlags.Static;
+            foreach (var f in t.GetFields(flags).OrderBy(f => f.MetadataToken))
+            {
+                if (f.IsLiteral) continue;
+                result.Add(new SaveField(f));
+            }
+        }
+
+        return [.. result];
+    }
+
+    private static SaveValueKind Classify(Type type)
+    {
+        if (type == typeof(string)) return SaveValueKind.String;
+        if (type == typeof(object)) return SaveValueKind.AnyValue;
+        if (type.IsEnum) return SaveValueKind.Enum;
+        if (Nullable.GetUnderlyingType(type) is not null) return SaveValueKind.Nullable;
+        if (type == typeof(bool)) return SaveValueKind.Boolean;
+        if (type == typeof(sbyte)) return SaveValueKind.SByte;
+        if (type == typeof(byte)) return SaveValueKind.Byte;
+        if (type == typeof(short)) return SaveValueKind.Int16;
+        if (type == typeof(ushort)) return SaveValueKind.UInt16;
+        if (type == typeof(int)) return SaveValueKind.Int32;
+        if (type == typeof(uint)) return SaveValueKind.UInt32;
+        if (type == typeof(long)) return SaveValueKind.Int64;
+        if (type == typeof(ulong)) return SaveValueKind.UInt64;
+        if (type == typeof(float)) return SaveValueKind.Single;
+        if (type == typeof(double)) return SaveValueKind.Double;
+        if (type == typeof(DateTime)) return SaveValueKind.DateTime;
+        if (type == typeof(Vector2)) return SaveValueKind.Vector2;
+        if (type == typeof(Vector3)) return SaveValueKind.Vector3;
+        if (type == typeof(Vector4)) return SaveValueKind.Vector4;
+        if (type == typeof(Quaternion)) return SaveValueKind.Quaternion;
+        if (type == typeof(Color)) return SaveValueKind.Color;
+        if (IsDictionaryType(type)) return SaveValueKind.Dictionary;
+        if (typeof(IEnumerable).IsAssignableFrom(type)) return SaveValueKind.Sequence;
+        return SaveValueKind.Object;
+    }
+
+    private static bool IsDictionaryType(Type type)
+    {
+        if (typeof(IDictionary).IsAssignableFrom(type)) return true;
+        if (type.IsGenericType)
+        {
+            var def = type.GetGenericTypeDefinition();
+            if (def == typeof(IDictionary<,>) || def == typeof(IReadOnlyDictionary<,>)) return true;
+        }
+
+        return false;
+    }
+}

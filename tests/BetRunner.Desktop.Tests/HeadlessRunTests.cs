@@ -1,0 +1,49 @@
+using System.Text.Json.Nodes;
+using BetRunner.Desktop;
+
+namespace BetRunner.Desktop.Tests;
+
+/// <summary>Whole headless runs through the executable's own loop, read back from their reports.</summary>
+public class HeadlessRunTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "betrunner-tests", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private JsonObject Run(params string[] extra)
+    {
+        var report = Path.Combine(_dir, "report.json");
+        var options = CommandLine.Parse(["--headless", "--data-dir", Path.Combine(_dir, "data"), "--report", report, .. extra]);
+        Assert.Equal(0, new GameRun(options).Execute());
+        return JsonNode.Parse(File.ReadAllText(report))!.AsObject();
+    }
+
+    private static List<string> Changes(JsonObject report) =>
+        report["stateChanges"]!.AsArray().Select(c => $"{c!["from"]}>{c["to"]}").ToList();
+
+    [Fact]
+    public void Ten_seconds_of_frames_end_in_the_menu_on_level_1()
+    {
+        var report = Run("--frames", "600");
+        Assert.Equal(600, report["frames"]!.GetValue<int>());
+        Assert.Equal(0, report["errors"]!.GetValue<int>());
+        Assert.Equal("Menu", report["state"]!.GetValue<string>());
+        Assert.Equal(1, report["level"]!.GetValue<int>());
+        Assert.Equal(["None>Loading", "Loading>Menu"], Changes(report));
+    }
+
+    [Fact]
+    public void The_bot_starts_the_run_the_back_key_keeps_it_and_the_win_key_ends_it()
+    {
+        var report = Run("--frames", "700", "--autoplay", "--press", "Escape@650");
+        Assert.Equal("Gameplay", report["state"]!.GetValue<string>());
+        Assert.Equal(["None>Loading", "Loading>Menu", "Menu>Gameplay"], Changes(report));
+
+        var won = Run("--frames", "480", "--autoplay", "--press", "F2@450");
+        Assert.Equal("FinishSuccess", won["state"]!.GetValue<string>());
+        Assert.Equal(2, won["level"]!.GetValue<int>());
+    }
+}
