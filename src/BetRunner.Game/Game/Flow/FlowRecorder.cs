@@ -15,15 +15,24 @@ public sealed class FlowRecorder : Component
 
     public IReadOnlyList<StateChange> Changes => _changes;
 
+    /// <summary>The frame at which the runner reached the road's end, or none yet.</summary>
+    public int? RoadFinishedFrame { get; private set; }
+
     protected override void Awake()
     {
         if (gameManager is not null) gameManager.OnGameStateChanged += Record;
+        PlayerController.OnRoadFinished += RecordRoadFinished;
     }
 
     protected override void OnDestroy()
     {
         if (gameManager is not null) gameManager.OnGameStateChanged -= Record;
+        PlayerController.OnRoadFinished -= RecordRoadFinished;
     }
+
+    public JsonNode? RoadFinishedFrameJson() => RoadFinishedFrame is { } f ? JsonValue.Create(f) : null;
+
+    private void RecordRoadFinished() => RoadFinishedFrame ??= Time.FrameCount;
 
     public JsonArray ToJson()
     {

@@ -24,11 +24,30 @@ public sealed class LevelController : Component
 
     public List<LevelData> levelDataRandom { get; } = [];
 
+    /// <summary>Builds the road of a definition.</summary>
+    public RuntimeLevelCreator? runtimeLevelCreator;
+
+    /// <summary>Scatters decoration props once a level is built.</summary>
+    public PropController? propController;
+
+    /// <summary>The runner, made anew for every level.</summary>
+    public Template? playerControllerTemplate;
+
+    /// <summary>What every new runner is handed: the run's events and the settings.</summary>
+    public GameplayController? gameplayController;
+    public GameManager? gameManager;
+
     /// <summary>The root of the built level, or none.</summary>
     public GameObject? activeLevel { get; private set; }
 
+    /// <summary>The built level's road and finish, or none.</summary>
+    public LevelManager? ActiveLevelManager { get; private set; }
+
     /// <summary>The runner of the built level, or none.</summary>
     public GameObject? playerController { get; private set; }
+
+    /// <summary>The runner's controller, or none.</summary>
+    public PlayerController? Runner { get; private set; }
 
     public int currentLevelID { get; private set; }
 
@@ -132,20 +151,44 @@ public sealed class LevelController : Component
         if (activeLevel is not null) Scene.Destroy(activeLevel);
         if (playerController is not null) Scene.Destroy(playerController);
         activeLevel = null;
+        ActiveLevelManager = null;
         playerController = null;
+        Runner = null;
     }
 
     /// <summary>
-    /// Sets up the level for <see cref="currentLevelIndex"/>. The road builder and the runner join
-    /// here: the runner is made from its template, the start camera is cut to, the road is built
-    /// from <see cref="activeLevelData"/> and given to the runner, and the props are scattered.
+    /// Builds the level for <see cref="currentLevelIndex"/>: the runner from its template, the
+    /// road from <see cref="activeLevelData"/>, handed to the runner, then the props.
     /// </summary>
     public void CreateLevelRuntime()
     {
+        if (playerControllerTemplate is not null)
+        {
+            playerController = Scene.Instantiate(playerControllerTemplate);
+            Runner = playerController.GetComponent<PlayerController>();
+            if (Runner is not null)
+            {
+                Runner.gameplayController = gameplayController;
+                Runner.activeGameSettings = gameManager?.activeGameSettings;
+            }
+        }
+
         activeLevelData = _isRandom ? levelDataRandom[currentLevelIndex] : orderedLevelData[currentLevelIndex];
+        OnBeforeLevelBuild?.Invoke();
+        if (runtimeLevelCreator is not null)
+        {
+            ActiveLevelManager = runtimeLevelCreator.CreateLevel(activeLevelData);
+            activeLevel = ActiveLevelManager.GameObject;
+            if (Runner is not null) Runner.splineList = ActiveLevelManager.splineList;
+        }
+
         currentLevelID = activeLevelData.levelID;
         Log.Info($"level {levelCount} uses definition {currentLevelID} ({(_isRandom ? "random" : "ordered")} index {currentLevelIndex})");
+        propController?.CreateProps(ActiveLevelManager);
     }
+
+    /// <summary>Raised after the runner exists and before the road is built (the camera cuts to its start view here).</summary>
+    public event Action? OnBeforeLevelBuild;
 
     /// <summary>Moves on after a won level; the stored level always advances by one.</summary>
     public void IncreaseLevel(bool retry)

@@ -17,6 +17,9 @@ public static class MainScene
         var settings = GameSettings.Load(scene.Resources);
         var catalog = LevelCatalog.Load(scene.Resources);
         LevelController.Validate(catalog);
+        RuntimeLevelCreator.ValidateLevels(catalog.levelData, StageLibrary.LoadTable(scene.Resources), catalog.Source);
+        var runner = RunnerTemplate.Load(scene.Resources);
+        var propData = PropData.Load(scene.Resources);
         var publisher = PublisherSettings.Load(scene.Resources);
 
         ResetProcessState();
@@ -32,15 +35,25 @@ public static class MainScene
         FlowRecorder recorder;
         using (scene.BuildScope())
         {
+            var world = World.Build(scene);
             var flow = scene.CreateObject("Game Flow");
             levels = flow.AddComponent<LevelController>();
             levels.Configure(catalog);
+            levels.runtimeLevelCreator = scene.CreateObject("Level Creator").AddComponent<RuntimeLevelCreator>();
+            levels.playerControllerTemplate = runner;
+            var props = scene.CreateObject("Props").AddComponent<PropController>();
+            props.props.Add(propData);
+            props.water = world.Ground;
+            props.levelController = levels;
+            levels.propController = props;
             gameplay = flow.AddComponent<GameplayController>();
             gameplay.levelController = levels;
+            levels.gameplayController = gameplay;
             gameManager = flow.AddComponent<GameManager>();
             gameManager.gameSettings = settings;
             gameManager.gameplayController = gameplay;
             gameManager.levelController = levels;
+            levels.gameManager = gameManager;
             recorder = flow.AddComponent<FlowRecorder>();
             recorder.gameManager = gameManager;
             var keys = flow.AddComponent<DebugFinishKeys>();
@@ -49,6 +62,9 @@ public static class MainScene
 
             ui = GameUI.Build(scene, gameManager);
         }
+
+        propData.CalculateBound(scene);
+        options.Report.Add("roadFinishedFrame", recorder.RoadFinishedFrameJson);
 
         options.Report.Add("state", () => gameManager.CurrentGameState.ToString());
         options.Report.Add("level", () => levels.levelCount);

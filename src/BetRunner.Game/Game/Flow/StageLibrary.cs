@@ -115,6 +115,8 @@ public sealed class StageLibrary
     {
         const float slab = 2f;
         const float depth = 3f;
+        // The surface stands a little above the path so it never fights with the ground for depth.
+        const float lift = 0.04f;
         var length = spline.Length;
         var count = Math.Max(1, (int)MathF.Ceiling(length / slab));
         var road = scene.CreateObject("Road", parent);
@@ -124,13 +126,13 @@ public sealed class StageLibrary
             var sample = spline.Evaluate(mid);
             var rotation = MathEx.LookRotation(sample.Forward, Vector3.UnitY);
             var pieceLength = length / count * 1.06f;
-            var centre = sample.Position - Vector3.UnitY * (depth / 2f);
+            var centre = sample.Position + Vector3.UnitY * (lift - depth / 2f);
             AddSlab(scene, road.Transform, "Slab", RoadMaterial, centre, rotation, new Vector3(width, depth, pieceLength));
             foreach (var side in new[] { -1f, 1f })
             {
-                var edge = sample.Position + sample.Right * side * (width / 2f - 0.18f) + Vector3.UnitY * 0.01f;
+                var edge = sample.Position + sample.Right * side * (width / 2f - 0.18f) + Vector3.UnitY * (lift + 0.01f);
                 AddSlab(scene, road.Transform, "Edge", EdgeMaterial, edge, rotation, new Vector3(0.18f, 0.03f, pieceLength));
-                var kerb = sample.Position + sample.Right * side * (width / 2f + 0.15f) - Vector3.UnitY * (depth / 2f - 0.1f);
+                var kerb = sample.Position + sample.Right * side * (width / 2f + 0.15f) + Vector3.UnitY * (lift + 0.06f - depth / 2f);
                 AddSlab(scene, road.Transform, "Kerb", SideMaterial, kerb, rotation, new Vector3(0.3f, depth, pieceLength));
             }
         }

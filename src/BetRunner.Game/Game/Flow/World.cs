@@ -1,0 +1,40 @@
+using System.Numerics;
+using BetRunner.Engine;
+using BetRunner.Engine.Rendering;
+
+namespace BetRunner.Game.Flow;
+
+/// <summary>What every level stands in: the sun, the sky, the ground and the render camera.</summary>
+public static class World
+{
+    public const float GroundSize = 1600f;
+
+    public sealed record Parts(Camera Camera, Transform Ground);
+
+    public static Parts Build(Scene scene)
+    {
+        var render = scene.GetFeature<RenderWorld>();
+        render.SkyTop = Color.FromHex("#4F9DEB");
+        render.SkyHorizon = Color.FromHex("#D7ECFA");
+        render.AmbientColor = new Color(0.46f, 0.48f, 0.55f);
+
+        var sun = scene.CreateObject("Sun");
+        sun.Transform.Rotation = MathEx.Euler(55f, -35f, 0f);
+        sun.AddComponent<DirectionalLight>().Intensity = 0.95f;
+
+        var ground = scene.CreateObject("Ground");
+        ground.Transform.LocalScale = new Vector3(GroundSize, 1f, GroundSize);
+        var renderer = ground.AddComponent<MeshRenderer>();
+        renderer.Mesh = PrimitiveMesh.Plane;
+        renderer.Material = new Material(Color.FromHex("#83C96B"), "Ground");
+
+        var cameraObject = scene.CreateObject("Main Camera");
+        cameraObject.Tag = "MainCamera";
+        cameraObject.Transform.Position = new Vector3(0f, 7f, -7f);
+        cameraObject.Transform.LookAt(new Vector3(0f, 1f, 6f));
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        camera.FarClip = 600f;
+        return new Parts(camera, ground.Transform);
+    }
+}
