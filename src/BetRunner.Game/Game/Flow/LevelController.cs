@@ -36,6 +36,7 @@ public sealed class LevelController : Component
     /// <summary>What every new runner is handed: the run's events and the settings.</summary>
     public GameplayController? gameplayController;
     public GameManager? gameManager;
+    public CameraController? cameraController;
 
     /// <summary>The root of the built level, or none.</summary>
     public GameObject? activeLevel { get; private set; }
@@ -170,11 +171,12 @@ public sealed class LevelController : Component
             {
                 Runner.gameplayController = gameplayController;
                 Runner.activeGameSettings = gameManager?.activeGameSettings;
+                Runner.cameraController = cameraController;
             }
         }
 
         activeLevelData = _isRandom ? levelDataRandom[currentLevelIndex] : orderedLevelData[currentLevelIndex];
-        OnBeforeLevelBuild?.Invoke();
+        cameraController?.ActivateCamera(CameraController.CameraType.StartCamera, 0f);
         if (runtimeLevelCreator is not null)
         {
             ActiveLevelManager = runtimeLevelCreator.CreateLevel(activeLevelData);
@@ -186,9 +188,6 @@ public sealed class LevelController : Component
         Log.Info($"level {levelCount} uses definition {currentLevelID} ({(_isRandom ? "random" : "ordered")} index {currentLevelIndex})");
         propController?.CreateProps(ActiveLevelManager);
     }
-
-    /// <summary>Raised after the runner exists and before the road is built (the camera cuts to its start view here).</summary>
-    public event Action? OnBeforeLevelBuild;
 
     /// <summary>Moves on after a won level; the stored level always advances by one.</summary>
     public void IncreaseLevel(bool retry)

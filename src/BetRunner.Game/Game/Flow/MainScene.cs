@@ -49,6 +49,9 @@ public static class MainScene
             gameplay = flow.AddComponent<GameplayController>();
             gameplay.levelController = levels;
             levels.gameplayController = gameplay;
+            var rig = CameraController.Build(scene, world.Camera);
+            rig.gameplayController = gameplay;
+            levels.cameraController = rig;
             gameManager = flow.AddComponent<GameManager>();
             gameManager.gameSettings = settings;
             gameManager.gameplayController = gameplay;

@@ -28,8 +28,7 @@ public sealed class PlayerController : Component
     public GameplayController? gameplayController;
     public GameSettings? activeGameSettings;
 
-    /// <summary>Where the camera rig learns its target; set by whoever owns the rig.</summary>
-    public Action<Transform>? setCameraTargets;
+    public CameraController? cameraController;
 
     private double _percent;
     private float _speedMultiplier = 1f;
@@ -173,7 +172,7 @@ public sealed class PlayerController : Component
 
     public void SetCamera()
     {
-        if (tracker is not null) setCameraTargets?.Invoke(tracker);
+        if (tracker is not null) cameraController?.SetCameraTargets(tracker);
     }
 
     private Tween AnimateSpeed(float from, float to, float duration)
