@@ -139,8 +139,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var r in world.Renderers)
         {
             if (!camera.Sees(r.GameObject.Layer)) continue;
-            if (r.Material.IsTransparent) { _transparent.Add(r); continue; }
-            var key = new BatchKey(r.Mesh, r.Material.Color, r.Material.Unlit);
+            var color = r.DrawColor;
+            if (color.A < 0.999f) { _transparent.Add(r); continue; }
+            var key = new BatchKey(r.Mesh, color, r.Material.Unlit);
             if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = new Batch();
             batch.Add(RaylibMatrix(r));
         }
@@ -170,7 +171,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_transparent.Count == 0) return;
         _transparent.Sort((a, b) => Vector3.DistanceSquared(b.Transform.Position, eye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, eye)));
         Rlgl.DisableDepthMask();
-        foreach (var r in _transparent) DrawSingle(r.Mesh, r.Material.Color, r.Material.Unlit, RaylibMatrix(r));
+        foreach (var r in _transparent) DrawSingle(r.Mesh, r.DrawColor, r.Material.Unlit, RaylibMatrix(r));
         Rlgl.EnableDepthMask();
     }
 

@@ -21,6 +21,16 @@ public sealed class MeshRenderer : Component
 
     public Material Material { get; set; } = new(Color.White);
 
+    private MaterialPropertyBlock? _block;
+
+    /// <summary>Lays per-renderer values over the shared material (null removes them).</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? block) => _block = block;
+
+    public MaterialPropertyBlock? GetPropertyBlock() => _block;
+
+    /// <summary>The colour drawn: the property block's colour when it sets one, else the material's.</summary>
+    public Color DrawColor => _block?.ColorOverride ?? Material.Color;
+
     /// <summary>The world box of the mesh at its object's current pose.</summary>
     public Bounds Bounds
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using BetRunner.Engine;
 using BetRunner.Engine.Input;
 using BetRunner.Engine.Rendering;
+using BetRunner.Engine.UI;
 
 namespace BetRunner.Game.UtilityLibrary;
 
@@ -111,6 +112,15 @@ public sealed partial class InputHandler : Component
     public static Vector2 GetInput() => new(GetHorizontal(), GetVertical());
 
     public static Vector3 Get3DInput() => new(GetHorizontal(), 0f, GetVertical());
+
+    /// <summary>True while a touch is held and it is not over any element of the interface.</summary>
+    public static bool IsTouchOutsideInterface()
+    {
+        var h = _instance;
+        if (h is null || !GetMouseButton()) return false;
+        var p = GetMousePosition();
+        return !h.Scene.GetFeature<UISystem>().IsPointerOverUI(new Vector2(p.X, p.Y));
+    }
 
     public static void SetGameCamera(Camera camera) => GameCamera = camera;
 

@@ -127,6 +127,27 @@ public sealed class InputHandlerTests : IDisposable
     }
 
     [Fact]
+    public void A_touch_counts_as_outside_the_interface_only_off_its_elements()
+    {
+        _scene.Screen.Width = 540;
+        _scene.Screen.Height = 960;
+        var canvas = _scene.CreateObject("Canvas").AddComponent<Engine.UI.Canvas>();
+        var panel = Engine.UI.RectTransform.Create(_scene, "Panel", canvas.Transform);
+        panel.SetAnchor(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(1080, 400)); // the bottom 200 pixels
+        panel.GameObject.AddComponent<Engine.UI.Image>();
+        Frame();
+        Assert.False(InputHandler.IsTouchOutsideInterface()); // no touch
+
+        _input.Press(new Vector2(270, 600));
+        Frame();
+        Assert.True(InputHandler.IsTouchOutsideInterface());
+
+        _input.Position = new Vector2(270, 100);
+        Frame();
+        Assert.False(InputHandler.IsTouchOutsideInterface());
+    }
+
+    [Fact]
     public void A_second_handler_removes_itself()
     {
         var second = _scene.CreateObject("Another").AddComponent<InputHandler>();

@@ -22,10 +22,18 @@ public static class PrimitiveModel
         var parts = JsonDom.AsArray(model["parts"], source, $"{field}.parts");
         // Materials are shared by every copy of the model, so equal parts draw in one instanced batch.
         var built = ReadParts(parts, source, $"{field}.parts");
+        // Tall scenery can fade out when the camera passes close by, so it never hides the runner.
+        var fadeDistance = JsonDom.OptionalFloat(model, "fadeDistance", $"{source} {field}", 0f);
         return new Template(name, scene =>
         {
             var root = scene.CreateObject(name);
             AddParts(scene, root.Transform, built);
+            if (fadeDistance > 0f)
+            {
+                foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+                    r.GameObject.AddComponent<TransparentLOD>().loadDistance = fadeDistance;
+            }
+
             return root;
         });
     }
