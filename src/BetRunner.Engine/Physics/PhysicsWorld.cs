@@ -229,7 +229,13 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             b.Position = p;
             b.Rotation = r;
             b.InverseMass = b.IsKinematic ? 0f : 1f / b.Mass;
-            b.InverseInertiaLocal = b.IsKinematic ? Vector3.Zero : b.ComputeInverseInertia();
+            if (b.IsKinematic)
+            {
+                b.InverseInertiaLocal = Vector3.Zero;
+                continue;
+            }
+
+            b.InverseInertiaLocal = b.ComputeInverseInertia();
             if (b.Offsets.Length < b.Colliders.Count) b.Offsets = new LocalOffset[Math.Max(b.Colliders.Count, b.Offsets.Length * 2)];
             var inverse = Quaternion.Inverse(r);
             for (var i = 0; i < b.Colliders.Count; i++)
