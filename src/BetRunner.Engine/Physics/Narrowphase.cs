@@ -118,10 +118,101 @@ internal static class Narrowphase
     }
 
     /// <summary>
-    /// Corners of each box inside the other. Enough for props resting on floors, walls and ledges;
-    /// two edges crossing without a corner inside make no contact.
+    /// Corners of each box inside the other: the contacts of props resting on floors, walls and
+    /// ledges. When no corner is inside but the boxes overlap (edges crossing, as with two equal
+    /// boxes stacked at an angle), the inside parts of the edges give contacts along the axis of
+    /// least overlap.
     /// </summary>
     private static void BoxBox(in WorldShape a, in WorldShape b, List<ContactPoint> output)
+    {
+        var before = output.Count;
+        BoxCorners(a, b, output);
+        if (output.Count > before || !LeastOverlap(a, b, out var normal, out var depth)) return;
+        EdgeContacts(a, b, normal, depth, output);
+        EdgeContacts(b, a, normal, depth, output);
+    }
+
+    private static void EdgeContacts(in WorldShape edges, in WorldShape box, Vector3 normal, float depth, List<ContactPoint> output)
+    {
+        for (var i = 0; i < 8; i++)
+        {
+            for (var bit = 1; bit <= 4; bit <<= 1)
+            {
+                if ((i & bit) != 0) continue;
+                var p0 = box.ToLocal(edges.Corner(i));
+                var p1 = box.ToLocal(edges.Corner(i | bit));
+                if (!ClipToBox(p0, p1, box.HalfExtents + new Vector3(ContactMargin), out var t0, out var t1)) continue;
+                var mid = Vector3.Lerp(p0, p1, (t0 + t1) * 0.5f);
+                output.Add(new ContactPoint { Point = box.ToWorld(mid), Normal = normal, Penetration = depth });
+            }
+        }
+    }
+
+    /// <summary>The part [t0, t1] of the segment p0→p1 (box-local) inside the box of half size h.</summary>
+    private static bool ClipToBox(Vector3 p0, Vector3 p1, Vector3 h, out float t0, out float t1)
+    {
+        t0 = 0f;
+        t1 = 1f;
+        var d = p1 - p0;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var o = Component(p0, axis);
+            var v = Component(d, axis);
+            var e = Component(h, axis);
+            if (MathF.Abs(v) < 1e-9f)
+            {
+                if (o < -e || o > e) return false;
+                continue;
+            }
+
+            var a = (-e - o) / v;
+            var b = (e - o) / v;
+            if (a > b) (a, b) = (b, a);
+            t0 = MathF.Max(t0, a);
+            t1 = MathF.Min(t1, b);
+            if (t0 > t1) return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>Separating-axis test that also gives the axis of least overlap, pointing from B to A.</summary>
+    private static bool LeastOverlap(in WorldShape a, in WorldShape b, out Vector3 normal, out float depth)
+    {
+        Span<Vector3> axes = stackalloc Vector3[15];
+        axes[0] = a.AxisX; axes[1] = a.AxisY; axes[2] = a.AxisZ;
+        axes[3] = b.AxisX; axes[4] = b.AxisY; axes[5] = b.AxisZ;
+        var n = 6;
+        for (var i = 0; i < 3; i++)
+            for (var j = 3; j < 6; j++)
+                axes[n++] = Vector3.Cross(axes[i], axes[j]);
+
+        var d = a.Center - b.Center;
+        normal = default;
+        depth = float.MaxValue;
+        for (var i = 0; i < 15; i++)
+        {
+            var axis = axes[i];
+            var lenSq = axis.LengthSquared();
+            if (lenSq < 1e-6f) continue;
+            axis /= MathF.Sqrt(lenSq);
+            var overlap = Radius(a, axis) + Radius(b, axis) - MathF.Abs(Vector3.Dot(d, axis));
+            if (overlap < 0) return false;
+            // Face axes win ties against edge axes: they make steadier contacts.
+            if (overlap < depth - (i < 6 ? 0f : 1e-4f))
+            {
+                depth = overlap;
+                normal = Vector3.Dot(d, axis) >= 0 ? axis : -axis;
+            }
+        }
+
+        return depth < float.MaxValue;
+    }
+
+    private static float Radius(in WorldShape s, Vector3 axis) =>
+        s.HalfExtents.X * MathF.Abs(Vector3.Dot(s.AxisX, axis)) + s.HalfExtents.Y * MathF.Abs(Vector3.Dot(s.AxisY, axis)) + s.HalfExtents.Z * MathF.Abs(Vector3.Dot(s.AxisZ, axis));
+
+    private static void BoxCorners(in WorldShape a, in WorldShape b, List<ContactPoint> output)
     {
         for (var i = 0; i < 8; i++)
         {
