@@ -17,7 +17,9 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private readonly List<Collider> _colliders = [];
     private readonly List<Rigidbody> _bodies = [];
     private readonly uint[] _layerMatrix = new uint[32];
-    private readonly List<int> _order = [];
+    private int[] _order = new int[64];
+    private float[] _sortedMin = new float[64];
+    private int _orderCount;
     private readonly List<CandidatePair> _contactPairs = [];
     private readonly List<ContactPoint> _contactBuffer = [];
     private readonly List<SolverContact> _solverContacts = [];
@@ -287,21 +289,36 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         ChooseSortAxis(count);
 
         // The order of the last step is nearly sorted already: insertion sort it.
-        while (_order.Count < count) _order.Add(_order.Count);
-        if (_order.Count > count) RebuildOrder(count);
+        if (_order.Length < count)
+        {
+            Array.Resize(ref _order, Math.Max(count, _order.Length * 2));
+            Array.Resize(ref _sortedMin, _order.Length);
+        }
+
+        if (_orderCount != count)
+        {
+            for (var i = 0; i < count; i++) _order[i] = i;
+            _orderCount = count;
+        }
+
         var axis = _sortAxis;
+        var order = _order;
+        var mins = _sortedMin;
+        for (var i = 0; i < count; i++) mins[i] = AxisOf(_proxies[order[i]].Min, axis);
         for (var i = 1; i < count; i++)
         {
-            var item = _order[i];
-            var key = AxisOf(_proxies[item].Min, axis);
+            var item = order[i];
+            var key = mins[i];
             var j = i - 1;
-            while (j >= 0 && AxisOf(_proxies[_order[j]].Min, axis) > key)
+            while (j >= 0 && mins[j] > key)
             {
-                _order[j + 1] = _order[j];
+                order[j + 1] = order[j];
+                mins[j + 1] = mins[j];
                 j--;
             }
 
-            _order[j + 1] = item;
+            order[j + 1] = item;
+            mins[j + 1] = key;
         }
 
         _contactPairs.Clear();
@@ -309,13 +326,13 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         _currentOverlapKeys.Clear();
         for (var i = 0; i < count; i++)
         {
-            ref var a = ref _proxies[_order[i]];
+            ref var a = ref _proxies[order[i]];
             var maxA = AxisOf(a.Max, axis);
             var maskA = _layerMatrix[a.Layer];
             for (var j = i + 1; j < count; j++)
             {
-                ref var b = ref _proxies[_order[j]];
-                if (AxisOf(b.Min, axis) > maxA) break;
+                if (mins[j] > maxA) break;
+                ref var b = ref _proxies[order[j]];
                 if ((maskA & (1u << b.Layer)) == 0) continue;
                 if (!a.Trigger && !b.Trigger && !a.Dynamic && !b.Dynamic) continue;
                 if (a.Body is not null && a.Body == b.Body) continue;
@@ -362,12 +379,6 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         var axis = variance.X >= variance.Y && variance.X >= variance.Z ? 0 : variance.Y >= variance.Z ? 1 : 2;
         // Keep the current axis unless another spreads clearly more: switching costs a full re-sort.
         if (axis != _sortAxis && AxisOf(variance, axis) > 1.5f * AxisOf(variance, _sortAxis)) _sortAxis = axis;
-    }
-
-    private void RebuildOrder(int count)
-    {
-        _order.Clear();
-        for (var i = 0; i < count; i++) _order.Add(i);
     }
 
     private void SubStep(float h, float dt)
