@@ -176,7 +176,22 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         c.AttachedRigidbody?.Colliders.Remove(c);
         c.AttachedRigidbody = null;
         // Whatever rested on it must fall again.
-        foreach (var b in _bodies) b.WakeUp();
+        WakeBodiesNear(c.World.Min - new Vector3(0.05f), c.World.Max + new Vector3(0.05f));
+    }
+
+    private void WakeBodiesNear(Vector3 min, Vector3 max)
+    {
+        foreach (var b in _bodies)
+        {
+            if (!b.IsSleeping) continue;
+            foreach (var other in b.Colliders)
+            {
+                var w = other.World;
+                if (w.Max.X < min.X || w.Min.X > max.X || w.Max.Y < min.Y || w.Min.Y > max.Y || w.Max.Z < min.Z || w.Min.Z > max.Z) continue;
+                b.WakeUp();
+                break;
+            }
+        }
     }
 
     internal void Register(Rigidbody b)

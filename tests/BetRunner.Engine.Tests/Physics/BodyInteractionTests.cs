@@ -44,6 +44,13 @@ public class BodyInteractionTests
         Assert.Equal(0.2f, box.Transform.Position.Y, 2);
         Assert.Equal(2f, box.Transform.Position.X, 2);
 
+        // A bill switched off far away leaves it asleep; its floor switched off does not.
+        var far = f.StaticBox("Far Bill", new Vector3(10, 1, 10), new Vector3(0.2f));
+        f.Test.Step();
+        far.SetActive(false);
+        f.Test.Step();
+        Assert.True(box.IsSleeping);
+
         floor.SetActive(false);
         f.Run(0.5f);
         Assert.True(box.Transform.Position.Y < -0.5f, "with the floor gone the box falls");
