@@ -20,19 +20,23 @@ public interface ICollisionListener
     void OnCollisionEnter(Collision collision);
 }
 
-/// <summary>A contact that has just started, seen from one of the two objects.</summary>
+/// <summary>
+/// A contact that has just started, seen from one of the two objects: <see cref="Collider"/> is
+/// the other one, which was hit. The normal points from the other collider towards this one;
+/// the relative velocity is this body's velocity at the contact minus the other's.
+/// </summary>
 public readonly record struct Collision(
     Collider Collider,
-    Collider OtherCollider,
+    Collider ThisCollider,
     Vector3 Point,
     Vector3 Normal,
     Vector3 RelativeVelocity)
 {
     /// <summary>The other object of the contact.</summary>
-    public GameObject GameObject => OtherCollider.GameObject;
+    public GameObject GameObject => Collider.GameObject;
 
     /// <summary>The other object's body, if it has one.</summary>
-    public Rigidbody? Rigidbody => OtherCollider.AttachedRigidbody;
+    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
 }
 
 /// <summary>The first thing a ray met.</summary>

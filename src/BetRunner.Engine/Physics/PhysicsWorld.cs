@@ -648,8 +648,8 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
                         if (e.A.Id == e.IdA && e.B.Id == e.IdB) NotifyTrigger(e.B, e.A, enter: false);
                         break;
                     case EventKind.CollisionEnter:
-                        NotifyCollision(new Collision(e.A, e.B, e.Point, e.Normal, e.RelativeVelocity), e.A);
-                        if (e.A.Id == e.IdA && e.B.Id == e.IdB) NotifyCollision(new Collision(e.B, e.A, e.Point, -e.Normal, -e.RelativeVelocity), e.B);
+                        NotifyCollision(new Collision(e.B, e.A, e.Point, e.Normal, e.RelativeVelocity), e.A);
+                        if (e.A.Id == e.IdA && e.B.Id == e.IdB) NotifyCollision(new Collision(e.A, e.B, e.Point, -e.Normal, -e.RelativeVelocity), e.B);
                         break;
                 }
             }

@@ -107,5 +107,11 @@ internal sealed class ContactRecorder : Component, ITriggerListener, ICollisionL
 
     public void OnTriggerExit(Collider other) => Events.Add("exit " + other.Name);
 
-    public void OnCollisionEnter(Collision collision) => Events.Add("hit " + collision.GameObject.Name);
+    public List<Collision> Collisions { get; } = [];
+
+    public void OnCollisionEnter(Collision collision)
+    {
+        Events.Add("hit " + collision.GameObject.Name);
+        Collisions.Add(collision);
+    }
 }

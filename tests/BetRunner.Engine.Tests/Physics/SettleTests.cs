@@ -49,6 +49,43 @@ public class SettleTests
         Assert.True(f.RunWatchingSpin(coin, 2f) < 0.5f);
     }
 
+    /// <summary>Turns its object about x by a number of degrees over a time, like a rotation tween.</summary>
+    private sealed class FlipTween : Component
+    {
+        public float Degrees { get; set; }
+
+        public float Duration { get; set; }
+
+        private float _elapsed;
+
+        protected override void Update()
+        {
+            if (_elapsed >= Duration) return;
+            var step = MathF.Min(Time.DeltaTime, Duration - _elapsed);
+            _elapsed += step;
+            Transform.Rotation = MathEx.Euler(Degrees * step / Duration, 0, 0) * Transform.Rotation;
+        }
+    }
+
+    [Theory]
+    [InlineData(720f, 1f)] // two turns: the starting face stays up
+    [InlineData(900f, -1f)] // two and a half: it lands the other way up
+    public void A_coin_turned_by_the_game_while_it_flies_lands_flat_with_the_face_the_turn_gave(float degrees, float upSign)
+    {
+        var f = new PhysicsFixture();
+        f.Floor(plane: false);
+        var coin = f.DynamicBox("Coin", new Vector3(0, 0.05f, 0), new Vector3(0.5f, 0.05f, 0.5f), Quaternion.Identity, mass: 0.1f,
+            new PhysicsMaterial { Bounciness = 0.1f, Friction = 0.5f });
+        coin.AddForce(new Vector3(0, 5f, 0), ForceMode.VelocityChange);
+        var tween = coin.GameObject.AddComponent<FlipTween>();
+        tween.Degrees = degrees;
+        tween.Duration = 0.9f;
+
+        f.Run(4f);
+        Assert.True(coin.Transform.Up.Y * upSign > 0.995f, $"up = {coin.Transform.Up}");
+        Assert.True(f.RunWatchingSpin(coin, 1f) < 0.5f);
+    }
+
     [Fact]
     public void The_same_seed_settles_to_the_same_pose()
     {

@@ -152,6 +152,17 @@ public class TriggerTests
         f.Run(1f);
         Assert.Equal(["hit Ball"], pinLog.Events);
         Assert.Equal(["hit Pin"], ballLog.Events);
+
+        // Each side sees the other collider, a normal pointing at itself and its own approach speed.
+        var seenByBall = ballLog.Collisions[0];
+        Assert.Same(pin.GetComponent<Collider>(), seenByBall.Collider);
+        Assert.Same(ball.GetComponent<Collider>(), seenByBall.ThisCollider);
+        Assert.True(seenByBall.Normal.Y > 0.8f);
+        Assert.True(seenByBall.RelativeVelocity.Y < -2f);
+        var seenByPin = pinLog.Collisions[0];
+        Assert.Same(ball.GetComponent<Collider>(), seenByPin.Collider);
+        Assert.Equal(-seenByBall.Normal, seenByPin.Normal);
+        Assert.Same(ball, seenByPin.Rigidbody);
         Assert.True(ball.Transform.Position.Y < -1f, "the ball glanced off and fell past");
     }
 }
