@@ -33,6 +33,7 @@ public sealed class Rigidbody : Component
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
     private bool _isKinematic;
+    private bool _useGravity = true;
 
     public float Mass
     {
@@ -44,7 +45,16 @@ public sealed class Rigidbody : Component
         }
     }
 
-    public bool UseGravity { get; set; } = true;
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set
+        {
+            if (_useGravity == value) return;
+            _useGravity = value;
+            WakeUp();
+        }
+    }
 
     public bool IsKinematic
     {

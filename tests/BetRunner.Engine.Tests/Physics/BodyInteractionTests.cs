@@ -57,6 +57,19 @@ public class BodyInteractionTests
     }
 
     [Fact]
+    public void A_ball_held_without_gravity_sleeps_and_falls_when_gravity_comes_on()
+    {
+        var f = new PhysicsFixture();
+        var ball = f.DynamicSphere("Ball", new Vector3(0, 2, 0), 0.1f);
+        ball.UseGravity = false;
+        f.Run(1f);
+        Assert.True(ball.IsSleeping);
+        ball.UseGravity = true;
+        f.Run(0.5f);
+        Assert.InRange(ball.Transform.Position.Y, 2f - 0.5f * 9.81f * 0.25f - 0.05f, 2f - 0.5f * 9.81f * 0.25f + 0.05f);
+    }
+
+    [Fact]
     public void A_dynamic_box_lands_on_a_kinematic_platform_and_a_stack_of_two_boxes_stands()
     {
         var f = new PhysicsFixture();
