@@ -37,6 +37,8 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private bool _dispatching;
     private int _subSteps = 4;
     private int _iterations = 10;
+    private double _simulatedTime;
+    private int _stepCount;
 
     public Scene Scene { get; private set; } = null!;
 
@@ -118,6 +120,8 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         if (_dispatching) throw new InvalidOperationException("the physics world cannot step from inside one of its callbacks");
         if (_attachmentsDirty) RefreshAttachments();
 
+        _simulatedTime += dt;
+        _stepCount++;
         ReadPoses(dt);
         FindPairs();
         var h = dt / _subSteps;
@@ -249,6 +253,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             if (b.IsKinematic)
             {
                 b.InverseInertiaLocal = Vector3.Zero;
+                TrackKinematicMotion(b, p, r);
                 continue;
             }
 
@@ -296,6 +301,52 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
                 Collider = c,
             };
         }
+    }
+
+    /// <summary>
+    /// The velocities a kinematic body moves with, from its pose changes. The game mostly moves
+    /// such bodies once per frame while steps run at their own rate: the first change seen in a
+    /// frame is spread over the frame's time and holds for the frame's later steps; a body moved
+    /// again within the frame (from fixed updates) is timed by the steps. It counts as stopped
+    /// after a whole frame without a change. A jump of more than a metre at once is a teleport.
+    /// </summary>
+    private void TrackKinematicMotion(Rigidbody b, Vector3 p, Quaternion r)
+    {
+        var frame = Scene.InFrame ? Scene.Time.FrameCount : -_stepCount;
+        if (!b.HasPreviousPose || Vector3.DistanceSquared(p, b.PreviousPosition) > 1f)
+        {
+            b.MotionVelocity = Vector3.Zero;
+            b.MotionAngularVelocity = Vector3.Zero;
+        }
+        else if (p != b.PreviousPosition || r != b.PreviousRotation)
+        {
+            var sinceLast = (float)(_simulatedTime - b.PreviousPoseTime);
+            var frameTime = Scene.Time.FrameDeltaTime;
+            var elapsed = Scene.InFrame && frame != b.PreviousPoseFrame && frameTime > 0 ? frameTime : sinceLast;
+            b.MotionVelocity = (p - b.PreviousPosition) / elapsed;
+            var dq = r * Quaternion.Conjugate(b.PreviousRotation);
+            if (dq.W < 0) dq = Quaternion.Negate(dq);
+            var axis = new Vector3(dq.X, dq.Y, dq.Z);
+            var sinHalf = axis.Length();
+            b.MotionAngularVelocity = sinHalf > 1e-6f ? axis / sinHalf * (2f * MathF.Atan2(sinHalf, dq.W) / elapsed) : Vector3.Zero;
+        }
+        else
+        {
+            // Unchanged: later steps of the frame that moved it keep its speed.
+            if (frame != b.PreviousPoseFrame)
+            {
+                b.MotionVelocity = Vector3.Zero;
+                b.MotionAngularVelocity = Vector3.Zero;
+            }
+
+            return;
+        }
+
+        b.PreviousPosition = p;
+        b.PreviousRotation = r;
+        b.PreviousPoseTime = _simulatedTime;
+        b.PreviousPoseFrame = frame;
+        b.HasPreviousPose = true;
     }
 
     private void FindPairs()
@@ -443,7 +494,8 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             var bodyA = pair.A.AttachedRigidbody!;
             var bodyB = pair.B.AttachedRigidbody;
             var dynamicB = bodyB is not null && bodyB.IsDynamic;
-            if (bodyA.IsSleeping && (!dynamicB || bodyB!.IsSleeping)) continue;
+            var movingB = bodyB is not null && !dynamicB && (bodyB.MotionVelocity != Vector3.Zero || bodyB.MotionAngularVelocity != Vector3.Zero) ? bodyB : null;
+            if (bodyA.IsSleeping && (!dynamicB || bodyB!.IsSleeping) && movingB is null) continue;
             // Planes are only static floors; kinematic bodies stop dynamic ones like walls.
             if (pair.B.Shape == ColliderShape.Plane && dynamicB) continue;
 
@@ -452,11 +504,11 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             _contactBuffer.Clear();
             if (Narrowphase.Contacts(shapeA, shapeB, _contactBuffer) == 0) continue;
 
-            if (dynamicB)
+            // A moving body wakes a sleeping one it runs into.
+            if (dynamicB || movingB is not null)
             {
-                // A moving body wakes a sleeping one it runs into.
                 if (bodyA.IsSleeping) bodyA.WakeUp();
-                if (bodyB!.IsSleeping) bodyB.WakeUp();
+                if (dynamicB && bodyB!.IsSleeping) bodyB.WakeUp();
             }
 
             var restitution = (pair.A.Material.Bounciness + pair.B.Material.Bounciness) * 0.5f;
@@ -465,7 +517,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             var first = true;
             foreach (var cp in _contactBuffer)
             {
-                var sc = PrepareContact(cp, bodyA, dynamicB ? bodyB : null, restitution, friction, h);
+                var sc = PrepareContact(cp, bodyA, dynamicB ? bodyB : null, movingB, restitution, friction, h);
                 if (first && !_currentContactKeys.Contains(key))
                 {
                     _currentContactKeys.Add(key);
@@ -482,7 +534,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         }
     }
 
-    private SolverContact PrepareContact(in ContactPoint cp, Rigidbody a, Rigidbody? b, float restitution, float friction, float h)
+    private SolverContact PrepareContact(in ContactPoint cp, Rigidbody a, Rigidbody? b, Rigidbody? moving, float restitution, float friction, float h)
     {
         var n = cp.Normal;
         var sc = new SolverContact
@@ -495,6 +547,11 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             Penetration = cp.Penetration,
         };
         if (b is not null) sc.RB = cp.Point - b.Position;
+        if (moving is not null)
+        {
+            // The kinematic surface's own speed at the contact: it carries and pushes what touches it.
+            sc.SurfaceVelocity = moving.MotionVelocity + Vector3.Cross(moving.MotionAngularVelocity, cp.Point - moving.Position);
+        }
 
         var rel = RelativeVelocity(ref sc);
         sc.RelativeVelocity = rel;
@@ -720,7 +777,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
 
     private static Vector3 RelativeVelocity(ref SolverContact c)
     {
-        var v = c.A.Velocity + Vector3.Cross(c.A.AngularVelocity, c.RA);
+        var v = c.A.Velocity + Vector3.Cross(c.A.AngularVelocity, c.RA) - c.SurfaceVelocity;
         if (c.B is not null) v -= c.B.Velocity + Vector3.Cross(c.B.AngularVelocity, c.RB);
         return v;
     }
@@ -799,6 +856,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         public Vector3 RA;
         public Vector3 RB;
         public Vector3 RelativeVelocity;
+        public Vector3 SurfaceVelocity;
         public float Penetration;
         public float Friction;
         public float NormalMass;

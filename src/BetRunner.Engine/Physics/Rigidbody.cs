@@ -124,6 +124,15 @@ public sealed class Rigidbody : Component
     internal Vector3 BiasVelocity;
     internal Vector3 BiasAngularVelocity;
     internal bool HadContact;
+
+    // A kinematic body's motion over the last step, from its pose change: what it carries and pushes with.
+    internal Vector3 MotionVelocity;
+    internal Vector3 MotionAngularVelocity;
+    internal Vector3 PreviousPosition;
+    internal Quaternion PreviousRotation;
+    internal bool HasPreviousPose;
+    internal double PreviousPoseTime;
+    internal int PreviousPoseFrame;
     internal readonly List<Collider> Colliders = [];
     internal LocalOffset[] Offsets = new LocalOffset[1];
 
@@ -184,6 +193,7 @@ public sealed class Rigidbody : Component
         _world = Scene.GetFeature<PhysicsWorld>();
         _world.Register(this);
         HasWrittenPose = false;
+        HasPreviousPose = false;
         WakeUp();
     }
 

@@ -84,6 +84,41 @@ public class BodyInteractionTests
         Assert.Equal(Vector3.Zero, platform.Transform.Position);
     }
 
+    /// <summary>Moves its object along x at a speed every frame, as game code moves a kinematic body.</summary>
+    private sealed class Conveyor : Component
+    {
+        public float Speed { get; set; }
+
+        protected override void Update() => Transform.Position += new Vector3(Speed * Time.DeltaTime, 0, 0);
+    }
+
+    [Fact]
+    public void A_moving_kinematic_platform_carries_a_box_resting_on_it_and_pushes_a_ball_aside()
+    {
+        var f = new PhysicsFixture();
+        var platform = f.DynamicBox("Platform", new Vector3(0, 0, 0), new Vector3(3f, 0.2f, 1f), Quaternion.Identity);
+        platform.IsKinematic = true;
+        var box = f.DynamicBox("Box", new Vector3(-1f, 0.3f, 0), new Vector3(0.4f), Quaternion.Identity);
+        f.Run(1f);
+        Assert.True(box.IsSleeping);
+
+        platform.GameObject.AddComponent<Conveyor>().Speed = 1f;
+        f.Run(2f);
+        Assert.InRange(box.Transform.Position.X, 0.8f, 1.1f);
+        Assert.Equal(0.3f, box.Transform.Position.Y, 2);
+
+        // A wall moving into a resting ball shoves it along at the wall's speed.
+        f.Floor(plane: true);
+        var ball = f.DynamicSphere("Ball", new Vector3(10f, 0.1f, 5f), 0.1f);
+        var wall = f.DynamicBox("Wall", new Vector3(9.5f, 0.3f, 5f), new Vector3(0.2f, 0.6f, 1f), Quaternion.Identity);
+        wall.IsKinematic = true;
+        f.Run(1f);
+        wall.GameObject.AddComponent<Conveyor>().Speed = 2f;
+        f.Run(1f);
+        Assert.True(ball.Transform.Position.X > wall.Transform.Position.X + 0.19f, "the ball stays in front of the wall");
+        Assert.InRange(ball.Velocity.X, 1.5f, 3.5f);
+    }
+
     [Fact]
     public void A_body_with_colliders_on_child_objects_moves_them_all()
     {
