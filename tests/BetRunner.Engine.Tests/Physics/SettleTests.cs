@@ -86,6 +86,40 @@ public class SettleTests
         Assert.True(f.RunWatchingSpin(coin, 1f) < 0.5f);
     }
 
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(13)]
+    [InlineData(14)]
+    public void Two_dice_thrown_together_knock_into_each_other_and_both_rest_on_a_face(int seed)
+    {
+        var f = new PhysicsFixture(seed);
+        f.Floor(plane: false);
+        var r = f.Scene.Random;
+        var dice = new[]
+        {
+            f.DynamicBox("Die 1", new Vector3(-0.3f, 0.6f, 0), new Vector3(0.3f), r.Rotation, mass: 0.2f),
+            f.DynamicBox("Die 2", new Vector3(0.3f, 0.7f, 0.05f), new Vector3(0.3f), r.Rotation, mass: 0.2f),
+        };
+        // Thrown at each other, tumbling.
+        dice[0].Velocity = new Vector3(1.5f, 1f, r.Range(-0.3f, 0.3f));
+        dice[1].Velocity = new Vector3(-1.5f, 1f, r.Range(-0.3f, 0.3f));
+        foreach (var die in dice) die.AngularVelocity = r.OnUnitSphere * r.Range(5f, 15f);
+        var log = dice[0].GameObject.AddComponent<ContactRecorder>();
+
+        f.Run(5f);
+        Assert.Contains("hit Die 2", log.Events);
+        foreach (var die in dice)
+        {
+            Assert.True(PhysicsFixture.Flatness(die.Transform) > 0.995f, $"{die.Name} not flat: {PhysicsFixture.Flatness(die.Transform)}");
+            Assert.InRange(die.Transform.Position.Y, 0.14f, 0.16f);
+        }
+
+        Assert.True(Vector3.Distance(dice[0].Transform.Position, dice[1].Transform.Position) >= 0.29f, "the dice do not sink into each other");
+        Assert.True(f.RunWatchingSpin(dice[0], 2f) < 0.5f);
+        Assert.True(dice[1].AngularVelocity.Length() < 0.5f);
+    }
+
     [Fact]
     public void The_same_seed_settles_to_the_same_pose()
     {
