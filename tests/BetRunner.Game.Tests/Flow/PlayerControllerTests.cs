@@ -1,5 +1,6 @@
 using System.Numerics;
 using BetRunner.Engine;
+using BetRunner.Engine.Physics;
 using BetRunner.Game.Flow;
 
 namespace BetRunner.Game.Tests.Flow;
@@ -95,6 +96,36 @@ public sealed class PlayerControllerTests : IDisposable
         {
             PlayerController.OnRoadFinished -= Count;
         }
+    }
+
+    private sealed class EntryLog : Component, ITriggerListener
+    {
+        public List<int> Layers { get; } = [];
+
+        public void OnTriggerEnter(Collider other) => Layers.Add(other.GameObject.Layer);
+
+        public void OnTriggerExit(Collider other)
+        {
+        }
+    }
+
+    [Fact]
+    public void The_runners_volume_enters_each_input_pause_volume_once()
+    {
+        var t = new TestScene(resources: _stages.Resources);
+        var creator = t.Scene.CreateObject("Creator").AddComponent<RuntimeLevelCreator>();
+        var level = creator.CreateLevel(new LevelData { levelID = 1, stageIDs = "A, C, C" });
+        var runner = t.Scene.Instantiate(RunnerTemplate.Load(t.Scene.Resources)).RequireComponent<PlayerController>();
+        runner.splineList = level.splineList;
+        var pauses = level.GameObject.GetComponentsInChildren<InputPauseVolume>();
+        Assert.Equal(2, pauses.Count);
+        Assert.All(pauses, p => Assert.Equal(StageLibrary.InputPauseLayer, p.GameObject.Layer));
+        var logs = pauses.Select(p => p.GameObject.AddComponent<EntryLog>()).ToList();
+        t.Step();
+
+        runner.StartPlayer();
+        t.StepUntil(() => runner.IsRoadFinished, 2000);
+        Assert.All(logs, l => Assert.Equal([RunnerTemplate.RunnerLayer], l.Layers));
     }
 
     [Fact]

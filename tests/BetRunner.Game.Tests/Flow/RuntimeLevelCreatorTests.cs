@@ -23,6 +23,8 @@ internal sealed class StageFixture : IDisposable
         // A quarter turn to the right (towards +X) on a radius of 10 m.
         Write("Stages/RightTurn.json", """{ "id": "B", "points": [[0,0,0],[0,0,2],[2.93,0,7.07],[8,0,10],[10,0,10]] }""");
         Write("Stages/Slope.json", """{ "id": "C", "points": [[0,0,0],[0,0,5],[0,2,15],[0,2,20]], "items": [{ "type": "inputPause", "percent": 0.5 }] }""");
+        Directory.CreateDirectory(Path.Combine(Root, "Runner"));
+        Write("Runner/runner.json", """{ "parts": [ { "name": "Body", "mesh": "Cube", "position": [0, 1, 0], "color": "#F2A33A" } ] }""");
         Write("Stages/Finish.json", """{ "id": "Finish", "points": [[0,0,0],[0,0,15]], "items": [{ "type": "finishMarker", "percent": 1 }] }""");
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BetRunner.Engine;
 using BetRunner.Engine.Content;
+using BetRunner.Engine.Physics;
 
 namespace BetRunner.Game.Flow;
 
@@ -23,6 +24,17 @@ public static class RunnerTemplate
             controller.tracker = scene.CreateObject("Tracker", root.Transform).Transform;
             controller.tracker2 = scene.CreateObject("Tracker2", root.Transform).Transform;
             body.AddComponent<RunnerWalk>().runner = controller;
+
+            // The runner's own trigger volume: gates, bet stations and pause volumes look for this layer.
+            var volume = scene.CreateObject("Trigger Volume", root.Transform);
+            volume.Layer = RunnerLayer;
+            volume.Transform.LocalPosition = new Vector3(0f, 1f, 0.3f);
+            var trigger = volume.AddComponent<BoxCollider>();
+            trigger.IsTrigger = true;
+            trigger.Size = new Vector3(1.4f, 2f, 1.2f);
+            var rigidbody = volume.AddComponent<Rigidbody>();
+            rigidbody.IsKinematic = true;
+            rigidbody.UseGravity = false;
             return root;
         });
     }
