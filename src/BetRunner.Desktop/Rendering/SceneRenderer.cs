@@ -138,6 +138,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _transparent.Clear();
         foreach (var r in world.Renderers)
         {
+            if (!camera.Sees(r.GameObject.Layer)) continue;
             if (r.Material.IsTransparent) { _transparent.Add(r); continue; }
             var key = new BatchKey(r.Mesh, r.Material.Color, r.Material.Unlit);
             if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = new Batch();

@@ -34,6 +34,12 @@ public sealed class Camera : Component
 
     public CameraClear Clear { get; set; } = CameraClear.Sky;
 
+    /// <summary>The layers this camera draws, one bit per <see cref="GameObject.Layer"/>; all by default.</summary>
+    public int CullingMask { get; set; } = ~0;
+
+    /// <summary>Whether objects on <paramref name="layer"/> are drawn by this camera.</summary>
+    public bool Sees(int layer) => (CullingMask & (1 << layer)) != 0;
+
     /// <summary>Drawing order: lower depths draw first.</summary>
     public float Depth
     {
