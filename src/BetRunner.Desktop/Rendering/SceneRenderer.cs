@@ -14,7 +14,8 @@ namespace BetRunner.Desktop.Rendering;
 /// Draws a scene's render world into an off-screen target the size of the play area, then puts
 /// that into the window with bars beside it. The engine's world is left-handed (+Z forward), the
 /// window's GL is right-handed: every camera view mirrors X, and the face culling flips with it.
-/// Equal opaque meshes of one colour are drawn instanced.
+/// Equal opaque meshes of one colour are drawn instanced; so are particles, bucketed by a
+/// slightly rounded colour, opaque ones first and translucent ones without writing depth.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -30,6 +31,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ShaderUniforms _uniforms;
     private readonly ShaderUniforms _instancedUniforms;
     private readonly Dictionary<BatchKey, Batch> _batches = [];
+    private readonly Dictionary<BatchKey, Batch> _particleBatches = [];
     private readonly List<MeshRenderer> _transparent = [];
     private readonly TextRenderer _text;
     private readonly UiPainter _ui;
@@ -158,11 +160,48 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
+        DrawParticles(world);
         DrawTransparent(eye);
         Raylib.EndMode3D();
         Rlgl.SetCullFace(CullBack);
 
-        if (_batches.Count > 512) PruneBatches();
+        if (_batches.Count > 512) PruneBatches(_batches);
+        if (_particleBatches.Count > 512) PruneBatches(_particleBatches);
+    }
+
+    private void DrawParticles(RenderWorld world)
+    {
+        if (world.ParticleSystems.Count == 0) return;
+        foreach (var batch in _particleBatches.Values) batch.Count = 0;
+        foreach (var system in world.ParticleSystems)
+        {
+            var count = system.ParticleCount;
+            for (var i = 0; i < count; i++)
+            {
+                var p = system.GetInstance(i);
+                if (p.Size <= 0f || p.Color.A <= 0.01f) continue;
+                var key = new BatchKey(system.Mesh, Quantize(p.Color), system.Unlit);
+                if (!_particleBatches.TryGetValue(key, out var batch)) _particleBatches[key] = batch = new Batch();
+                var m = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateFromQuaternion(p.Rotation) * Matrix4x4.CreateTranslation(p.Position);
+                if (system.Mesh == PrimitiveMesh.Cylinder) m = Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * m;
+                batch.Add(Matrix4x4.Transpose(m));
+            }
+        }
+
+        foreach (var (key, batch) in _particleBatches)
+            if (batch.Count > 0 && key.Color.A >= 0.999f) DrawInstanced(key, batch);
+
+        Rlgl.DisableDepthMask();
+        foreach (var (key, batch) in _particleBatches)
+            if (batch.Count > 0 && key.Color.A < 0.999f) DrawInstanced(key, batch);
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Rounds a colour to 1/16 steps so particles fading over their life share few batches.</summary>
+    private static EngineColor Quantize(EngineColor c)
+    {
+        static float Q(float v) => MathF.Round(Math.Clamp(v, 0f, 1f) * 16f) / 16f;
+        return new EngineColor(Q(c.R), Q(c.G), Q(c.B), Q(c.A));
     }
 
     private void DrawTransparent(Vector3 eye)
@@ -220,9 +259,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void PruneBatches()
+    private static void PruneBatches(Dictionary<BatchKey, Batch> batches)
     {
-        foreach (var key in _batches.Where(p => p.Value.Count == 0).Select(p => p.Key).ToList()) _batches.Remove(key);
+        foreach (var key in batches.Where(p => p.Value.Count == 0).Select(p => p.Key).ToList()) batches.Remove(key);
     }
 
     private static Matrix4x4 RaylibMatrix(MeshRenderer r)

@@ -1,14 +1,15 @@
 namespace BetRunner.Engine.Rendering;
 
 /// <summary>
-/// What the renderer draws this frame: the enabled mesh renderers, cameras, the light, the texts,
-/// and the scene-wide ambient light and background.
+/// What the renderer draws this frame: the enabled mesh renderers, particle systems, cameras, the
+/// light, the texts, and the scene-wide ambient light and background.
 /// </summary>
 public sealed class RenderWorld : ISceneFeature
 {
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<Camera> _cameras = [];
     private readonly List<TextLabel> _labels = [];
+    private readonly List<Particles.ParticleSystem> _particleSystems = [];
 
     public Scene Scene { get; private set; } = null!;
 
@@ -18,6 +19,9 @@ public sealed class RenderWorld : ISceneFeature
     public IReadOnlyList<Camera> Cameras => _cameras;
 
     public IReadOnlyList<TextLabel> Labels => _labels;
+
+    /// <summary>Enabled particle systems; each draws its live particles.</summary>
+    public IReadOnlyList<Particles.ParticleSystem> ParticleSystems => _particleSystems;
 
     public DirectionalLight? Light { get; internal set; }
 
@@ -71,4 +75,8 @@ public sealed class RenderWorld : ISceneFeature
     internal void Add(TextLabel l) => _labels.Add(l);
 
     internal void Remove(TextLabel l) => _labels.Remove(l);
+
+    internal void Add(Particles.ParticleSystem p) => _particleSystems.Add(p);
+
+    internal void Remove(Particles.ParticleSystem p) => _particleSystems.Remove(p);
 }

@@ -7,7 +7,8 @@ namespace BetRunner.Game.Demo;
 
 /// <summary>
 /// A small scene that exercises the renderer until the game's own scene exists: a road, shaded
-/// boxes that turn, a world-space label and a line of Chinese text on the screen.
+/// boxes that turn, a world-space label, a line of Chinese text on the screen and a pin board
+/// with a falling ball beside the road.
 /// </summary>
 public static class DemoScene
 {
@@ -66,6 +67,8 @@ public static class DemoScene
         line.Text = JsonDom.RequireString(data, "chineseLine", DataPath);
         line.Size = 84f;
         line.ScreenPosition = new Vector2(TextLabel.ReferenceWidth / 2f, 180f);
+
+        PlinkoDemo.Build(scene, new Vector3(-3.45f, 0f, 11f), -12f);
 
         AddStressBoxes(scene, stressBoxes);
         UiDemo.Build(scene);

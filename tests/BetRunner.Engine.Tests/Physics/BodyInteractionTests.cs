@@ -1,0 +1,143 @@
+using System.Numerics;
+using BetRunner.Engine.Physics;
+
+namespace BetRunner.Engine.Tests.Physics;
+
+public class BodyInteractionTests
+{
+    [Theory]
+    [InlineData(1f, 1f, 1f, 0f, 2f)] // equal masses, elastic: the velocities swap
+    [InlineData(1f, 1f, 0f, 1f, 1f)] // no bounce: they move on together
+    [InlineData(1f, 3f, 1f, -1f, 1f)] // a light ball bounces back off a heavy one
+    public void Two_dynamic_balls_collide_keeping_momentum(float massA, float massB, float bounce, float expectedA, float expectedB)
+    {
+        var f = new PhysicsFixture();
+        var material = new PhysicsMaterial { Bounciness = bounce, Friction = 0f };
+        var a = f.DynamicSphere("A", new Vector3(-1, 0, 0), 0.2f, material);
+        var b = f.DynamicSphere("B", new Vector3(1, 0, 0), 0.2f, material);
+        a.UseGravity = b.UseGravity = false;
+        a.Mass = massA;
+        b.Mass = massB;
+        a.Velocity = new Vector3(2, 0, 0);
+        f.Run(1.2f);
+        Assert.Equal(expectedA, a.Velocity.X, 1);
+        Assert.Equal(expectedB, b.Velocity.X, 1);
+        Assert.Equal(massA * 2f, massA * a.Velocity.X + massB * b.Velocity.X, 2);
+        Assert.True(b.Transform.Position.X - a.Transform.Position.X >= 0.39f, "the balls do not sink into each other");
+    }
+
+    [Fact]
+    public void A_sleeping_body_wakes_when_its_floor_goes_or_the_game_moves_it()
+    {
+        var f = new PhysicsFixture();
+        var floor = f.Floor(plane: false);
+        var box = f.DynamicBox("Box", new Vector3(0, 0.3f, 0), new Vector3(0.4f), Quaternion.Identity);
+        f.Run(2f);
+        Assert.True(box.IsSleeping);
+
+        // Picked up by the game: it falls again from the new place.
+        box.Transform.Position = new Vector3(2, 1.5f, 0);
+        f.Test.Step();
+        Assert.False(box.IsSleeping);
+        f.Run(2f);
+        Assert.True(box.IsSleeping);
+        Assert.Equal(0.2f, box.Transform.Position.Y, 2);
+        Assert.Equal(2f, box.Transform.Position.X, 2);
+
+        // A bill switched off far away leaves it asleep; its floor switched off does not.
+        var far = f.StaticBox("Far Bill", new Vector3(10, 1, 10), new Vector3(0.2f));
+        f.Test.Step();
+        far.SetActive(false);
+        f.Test.Step();
+        Assert.True(box.IsSleeping);
+
+        floor.SetActive(false);
+        f.Run(0.5f);
+        Assert.True(box.Transform.Position.Y < -0.5f, "with the floor gone the box falls");
+    }
+
+    [Fact]
+    public void A_ball_held_without_gravity_sleeps_and_falls_when_gravity_comes_on()
+    {
+        var f = new PhysicsFixture();
+        var ball = f.DynamicSphere("Ball", new Vector3(0, 2, 0), 0.1f);
+        ball.UseGravity = false;
+        f.Run(1f);
+        Assert.True(ball.IsSleeping);
+        ball.UseGravity = true;
+        f.Run(0.5f);
+        Assert.InRange(ball.Transform.Position.Y, 2f - 0.5f * 9.81f * 0.25f - 0.05f, 2f - 0.5f * 9.81f * 0.25f + 0.05f);
+    }
+
+    [Fact]
+    public void A_dynamic_box_lands_on_a_kinematic_platform_and_a_stack_of_two_boxes_stands()
+    {
+        var f = new PhysicsFixture();
+        var platform = f.DynamicBox("Platform", new Vector3(0, 0, 0), new Vector3(2f, 0.2f, 2f), Quaternion.Identity);
+        platform.IsKinematic = true;
+        var lower = f.DynamicBox("Lower", new Vector3(0, 0.5f, 0), new Vector3(0.4f), Quaternion.Identity);
+        var upper = f.DynamicBox("Upper", new Vector3(0.05f, 1.1f, 0), new Vector3(0.4f), MathEx.Euler(0, 20f, 0));
+        f.Run(3f);
+        Assert.Equal(0.3f, lower.Transform.Position.Y, 2);
+        Assert.Equal(0.7f, upper.Transform.Position.Y, 2);
+        Assert.True(PhysicsFixture.Flatness(upper.Transform) > 0.999f);
+        Assert.Equal(Vector3.Zero, platform.Transform.Position);
+    }
+
+    /// <summary>Moves its object along x at a speed every frame, as game code moves a kinematic body.</summary>
+    private sealed class Conveyor : Component
+    {
+        public float Speed { get; set; }
+
+        protected override void Update() => Transform.Position += new Vector3(Speed * Time.DeltaTime, 0, 0);
+    }
+
+    [Fact]
+    public void A_moving_kinematic_platform_carries_a_box_resting_on_it_and_pushes_a_ball_aside()
+    {
+        var f = new PhysicsFixture();
+        var platform = f.DynamicBox("Platform", new Vector3(0, 0, 0), new Vector3(3f, 0.2f, 1f), Quaternion.Identity);
+        platform.IsKinematic = true;
+        var box = f.DynamicBox("Box", new Vector3(-1f, 0.3f, 0), new Vector3(0.4f), Quaternion.Identity);
+        f.Run(1f);
+        Assert.True(box.IsSleeping);
+
+        platform.GameObject.AddComponent<Conveyor>().Speed = 1f;
+        f.Run(2f);
+        Assert.InRange(box.Transform.Position.X, 0.8f, 1.1f);
+        Assert.Equal(0.3f, box.Transform.Position.Y, 2);
+
+        // A wall moving into a resting ball shoves it along at the wall's speed.
+        f.Floor(plane: true);
+        var ball = f.DynamicSphere("Ball", new Vector3(10f, 0.1f, 5f), 0.1f);
+        var wall = f.DynamicBox("Wall", new Vector3(9.5f, 0.3f, 5f), new Vector3(0.2f, 0.6f, 1f), Quaternion.Identity);
+        wall.IsKinematic = true;
+        f.Run(1f);
+        wall.GameObject.AddComponent<Conveyor>().Speed = 2f;
+        f.Run(1f);
+        Assert.True(ball.Transform.Position.X > wall.Transform.Position.X + 0.19f, "the ball stays in front of the wall");
+        Assert.InRange(ball.Velocity.X, 1.5f, 3.5f);
+    }
+
+    [Fact]
+    public void A_body_with_colliders_on_child_objects_moves_them_all()
+    {
+        var f = new PhysicsFixture();
+        f.Floor(plane: true);
+        var go = f.Scene.CreateObject("Dumbbell");
+        go.Transform.Position = new Vector3(0, 1, 0);
+        foreach (var x in new[] { -0.5f, 0.5f })
+        {
+            var end = f.Scene.CreateObject("End", go.Transform);
+            end.Transform.LocalPosition = new Vector3(x, 0, 0);
+            end.AddComponent<SphereCollider>().Radius = 0.2f;
+        }
+
+        var body = go.AddComponent<Rigidbody>();
+        var log = go.AddComponent<ContactRecorder>();
+        f.Run(3f);
+        Assert.Equal(0.2f, go.Transform.Position.Y, 2);
+        Assert.All(f.World.Colliders.Where(c => c.Name == "End"), c => Assert.Same(body, c.AttachedRigidbody));
+        Assert.Contains("hit Floor", log.Events);
+    }
+}
