@@ -12,7 +12,7 @@ namespace BetRunner.Game.Demo;
 /// The engine's tweens, spline path and camera rig at work in the demo scene. A marker walks a
 /// winding spline beside the road at a steady 4.5 m/s (dots mark every metre of the path, placed
 /// by travelling along it), while a looping sequence of 10 s directs the view the way the game's
-/// camera controller will (Part 1.5):
+/// game's camera controller does:
 /// <list type="bullet">
 /// <item>0 s: the marker starts again 3 m along the path; the overview camera (where the demo's
 /// fixed camera used to be) is live;</item>
@@ -88,7 +88,7 @@ public static class RigDemo
             .SetLoops(-1);
     }
 
-    /// <summary>Part 1.5's switch: the old camera down to 9, the brain's blend time set, the new camera up to 11.</summary>
+    /// <summary>The game's switch: the old camera down to 9, the brain's blend time set, the new camera up to 11.</summary>
     private static void Activate(CameraBrain brain, VirtualCamera on, VirtualCamera off, float blendTime)
     {
         off.Priority = 9;
@@ -96,7 +96,7 @@ public static class RigDemo
         on.Priority = 11;
     }
 
-    /// <summary>Part 1.5's shake: the noise amplitude up, and back to 0 after some real time.</summary>
+    /// <summary>The game's shake: the noise amplitude up, and back to 0 after some real time.</summary>
     private static void Shake(Scene scene, CameraNoise noise, float intensity, float seconds)
     {
         noise.AmplitudeGain = intensity;
@@ -154,7 +154,7 @@ public static class RigDemo
         return new CloudOverlay(camera, puffs);
     }
 
-    /// <summary>Part 1.5's cloud transition: the overlay camera on, and off again 1.5 s of real time later.</summary>
+    /// <summary>The game's cloud transition: the overlay camera on, and off again 1.5 s of real time later.</summary>
     private static void PlayClouds(Scene scene, CloudOverlay clouds)
     {
         clouds.Camera.Enabled = true;
