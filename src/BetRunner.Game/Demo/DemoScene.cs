@@ -29,6 +29,7 @@ public static class DemoScene
         cameraObject.Transform.Position = new Vector3(0f, 5.5f, -6f);
         cameraObject.Transform.LookAt(new Vector3(0f, 0f, 8f));
         cameraObject.AddComponent<Camera>().FieldOfView = 60f;
+        RigDemo.Build(scene, cameraObject); // tweens, spline and camera rig; the rig drives this camera from now on
 
         AddBox(scene, "Ground", PrimitiveMesh.Plane, new Vector3(0, -0.01f, 40), new Vector3(120, 1, 160), Color.FromHex("#7CC46A"));
         AddBox(scene, "Road", PrimitiveMesh.Cube, new Vector3(0, -0.05f, 40), new Vector3(5f, 0.1f, 100f), Color.FromHex("#5B5F6B"));

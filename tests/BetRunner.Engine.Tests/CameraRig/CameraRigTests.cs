@@ -173,7 +173,7 @@ public class CameraRigTests
         VectorAssert.Near(Vector3.Normalize(new Vector3(6, -3, 0)), rig.Camera.Transform.Forward, 1e-4f);
         VectorAssert.Near(new Vector3(-1, 3, 5), chase.Transform.Position, 1e-4f);
 
-        // The camera rig reads and writes the offset (Part 1.5 pulls the camera back as money grows).
+        // The camera rig reads and writes the offset (the game pulls the camera back as money grows).
         follow.FollowOffset = follow.FollowOffset with { Y = 5, Z = -10 };
         rig.T.Step();
         VectorAssert.Near(new Vector3(-5, 5, 5), rig.Camera.Transform.Position, 1e-4f);
@@ -218,7 +218,7 @@ public class CameraRigTests
         rig.T.Step(5);
         Assert.Equal(rest, rig.Brain.Output);
 
-        // Part 1.5's shake: amplitude 0.75, and back to 0 after 0.25 s of real time.
+        // The game's shake: amplitude 0.75, and back to 0 after 0.25 s of real time.
         noise.AmplitudeGain = 0.75f;
         Tween.DelayedCall(rig.T.Scene, 0.25f, () => noise.AmplitudeGain = 0f, realTime: true);
         var positions = new List<Vector3>();

@@ -153,7 +153,7 @@ public class SplinePathTests(ITestOutputHelper output)
     public void The_path_follows_its_object_and_a_piece_turned_onto_the_previous_end_joins_it()
     {
         var t = new TestScene();
-        // Part 1.3: each piece has its origin at its path's start and is placed at the previous end,
+        // Each road piece has its origin at its path's start and is placed at the previous end,
         // turned about its up axis so its start direction is the previous end direction.
         var first = Path(t.Scene, Vector3.Zero, new Vector3(0, 0, 10), new Vector3(6, 0, 20));
         var second = Path(t.Scene, Vector3.Zero, new Vector3(0, 0, 8), new Vector3(-3, 0, 15));

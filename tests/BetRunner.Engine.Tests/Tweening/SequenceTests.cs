@@ -59,7 +59,7 @@ public class SequenceTests
     [Fact]
     public void The_finish_panel_emoji_loop_repeats_for_ever_and_every_loop_ends_at_the_start()
     {
-        // Part 4.5: up 100 in 0.5 s, a punch of 30° about z over 1 s with a scale up at 0.5 s and
+        // The finish panel's emoji: up 100 in 0.5 s, a punch of 30° about z over 1 s with a scale up at 0.5 s and
         // back at 1 s, then down again in 0.5 s; repeat for ever.
         var t = new TestScene();
         var emoji = t.Scene.CreateObject("Emoji").Transform;
