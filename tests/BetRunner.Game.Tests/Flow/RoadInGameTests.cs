@@ -28,4 +28,40 @@ public sealed class RoadInGameTests
         Assert.True(OnScreen(camera, levels.Runner!.Transform.Position + Vector3.UnitY), "the runner is not in view");
         Assert.True(Vector3.Distance(camera.Transform.Position, levels.Runner.Transform.Position) < 10f);
     }
+
+    [Fact]
+    public void Started_runs_walk_the_road_to_its_end_and_the_next_level_builds_another_road()
+    {
+        var f = new FlowFixture().ToMenu();
+        var levels = f.Parts.Levels;
+        var firstLevel = levels.ActiveLevelManager!;
+        var firstStages = firstLevel.splineList.Select(s => s.GameObject.GetComponent<Stage>()!.ID).ToList();
+        var ended = 0;
+        void Count() => ended++;
+        PlayerController.OnRoadFinished += Count;
+        try
+        {
+            f.Game.StartGameplay();
+            var camera = f.Test.Scene.GetFeature<RenderWorld>().MainCamera!;
+            f.Test.StepUntil(() => levels.Runner!.IsRoadFinished, 4000);
+            f.Test.Step(60);
+            Assert.Equal(1, ended);
+            Assert.True(OnScreen(camera, levels.Runner!.Transform.Position + Vector3.UnitY), "the game camera lost the runner");
+
+            f.Parts.Gameplay.FinishGameplay(true);
+            f.Test.Step();
+            f.Game.FullyFinishGameplay();
+            f.Test.Step(2);
+
+            Assert.Equal(2, levels.levelCount);
+            Assert.True(firstLevel.GameObject.IsDestroyed);
+            var secondStages = levels.ActiveLevelManager!.splineList.Select(s => s.GameObject.GetComponent<Stage>()!.ID).ToList();
+            Assert.NotEqual(firstStages, secondStages);
+            Assert.Equal(0, levels.Runner!.SplineIndex);
+        }
+        finally
+        {
+            PlayerController.OnRoadFinished -= Count;
+        }
+    }
 }
