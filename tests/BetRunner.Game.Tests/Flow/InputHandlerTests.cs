@@ -148,6 +148,37 @@ public sealed class InputHandlerTests : IDisposable
     }
 
     [Fact]
+    public void A_ray_drag_along_the_ground_measures_the_world_movement_since_touch_down()
+    {
+        _scene.Screen.Width = 540;
+        _scene.Screen.Height = 960;
+        var eye = _scene.CreateObject("Camera");
+        eye.Transform.Position = new Vector3(0, 10, 0);
+        eye.Transform.LookAt(Vector3.Zero, Vector3.UnitZ); // straight down, +Z up the screen
+        InputHandler.SetGameCamera(eye.AddComponent<Engine.Rendering.Camera>());
+        var ground = _scene.CreateObject("Ground");
+        ground.Layer = 3;
+        ground.AddComponent<Engine.Physics.PlaneCollider>();
+        Frame();
+
+        _input.Press(new Vector2(270, 480));
+        Frame();
+        Assert.True(InputHandler.DeltaWorldPositionWithRay(out var atDown, 100f, 1 << 3));
+        Assert.Equal(Vector3.Zero, atDown);
+        Assert.False(InputHandler.RaycastWithMousePosition(100f, 1 << 4)); // another layer: no hit
+
+        _input.Position = new Vector2(370, 480);
+        Frame();
+        Assert.True(InputHandler.DeltaWorldPositionWithRay(out var moved, 100f, 1 << 3));
+        Assert.True(moved.X > 0.5f && MathF.Abs(moved.Z) < 1e-3f, $"moved {moved}");
+
+        _input.Release();
+        Frame();
+        Frame();
+        Assert.False(InputHandler.DeltaWorldPositionWithRay(out _, 100f, 1 << 3));
+    }
+
+    [Fact]
     public void A_second_handler_removes_itself()
     {
         var second = _scene.CreateObject("Another").AddComponent<InputHandler>();

@@ -75,6 +75,31 @@ public sealed class PropControllerTests
     }
 
     [Fact]
+    public void A_prop_too_wide_for_the_near_range_is_retried_farther_out()
+    {
+        // An 8 m crate overlaps the road anywhere within the range: only the retries, which move
+        // the near limit out by a range width each time, find it a place.
+        var t = new TestScene(seed: 11);
+        var creator = t.Scene.CreateObject("Creator").AddComponent<RuntimeLevelCreator>();
+        var level = creator.CreateLevel(new LevelData { levelID = 1, stageIDs = "C, C, C" });
+        var data = new PropData { props = [Crate("Wide", 8f)], propCountRange = (3, 4), propRange = (4f, 5f) };
+        data.CalculateBound(t.Scene);
+        var props = t.Scene.CreateObject("Props").AddComponent<PropController>();
+        props.props.Add(data);
+        t.Step();
+        props.CreateProps(level);
+        t.StepUntil(() => !props.IsPlacing, 50);
+
+        Assert.NotEmpty(props.CurrentProps);
+        var road = level.splineList.Select(s => BoundCalculator.GetBounds(s.GameObject)).ToList();
+        foreach (var prop in props.CurrentProps)
+        {
+            var box = BoundCalculator.GetBounds(prop);
+            Assert.All(road, r => Assert.False(box.Intersects(r)));
+        }
+    }
+
+    [Fact]
     public void A_new_scatter_removes_the_props_of_the_last_one()
     {
         var (t, props, level) = Setup(null, (6, 7), (5f, 8f));
