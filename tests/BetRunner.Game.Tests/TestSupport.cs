@@ -111,17 +111,7 @@ internal sealed class TestScene
         return t;
     }
 
-    public static void ResetStatics()
-    {
-        GameManager.ResetInstance();
-        GameCtrl.ResetBoot();
-        GameCtrl.ResetInstance();
-        TaskManager.ResetInstance();
-        GameTimer.ResetInstance();
-        GameConfigs.ResetChannelCache();
-        GameTest.Reset();
-        Platform.Reset();
-    }
+    public static void ResetStatics() => MainScene.ResetProcessState();
 }
 
 /// <summary>A content folder of its own (designer data, streaming assets) in a temporary directory.</summary>

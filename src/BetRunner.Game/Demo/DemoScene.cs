@@ -31,10 +31,10 @@ public static class DemoScene
         cameraObject.AddComponent<Camera>().FieldOfView = 60f;
         RigDemo.Build(scene, cameraObject); // tweens, spline and camera rig; the rig drives this camera from now on
 
-        AddBox(scene, "Ground", PrimitiveMesh.Plane, new Vector3(0, -0.01f, 40), new Vector3(120, 1, 160), Color.FromHex("#7CC46A"));
-        AddBox(scene, "Road", PrimitiveMesh.Cube, new Vector3(0, -0.05f, 40), new Vector3(5f, 0.1f, 100f), Color.FromHex("#5B5F6B"));
+        Primitive(scene, "Ground", PrimitiveMesh.Plane, new Vector3(0, -0.01f, 40), new Vector3(120, 1, 160), Color.FromHex("#7CC46A"));
+        Primitive(scene, "Road", PrimitiveMesh.Cube, new Vector3(0, -0.05f, 40), new Vector3(5f, 0.1f, 100f), Color.FromHex("#5B5F6B"));
         for (var i = 0; i < 20; i++)
-            AddBox(scene, "Stripe", PrimitiveMesh.Cube, new Vector3(0, 0.005f, i * 5f), new Vector3(0.2f, 0.02f, 2f), Color.FromHex("#F4F4F4"));
+            Primitive(scene, "Stripe", PrimitiveMesh.Cube, new Vector3(0, 0.005f, i * 5f), new Vector3(0.2f, 0.02f, 2f), Color.FromHex("#F4F4F4"));
 
         var boxes = JsonDom.AsArray(data["boxes"], DataPath, "boxes");
         for (var i = 0; i < boxes.Count; i++)
@@ -43,15 +43,15 @@ public static class DemoScene
             var b = JsonDom.AsObject(boxes[i], DataPath, field);
             var size = JsonDom.RequireFloat(b, "size", DataPath);
             var color = Color.FromHex(JsonDom.RequireString(b, "color", DataPath));
-            var box = AddBox(scene, $"Box {i}", PrimitiveMesh.Cube,
+            var box = Primitive(scene, $"Box {i}", PrimitiveMesh.Cube,
                 new Vector3(JsonDom.RequireFloat(b, "x", DataPath), size / 2f, JsonDom.RequireFloat(b, "z", DataPath)),
                 new Vector3(size), color);
             box.AddComponent<Spinner>().DegreesPerSecond = 30f + 15f * i;
         }
 
-        AddBox(scene, "Ball", PrimitiveMesh.Sphere, new Vector3(-0.2f, 0.6f, 4f), new Vector3(1.2f), Color.FromHex("#C455E0"));
-        AddBox(scene, "Post", PrimitiveMesh.Cylinder, new Vector3(2.8f, 1f, 5f), new Vector3(0.4f, 2f, 0.4f), Color.FromHex("#E0E0E0"));
-        var glass = AddBox(scene, "Glass", PrimitiveMesh.Cube, new Vector3(0f, 1.2f, 11f), new Vector3(4.5f, 2.4f, 0.1f), new Color(0.2f, 0.55f, 1f, 0.45f));
+        Primitive(scene, "Ball", PrimitiveMesh.Sphere, new Vector3(-0.2f, 0.6f, 4f), new Vector3(1.2f), Color.FromHex("#C455E0"));
+        Primitive(scene, "Post", PrimitiveMesh.Cylinder, new Vector3(2.8f, 1f, 5f), new Vector3(0.4f, 2f, 0.4f), Color.FromHex("#E0E0E0"));
+        var glass = Primitive(scene, "Glass", PrimitiveMesh.Cube, new Vector3(0f, 1.2f, 11f), new Vector3(4.5f, 2.4f, 0.1f), new Color(0.2f, 0.55f, 1f, 0.45f));
         _ = glass;
 
         var label = scene.CreateObject("Title Label");
@@ -91,7 +91,8 @@ public static class DemoScene
         }
     }
 
-    private static GameObject AddBox(Scene scene, string name, PrimitiveMesh mesh, Vector3 position, Vector3 scale, Color color)
+    /// <summary>An object drawing one primitive with its own material.</summary>
+    internal static GameObject Primitive(Scene scene, string name, PrimitiveMesh mesh, Vector3 position, Vector3 scale, Color color)
     {
         var go = scene.CreateObject(name);
         go.Transform.Position = position;

@@ -43,8 +43,8 @@ public static class RigDemo
         path.SetPoints(PathPoints);
         MarkPath(scene, path);
 
-        var marker = Primitive(scene, "Marker", PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(0.7f), Color.FromHex("#FF7A1A"));
-        var nose = Primitive(scene, "Marker Nose", PrimitiveMesh.Cube, Vector3.Zero, new Vector3(0.25f, 0.2f, 0.4f), Color.FromHex("#3A2A20"));
+        var marker = DemoScene.Primitive(scene, "Marker", PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(0.7f), Color.FromHex("#FF7A1A"));
+        var nose = DemoScene.Primitive(scene, "Marker Nose", PrimitiveMesh.Cube, Vector3.Zero, new Vector3(0.25f, 0.2f, 0.4f), Color.FromHex("#3A2A20"));
         nose.Transform.SetParent(marker.Transform, worldPositionStays: false);
         nose.Transform.LocalPosition = new Vector3(0f, 0.05f, 0.45f);
         var walker = marker.AddComponent<SplineWalker>();
@@ -173,11 +173,11 @@ public static class RigDemo
     /// <summary>A few props that show the tween library: a bobbing, turning cube and a pulsing beacon.</summary>
     private static void AddTweenedProps(Scene scene)
     {
-        var bobber = Primitive(scene, "Bobber", PrimitiveMesh.Cube, new Vector3(-3.2f, 0.6f, 9f), new Vector3(0.8f), Color.FromHex("#8A5CF6"));
+        var bobber = DemoScene.Primitive(scene, "Bobber", PrimitiveMesh.Cube, new Vector3(-3.2f, 0.6f, 9f), new Vector3(0.8f), Color.FromHex("#8A5CF6"));
         bobber.Transform.LocalMoveY(1.8f, 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         bobber.Transform.LocalRotateTo(new Vector3(0f, 360f, 0f), 3f, RotateMode.Beyond360).SetEase(Ease.Linear).SetLoops(-1);
 
-        var beacon = Primitive(scene, "Beacon", PrimitiveMesh.Cylinder, new Vector3(-3.6f, 0.75f, 14f), new Vector3(0.6f, 1.5f, 0.6f), Color.FromHex("#1AC8DB"));
+        var beacon = DemoScene.Primitive(scene, "Beacon", PrimitiveMesh.Cylinder, new Vector3(-3.6f, 0.75f, 14f), new Vector3(0.6f, 1.5f, 0.6f), Color.FromHex("#1AC8DB"));
         var material = beacon.GetComponent<MeshRenderer>()!.Material;
         material.ColorTo(scene, Color.FromHex("#FF3D7F"), 1.2f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
         Tween.Sequence(scene)
@@ -195,17 +195,6 @@ public static class RigDemo
         label.ScreenPosition = new Vector2(TextLabel.ReferenceWidth / 2f, 300f);
         label.Color = Color.FromHex("#FFFFFF");
         hud.AddComponent<RigDemoHud>().Brain = brain;
-    }
-
-    private static GameObject Primitive(Scene scene, string name, PrimitiveMesh mesh, Vector3 position, Vector3 scale, Color color)
-    {
-        var go = scene.CreateObject(name);
-        go.Transform.Position = position;
-        go.Transform.LocalScale = scale;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = new Material(color, name);
-        return go;
     }
 
     private sealed record CloudOverlay(Camera Camera, List<(Transform Puff, float Size)> Puffs);

@@ -76,7 +76,7 @@ public static class MainScene
     }
 
     /// <summary>The process-wide state of the flow and the publishing layer, back to a fresh start.</summary>
-    private static void ResetProcessState()
+    internal static void ResetProcessState()
     {
         GameManager.ResetInstance();
         GameCtrl.ResetBoot();

@@ -79,16 +79,19 @@ public static class PrimitiveModel
     }
 
     /// <summary>Reads [x, y, z]; a missing field gives the fallback.</summary>
-    public static Vector3 ReadVector(JsonObject obj, string name, string source, string where, Vector3 fallback)
+    public static Vector3 ReadVector(JsonObject obj, string name, string source, string where, Vector3 fallback) =>
+        obj[name] is null ? fallback : ReadVector(obj[name], source, $"{where}.{name}");
+
+    /// <summary>Reads a node that must be [x, y, z]; errors name <paramref name="source"/> and <paramref name="field"/>.</summary>
+    public static Vector3 ReadVector(JsonNode? node, string source, string field)
     {
-        if (obj[name] is null) return fallback;
-        if (obj[name] is not JsonArray a || a.Count != 3)
-            throw new DataFormatException($"{source}: \"{where}.{name}\" must be an array of three numbers");
+        if (node is not JsonArray a || a.Count != 3)
+            throw new DataFormatException($"{source}: \"{field}\" must be an array of three numbers");
         var v = new float[3];
         for (var i = 0; i < 3; i++)
         {
             if (a[i] is not JsonValue value || !value.TryGetValue(out double d))
-                throw new DataFormatException($"{source}: \"{where}.{name}[{i}]\" must be a number");
+                throw new DataFormatException($"{source}: \"{field}[{i}]\" must be a number");
             v[i] = (float)d;
         }
 

@@ -83,7 +83,7 @@ public sealed class StageLibrary
         var pointsArray = JsonDom.AsArray(root["points"], source, "points");
         if (pointsArray.Count < 2) throw new DataFormatException($"{source}: \"points\" needs at least two control points");
         var points = new List<Vector3>();
-        for (var i = 0; i < pointsArray.Count; i++) points.Add(ReadPoint(pointsArray[i], source, $"points[{i}]"));
+        for (var i = 0; i < pointsArray.Count; i++) points.Add(PrimitiveModel.ReadVector(pointsArray[i], source, $"points[{i}]"));
         if (points[0] != Vector3.Zero) throw new DataFormatException($"{source}: \"points[0]\" must be [0, 0, 0]: a piece starts at its own origin");
 
         var items = new List<StageItem>();
@@ -145,21 +145,6 @@ public sealed class StageLibrary
         go.Transform.LocalScale = scale;
         var r = go.AddComponent<MeshRenderer>();
         r.Material = material;
-    }
-
-    private static Vector3 ReadPoint(JsonNode? node, string source, string field)
-    {
-        if (node is not JsonArray a || a.Count != 3)
-            throw new DataFormatException($"{source}: \"{field}\" must be an array of three numbers");
-        var v = new float[3];
-        for (var i = 0; i < 3; i++)
-        {
-            if (a[i] is not JsonValue value || !value.TryGetValue(out double d))
-                throw new DataFormatException($"{source}: \"{field}[{i}]\" must be a number");
-            v[i] = (float)d;
-        }
-
-        return new Vector3(v[0], v[1], v[2]);
     }
 
     /// <summary>A thing placed along a piece at a percent of its path.</summary>
