@@ -247,8 +247,12 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
             return;
         }
 
-        Call(field, () => field.ProcessTyping(Scene.Input), "typing");
+        Type(field);
     }
+
+    // Kept apart from RouteTyping so the lambda's captured variables are allocated only when a
+    // field is focused, not on every frame.
+    private void Type(InputField field) => Call(field, () => field.ProcessTyping(Scene.Input), "typing");
 
     private void Press(Vector2 position)
     {
