@@ -77,19 +77,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.ClearBackground(ToRl(world.SkyHorizon));
         Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(world.SkyTop), ToRl(world.SkyHorizon));
 
-        var first = true;
-        foreach (var camera in world.Cameras)
-        {
-            if (!first && camera.Clear == CameraClear.DepthOnly) ClearDepth();
-            DrawCamera(world, camera);
-            first = false;
-        }
-
         // Every text of the frame is announced before the font atlas is rebuilt, once.
         foreach (var label in world.Labels) _text.Require(label.Text);
         _ui.Prepare(scene);
         _text.ReloadIfNeeded();
-        DrawLabels(world, width, height);
+
+        // The labels belong to the world the main cameras show: overlay cameras (a cloud
+        // transition) draw over them, the interface over everything.
+        var first = true;
+        var labelsDrawn = false;
+        foreach (var camera in world.Cameras)
+        {
+            var overlay = !first && camera.Clear == CameraClear.DepthOnly;
+            if (overlay && !labelsDrawn)
+            {
+                DrawLabels(world, width, height);
+                labelsDrawn = true;
+            }
+
+            if (overlay) ClearDepth();
+            DrawCamera(world, camera);
+            first = false;
+        }
+
+        if (!labelsDrawn) DrawLabels(world, width, height);
         _ui.Draw(height);
         Raylib.EndTextureMode();
     }
