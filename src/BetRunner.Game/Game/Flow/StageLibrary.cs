@@ -125,7 +125,8 @@ public sealed class StageLibrary
             var mid = (i + 0.5) / count;
             var sample = spline.Evaluate(mid);
             var rotation = MathEx.LookRotation(sample.Forward, Vector3.UnitY);
-            var pieceLength = length / count * 1.06f;
+            // Slabs overlap enough that the outer edge of a tight curve shows no gaps.
+            var pieceLength = length / count * 1.2f;
             var centre = sample.Position + Vector3.UnitY * (lift - depth / 2f);
             AddSlab(scene, road.Transform, "Slab", RoadMaterial, centre, rotation, new Vector3(width, depth, pieceLength));
             foreach (var side in new[] { -1f, 1f })

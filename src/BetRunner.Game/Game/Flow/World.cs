@@ -19,7 +19,7 @@ public static class World
         render.AmbientColor = new Color(0.46f, 0.48f, 0.55f);
 
         var sun = scene.CreateObject("Sun");
-        sun.Transform.Rotation = MathEx.Euler(55f, -35f, 0f);
+        sun.Transform.Rotation = MathEx.Euler(58f, 115f, 0f);
         sun.AddComponent<DirectionalLight>().Intensity = 0.95f;
 
         var ground = scene.CreateObject("Ground");
