@@ -48,7 +48,7 @@ public sealed class GateController : Component, ITriggerListener
     /// <summary>Halves applied by all gates since the counter was last cleared (for the run report).</summary>
     public static int AppliedHalves { get; set; }
 
-    public static bool IsPositive(GateOperation gateOperation) => ((int)gateOperation | 1) != 3;
+    public static bool IsPositive(GateOperation gateOperation) => ((int)gateOperation | 2) != 3;
 
     protected override void Start() => InitGate();
 
