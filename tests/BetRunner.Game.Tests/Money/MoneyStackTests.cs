@@ -166,7 +166,7 @@ public sealed class MoneyStackTests
         Assert.Equal(f.Left.GetMoneys()[0].Transform.LocalPosition.Y + f.Left.billThickness + f.Left.space, f.Left.GetMoneys()[1].Transform.LocalPosition.Y, 3);
         // Off the pile under physics, shrunk over a second, then idle in the pool.
         f.Test.Step(80);
-        Assert.False(bill.GameObject.ActiveSelf);
+        Assert.False(bill.IsVisible);
         Assert.Equal(1, f.Pool.IdleCount);
         Assert.False(bill.IsFlyingOff);
     }
@@ -259,5 +259,32 @@ public sealed class MoneyStackTests
         Assert.Equal(3 * (f.Right.billThickness + f.Right.space), bill.Transform.LocalPosition.Y, 4);
         Assert.Equal(f.Right.stackPoint!.Position.X, bill.Transform.Position.X, 3);
         Assert.Equal(4 * MoneyController.currencyAmount, f.Right.totalMoney);
+    }
+
+    [Fact]
+    public void A_pile_walked_through_a_bar_loses_the_bills_at_its_height_and_keeps_those_below()
+    {
+        using var f = new HandsFixture();
+        f.Gameplay!.StartGameplay();
+        f.Fill(f.Left, 20);
+        f.Fill(f.Right, 20);
+        var road = f.Test.Scene.CreateObject("Road").Transform;
+        MoneyObstacle.Build(f.Test.Scene, road, new Vector3(-0.5f, 0f, 2f), Quaternion.Identity, 1f, 1.7f);
+        CollectableMoney.Build(f.Test.Scene, road, new Vector3(0.5f, 0f, 2f), Quaternion.Identity, 5);
+        var collected = 0;
+        CollectableMoney.OnMoneyCollected += _ => collected++;
+        for (var i = 0; i < 60; i++)
+        {
+            f.Left.Transform.Position += new Vector3(0f, 0f, 0.1f);
+            f.Right.Transform.Position += new Vector3(0f, 0f, 0.1f);
+            f.Test.Step();
+        }
+
+        f.Settle();
+        // The bar spans 1.62 to 1.78: the bills from about 1.45 + 9 steps up are knocked off.
+        Assert.InRange(f.Left.GetMoneyCount(), 8, 11);
+        Assert.All(f.Left.GetMoneys(), m => Assert.True(m.Transform.Position.Y < 1.63f));
+        Assert.Equal(1, collected);
+        Assert.Equal(25, f.Right.GetMoneyCount());
     }
 }

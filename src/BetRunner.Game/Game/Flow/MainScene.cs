@@ -92,9 +92,7 @@ public static class MainScene
     /// </summary>
     private static void BuildMoney(Scene scene, GameObject flow, Denominations denominations, GameManager gameManager)
     {
-        var physics = scene.GetFeature<PhysicsWorld>();
-        for (var layer = 0; layer < 32; layer++)
-            physics.SetLayerCollision(Money.Money.BillLayer, layer, layer is Money.Money.PickupLayer or Money.Money.ObstacleLayer);
+        Money.Money.ConfigureLayers(scene.GetFeature<PhysicsWorld>());
 
         var controllerObject = scene.CreateObject("Money Controller");
         var controller = controllerObject.AddComponent<MoneyController>();

@@ -32,7 +32,9 @@ public sealed class Money : Component, ITriggerListener
     public int exponent;
 
     public MeshRenderer? renderer;
+    public MeshRenderer? bandRenderer;
     public Rigidbody? rigidbody;
+    public Collider? collider;
     public TextLabel? label;
     public MoneyStack? moneyHolder;
     public MoneyController? controller;
@@ -86,6 +88,17 @@ public sealed class Money : Component, ITriggerListener
 
     internal static void ResetStaticState() => OnMoneyCollected = null;
 
+    /// <summary>
+    /// Bills meet only pickups and obstacles: the bills of a pile sit inside each other, and the
+    /// runner's own volume, gates and pause volumes are none of their business.
+    /// </summary>
+    public static void ConfigureLayers(PhysicsWorld physics)
+    {
+        ArgumentNullException.ThrowIfNull(physics);
+        for (var layer = 0; layer < 32; layer++)
+            physics.SetLayerCollision(BillLayer, layer, layer is PickupLayer or ObstacleLayer);
+    }
+
     protected override void Awake()
     {
         _model = Transform.ChildCount > 0 ? Transform.GetChild(0) : null;
@@ -115,6 +128,19 @@ public sealed class Money : Component, ITriggerListener
         SetAmount(value);
     }
 
+    /// <summary>Whether the bill is drawn: an idle bill in the pool is hidden.</summary>
+    public bool IsVisible => renderer?.Enabled ?? GameObject.ActiveSelf;
+
+    public void SetVisible(bool visible)
+    {
+        if (renderer is not null) renderer.Enabled = visible;
+        if (bandRenderer is not null) bandRenderer.Enabled = visible;
+        if (!visible) ShowLabel(false);
+    }
+
+    /// <summary>The bill's world box as it stands now.</summary>
+    public (Vector3 Min, Vector3 Max) WorldBounds => collider?.Bounds ?? (Transform.Position, Transform.Position);
+
     /// <summary>Shows or hides the printed value (only the top bill of a pile shows it).</summary>
     public void ShowLabel(bool show)
     {
@@ -138,7 +164,10 @@ public sealed class Money : Component, ITriggerListener
             rigidbody.AngularVelocity = Vector3.Zero;
             rigidbody.UseGravity = false;
             rigidbody.IsKinematic = true;
+            rigidbody.Enabled = false;
         }
+
+        if (collider is not null) collider.Enabled = false;
     }
 
     /// <summary>
@@ -348,6 +377,8 @@ public sealed class Money : Component, ITriggerListener
         _motion = Motion.Flying;
         _t = 0f;
         if (rigidbody is null) return;
+        if (collider is not null) collider.Enabled = true;
+        rigidbody.Enabled = true;
         rigidbody.IsKinematic = false;
         rigidbody.UseGravity = true;
         var side = Random.Range(0, 2) == 0 ? -1f : 1f;
@@ -365,7 +396,7 @@ public sealed class Money : Component, ITriggerListener
         ResetMoney();
         var c = controller ?? MoneyController.Instance;
         if (c is not null) c.SendMoneyToPool(this, false);
-        else GameObject.SetActive(false);
+        else SetVisible(false);
     }
 
     public void OnTriggerEnter(Collider other)

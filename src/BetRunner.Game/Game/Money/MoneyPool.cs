@@ -12,7 +12,11 @@ public enum PoolType
     Static = 1,
 }
 
-/// <summary>Idle bills waiting under <see cref="poolParent"/>; a bill is never destroyed for good.</summary>
+/// <summary>
+/// Idle bills waiting under <see cref="poolParent"/>; a bill is never destroyed for good. During a
+/// run an idle bill is only hidden (switching objects on and off costs allocations every time);
+/// on each entry into the menu the idle bills are switched off.
+/// </summary>
 public sealed class MoneyPool : Component
 {
     public PoolType poolType;
@@ -47,14 +51,15 @@ public sealed class MoneyPool : Component
         bill.Transform.SetParent(parent, worldPositionStays: false);
         bill.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
         bill.Transform.LocalScale = bill.localScale;
-        bill.GameObject.SetActive(true);
+        if (!bill.GameObject.ActiveSelf) bill.GameObject.SetActive(true);
+        bill.SetVisible(true);
         return bill;
     }
 
     public void SendToPool(Money obj, bool isActive, bool resetTransform)
     {
         ArgumentNullException.ThrowIfNull(obj);
-        obj.GameObject.SetActive(isActive);
+        obj.SetVisible(isActive);
         _pool.Push(obj);
         obj.Transform.SetParent(poolParent ?? Transform, worldPositionStays: false);
         if (!resetTransform) return;
@@ -91,13 +96,18 @@ public sealed class MoneyPool : Component
         var renderer = model.AddComponent<MeshRenderer>();
         var band = scene.CreateObject("Band", model.Transform);
         band.Transform.LocalScale = new Vector3(0.22f, 1.08f, 1.02f);
-        band.AddComponent<MeshRenderer>().Material = BandMaterial;
+        var bandRenderer = band.AddComponent<MeshRenderer>();
+        bandRenderer.Material = BandMaterial;
+        // The body and its collider only work while the bill flies off; a carried bill is found
+        // by its pile's probe, so hundreds of carried bills cost the physics nothing.
         var collider = root.AddComponent<BoxCollider>();
         collider.IsTrigger = true;
         collider.Size = BillSize;
+        collider.Enabled = false;
         var body = root.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         body.UseGravity = false;
+        body.Enabled = false;
         var labelObject = scene.CreateObject("Value", root.Transform);
         labelObject.Transform.LocalPosition = new Vector3(0f, 0.12f, 0f);
         var label = labelObject.AddComponent<TextLabel>();
@@ -106,7 +116,9 @@ public sealed class MoneyPool : Component
         label.Enabled = false;
         var money = root.AddComponent<Money>();
         money.renderer = renderer;
+        money.bandRenderer = bandRenderer;
         money.rigidbody = body;
+        money.collider = collider;
         money.label = label;
         return root;
     });

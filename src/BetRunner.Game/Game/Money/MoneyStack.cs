@@ -3,6 +3,7 @@ using System.Numerics;
 using BetRunner.Engine;
 using BetRunner.Engine.Diagnostics;
 using BetRunner.Engine.Particles;
+using BetRunner.Engine.Physics;
 using BetRunner.Game.Flow;
 using BetRunner.Game.Publishing;
 
@@ -52,6 +53,9 @@ public sealed class MoneyStack : Component
     private bool _shredding;
     private Vector3 _shredderRest;
     private bool _subscribed;
+    private BoxCollider? _probe;
+    private int _probeCount = -1;
+    private readonly List<Collider> _touching = new(4);
 
     public static event Action<bool, int, bool>? OnMoneyUpdated;
 
@@ -100,6 +104,7 @@ public sealed class MoneyStack : Component
         if (shredder is not null) _shredderRest = shredder.LocalPosition;
         Money.OnMoneyCollected += OnMoneyCollected;
         MoneyController.OnCurrencyChanged += OnCurrencyChanged;
+        BuildProbe();
         if (gameplayController is not null)
         {
             gameplayController.OnGameplayFinished += OnGameplayFinished;
@@ -121,6 +126,69 @@ public sealed class MoneyStack : Component
         gameplayController.OnGameplayFinished -= OnGameplayFinished;
         gameplayController.OnGameplayStarted -= GetBetMultiplier;
         _subscribed = false;
+    }
+
+    // ---- what the pile touches ----
+
+    /// <summary>
+    /// One trigger around the whole pile stands for the bills' own: while it overlaps a pickup or
+    /// an obstacle, every bill whose box meets the other collider is told, as its own trigger would.
+    /// </summary>
+    private void BuildProbe()
+    {
+        Money.ConfigureLayers(Scene.GetFeature<PhysicsWorld>());
+        var go = Scene.CreateObject("Pile Probe", stackPoint ?? Transform);
+        go.Layer = Money.BillLayer;
+        _probe = go.AddComponent<BoxCollider>();
+        _probe.IsTrigger = true;
+        var body = go.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        go.AddComponent<PileProbe>().stack = this;
+        ResizeProbe();
+    }
+
+    private void ResizeProbe()
+    {
+        if (_probe is null || _probeCount == _moneyList.Count) return;
+        _probeCount = _moneyList.Count;
+        var height = MathF.Max(1, _probeCount) * Step + 0.2f;
+        _probe.Size = new Vector3(MoneyPool.BillSize.X + 0.1f, height, MoneyPool.BillSize.Z + 0.1f);
+        _probe.Center = new Vector3(0f, height / 2f - Step, 0f) + offset;
+    }
+
+    internal void ProbeEnter(Collider other)
+    {
+        if (other.GameObject.Layer is Money.PickupLayer or Money.ObstacleLayer && !_touching.Contains(other)) _touching.Add(other);
+        CheckTouching();
+    }
+
+    internal void ProbeExit(Collider other) => _touching.Remove(other);
+
+    private void CheckTouching()
+    {
+        for (var t = _touching.Count - 1; t >= 0; t--)
+        {
+            var other = _touching[t];
+            if (!other.IsAlive || !other.GameObject.ActiveInHierarchy)
+            {
+                _touching.RemoveAt(t);
+                continue;
+            }
+
+            var (min, max) = other.Bounds;
+            var pickup = other.GameObject.Layer == Money.PickupLayer;
+            for (var i = _moneyList.Count - 1; i >= 0; i--)
+            {
+                if (i >= _moneyList.Count) continue;
+                var bill = _moneyList[i];
+                if (bill.IsFlyingOff) continue;
+                var (bMin, bMax) = bill.WorldBounds;
+                if (bMax.X < min.X || bMin.X > max.X || bMax.Y < min.Y || bMin.Y > max.Y || bMax.Z < min.Z || bMin.Z > max.Z) continue;
+                bill.OnTriggerEnter(other);
+                if (pickup) break;
+            }
+        }
     }
 
     // ---- adding ----
@@ -297,6 +365,8 @@ public sealed class MoneyStack : Component
 
     protected override void Update()
     {
+        ResizeProbe();
+        if (_touching.Count > 0) CheckTouching();
         var now = Time.TimeAsDouble;
         for (var i = 0; i < _jobs.Count; i++)
         {
@@ -533,4 +603,14 @@ public sealed class MoneyStack : Component
             if (controller is not null) controller.SendMoneyToPool(m, false);
         }
     }
+}
+
+/// <summary>The trigger around a pile: hands what it touches to its stack.</summary>
+public sealed class PileProbe : Component, ITriggerListener
+{
+    public MoneyStack? stack;
+
+    public void OnTriggerEnter(Collider other) => stack?.ProbeEnter(other);
+
+    public void OnTriggerExit(Collider other) => stack?.ProbeExit(other);
 }
