@@ -35,8 +35,8 @@ public class MoneyBenchmarks
         _right = stacks.First(s => !s.isLeft);
         while (_left.GetMoneyCount() < 200) _left.AddMoneyNoAnim(Bill.MoneyAmount.Current);
         while (_right.GetMoneyCount() < 200) _right.AddMoneyNoAnim(Bill.MoneyAmount.Current);
-        // Walk slowly, so the measured frames never reach a gate or the road's end.
-        _runner.StopTime(0.01f, 0.001f);
+        // Walk very slowly, so the many measured frames never reach the first gate.
+        _runner.StopTime(0.01f, 0.00001f);
         // Warm up: pools, effect instances and lists reach their working sizes.
         for (var i = 0; i < 400; i++) RunningFrameWithChangingPiles();
     }
@@ -51,7 +51,7 @@ public class MoneyBenchmarks
         _left.DestroyMoney();
         _right.DestroyMoney();
         Step();
-        if (_left.GetMoneyCount() != 200 || _right.GetMoneyCount() != 200) throw new InvalidOperationException("the piles drifted from 200 bills each");
+        if (_left.GetMoneyCount() != 200 || _right.GetMoneyCount() != 200) throw new InvalidOperationException($"the piles drifted from 200 bills each: {_left.GetMoneyCount()} and {_right.GetMoneyCount()} in {GameManager.Instance?.CurrentGameState}, jobs {_left.PendingJobs}/{_right.PendingJobs}, level {GameManager.Instance?.levelController?.levelCount}, bill {MoneyController.currency}, travelled {_runner.Percent} of path {_runner.SplineIndex}");
     }
 
     private void Step()
