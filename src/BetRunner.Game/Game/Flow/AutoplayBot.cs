@@ -13,8 +13,8 @@ namespace BetRunner.Game.Flow;
 /// Plays as a person would, through the same input path as the mouse: it waits until the menu is
 /// shown, lets a moment pass, then presses the start button where it is drawn and lifts the finger
 /// a few frames later. During the run it looks at the next gate and, as a sensible player would,
-/// holds the screen half of the hand whose half of the gate gives more until the other hand is
-/// empty. Keys come from the wrapped source (the keyboard in the window), so the back key still
+/// works out how to share the bills between the hands so the two halves give the most, and holds
+/// the screen half of the hand that should carry more until the share is reached. Keys come from the wrapped source (the keyboard in the window), so the back key still
 /// works while the bot plays.
 /// </summary>
 public sealed class AutoplayBot : IInputSource
@@ -157,7 +157,7 @@ public sealed class AutoplayBot : IInputSource
 
     /// <summary>
     /// −1 to pull bills into the left hand, +1 into the right, 0 to leave them: the next gate within
-    /// <see cref="LookAhead"/> is judged by what each half makes of all the bills.
+    /// <see cref="LookAhead"/> is judged by what its halves make of every share of the bills.
     /// </summary>
     private int BetterSide(Transform runner, MoneyStack left, MoneyStack right, out GateController? gate)
     {
@@ -174,13 +174,32 @@ public sealed class AutoplayBot : IInputSource
 
         if (gate is null) return 0;
         var l = left.GetMoneyCount();
-        var r = right.GetMoneyCount();
-        var total = l + r;
-        var allLeft = GateController.Outcome(gate.leftGateOperation, total);
-        var allRight = GateController.Outcome(gate.rightGateOperation, total);
-        if (allLeft > allRight && r > 0) return -1;
-        if (allRight > allLeft && l > 0) return 1;
+        var total = l + right.GetMoneyCount();
+        var target = BestSplit(gate, l, total);
+        // Transfers move up to three bills at a time: near the target is good enough.
+        var tolerance = Math.Min(3, total / 20);
+        if (target > l + tolerance) return -1;
+        if (target < l - tolerance) return 1;
         return 0;
+    }
+
+    /// <summary>The left hand's share of <paramref name="total"/> bills that the gate turns into the most bills (the nearest to <paramref name="current"/> among equals).</summary>
+    public static int BestSplit(GateController gate, int current, int total)
+    {
+        ArgumentNullException.ThrowIfNull(gate);
+        var best = current;
+        var bestValue = GateController.Outcome(gate.leftGateOperation, current) + GateController.Outcome(gate.rightGateOperation, total - current);
+        for (var l = 0; l <= total; l++)
+        {
+            var value = GateController.Outcome(gate.leftGateOperation, l) + GateController.Outcome(gate.rightGateOperation, total - l);
+            if (value > bestValue || (value == bestValue && Math.Abs(l - current) < Math.Abs(best - current)))
+            {
+                best = l;
+                bestValue = value;
+            }
+        }
+
+        return best;
     }
 
     private void Enter(Phase phase)

@@ -89,6 +89,10 @@ public static class RunnerTemplate
             stack.stackPoint = point.Transform;
             stack.shredder = shredder.Transform;
             stack.shredParticle = ps;
+            stack.addMoney = left ? Engine.Input.KeyCode.Q : Engine.Input.KeyCode.I;
+            stack.removeMoney = left ? Engine.Input.KeyCode.W : Engine.Input.KeyCode.O;
+            stack.sendMoney = left ? Engine.Input.KeyCode.E : Engine.Input.KeyCode.P;
+            stack.shredAll = left ? Engine.Input.KeyCode.F5 : Engine.Input.KeyCode.F6;
             stacks[i] = stack;
             var palm = hand.Find(left ? "Left Palm" : "Right Palm")?.GameObject.GetComponent<MeshRenderer>();
             if (left)

@@ -39,6 +39,12 @@ public sealed class MoneyStack : Component
     public Transform? shredder;
     public ParticleSystem? shredParticle;
 
+    /// <summary>Development keys: held, they add a bill, shred a bill or send bills; the last shreds the whole pile.</summary>
+    public Engine.Input.KeyCode addMoney;
+    public Engine.Input.KeyCode removeMoney;
+    public Engine.Input.KeyCode sendMoney;
+    public Engine.Input.KeyCode shredAll;
+
     /// <summary>Level of the bet upgrade; the upgrades come later, so it is 0 until they set it.</summary>
     public Func<int>? betUpgradeLevel;
     public bool isNewEconomy;
@@ -365,6 +371,7 @@ public sealed class MoneyStack : Component
 
     protected override void Update()
     {
+        DevelopmentKeys();
         ResizeProbe();
         if (_touching.Count > 0) CheckTouching();
         var now = Time.TimeAsDouble;
@@ -421,13 +428,24 @@ public sealed class MoneyStack : Component
         }
     }
 
+    private void DevelopmentKeys()
+    {
+        var input = Scene.Input;
+        if (addMoney != Engine.Input.KeyCode.None && input.GetKey(addMoney)) AddMoney(Money.MoneyAmount.Current);
+        if (removeMoney != Engine.Input.KeyCode.None && input.GetKey(removeMoney)) DestroyMoney();
+        if (sendMoney != Engine.Input.KeyCode.None && input.GetKey(sendMoney)) SendMoney();
+        if (shredAll != Engine.Input.KeyCode.None && input.GetKeyDown(shredAll)) RemoveAll();
+    }
+
     // ---- removing ----
 
-    /// <summary>Shreds the top bill.</summary>
+    /// <summary>Shreds the top bill: it sinks into the shredder, which throws out a few scraps.</summary>
     public void DestroyMoney()
     {
         var money = TakeTop();
-        money?.ShredAnim();
+        if (money is null) return;
+        money.ShredAnim();
+        if (shredParticle is { IsPlaying: false }) shredParticle.Emit(3);
     }
 
     /// <summary>Takes the top bill off and lets it fly off after <paramref name="delay"/> real seconds.</summary>
