@@ -207,4 +207,29 @@ public sealed class StartBetInGameTests
             SaveState.Reset();
         }
     }
+
+    [Fact]
+    public void The_game_camera_pulls_back_with_the_bills_carried_beyond_30()
+    {
+        var (t, game) = Build(1);
+        try
+        {
+            game.StartGameplay();
+            t.Step();
+            var rig = t.Scene.FindObjectOfType<CameraController>()!;
+            var follow = rig.GetCamera(CameraController.CameraType.GameCamera).GetComponent<Engine.CameraRig.CameraFollow>()!;
+            var hands = Hands(game);
+            hands[0].UpdateMoney();
+            hands[1].UpdateMoney();
+            // 36 bills: 6 steps beyond 30.
+            Assert.Equal(rig.gameCameraFollowOffset.Y + rig.gameCameraFollowOffsetChangeMultiplier.Y * 6, follow.FollowOffset.Y, 3);
+            for (var i = 0; i < 14; i++) hands[0].AddMoneyNoAnim(Bill.MoneyAmount.Current);
+            Assert.Equal(rig.gameCameraFollowOffset.Y + rig.gameCameraFollowOffsetChangeMultiplier.Y * 20, follow.FollowOffset.Y, 3);
+            Assert.Equal(rig.gameCameraFollowOffset.Z - rig.gameCameraFollowOffsetChangeMultiplier.Z * 20, follow.FollowOffset.Z, 3);
+        }
+        finally
+        {
+            SaveState.Reset();
+        }
+    }
 }
