@@ -287,4 +287,22 @@ public sealed class MoneyStackTests
         Assert.Equal(1, collected);
         Assert.Equal(25, f.Right.GetMoneyCount());
     }
+
+    [Fact]
+    public void A_finished_run_returns_the_bills_to_the_pool_keeps_the_count_and_a_revive_starts_afresh()
+    {
+        using var f = new HandsFixture();
+        f.Gameplay!.StartGameplay();
+        f.Fill(f.Left, 5);
+        var bills = f.Left.GetMoneys().ToList();
+        f.Gameplay.FinishGameplay(false);
+        Assert.Equal(5, f.Left.GetMoneyCount());
+        Assert.Equal(5, f.Pool.IdleCount);
+        Assert.All(bills, b => Assert.False(b.IsVisible));
+        f.Gameplay.Revive();
+        f.Left.AddMoneyNoAnim(Bill.MoneyAmount.Current);
+        Assert.Equal(1, f.Left.GetMoneyCount());
+        Assert.Equal(MoneyController.currencyAmount, f.Left.totalMoney);
+        Assert.True(f.Left.GetLastMoney().IsVisible);
+    }
 }

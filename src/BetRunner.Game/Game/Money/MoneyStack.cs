@@ -59,6 +59,7 @@ public sealed class MoneyStack : Component
     private bool _shredding;
     private Vector3 _shredderRest;
     private bool _subscribed;
+    private bool _listPooled;
     private BoxCollider? _probe;
     private int _probeCount = -1;
     private readonly List<Collider> _touching = new(4);
@@ -207,6 +208,7 @@ public sealed class MoneyStack : Component
 
     private Money Add(Money.MoneyAmount moneyAmount, bool animate)
     {
+        ForgetPooledList();
         var controller = Controller;
         var parent = stackPoint ?? Transform;
         var money = controller.CreateMoney(parent, moneyAmount);
@@ -241,6 +243,7 @@ public sealed class MoneyStack : Component
     public void AddMoney(Money money)
     {
         ArgumentNullException.ThrowIfNull(money);
+        ForgetPooledList();
         var parent = stackPoint ?? Transform;
         money.Transform.SetParent(parent, worldPositionStays: true);
         SetLabelOnTop(false);
@@ -608,11 +611,22 @@ public sealed class MoneyStack : Component
         UpdateMoney();
     }
 
+    // The bills of a finished run went back to the pool but stay listed (they are the run's
+    // count); the first new bill after that (a revive) starts from an empty pile.
+    private void ForgetPooledList()
+    {
+        if (!_listPooled) return;
+        _listPooled = false;
+        _moneyList.Clear();
+        totalMoney = 0;
+    }
+
     private void OnGameplayFinished(bool success)
     {
         _ = success;
         Unsubscribe();
         _jobs.Clear();
+        _listPooled = true;
         var controller = moneyController ?? MoneyController.Instance;
         foreach (var m in _moneyList)
         {
