@@ -1,6 +1,7 @@
 using System.Numerics;
 using BetRunner.Game.Bets;
 using BetRunner.Game.Flow;
+using BetRunner.Game.Money;
 using BetRunner.Game.Tests.Money;
 
 namespace BetRunner.Game.Tests.Bets;
@@ -21,5 +22,43 @@ public sealed class BotGateChoiceTests
         using var f = new HandsFixture();
         var gate = GateController.Build(f.Test.Scene, f.Test.Scene.CreateObject("Road").Transform, Vector3.Zero, Quaternion.Identity, 5f, new GateOps(left, leftAmount), new GateOps(right, rightAmount));
         Assert.Equal(expected, AutoplayBot.BestSplit(gate, current, total));
+    }
+}
+
+/// <summary>The bot plays a whole level of the real game through the pointer.</summary>
+[Collection(StaticStateCollection.Name)]
+public sealed class BotRunTests
+{
+    [Fact]
+    public void The_bot_starts_the_run_and_grows_its_bills_at_the_gates()
+    {
+        HandsFixture.ResetStatics();
+        TestScene.ResetStatics();
+        var prefs = Engine.Persistence.Preferences.InMemory();
+        SaveState.Reset(prefs);
+        try
+        {
+            var t = new TestScene(prefs);
+            var report = new Engine.Diagnostics.RunReport();
+            GameApp.BuildScene(t.Scene, new GameStartOptions { Report = report });
+            var bot = new AutoplayBot(t.Scene);
+            t.Scene.InputSource = bot;
+            var finished = false;
+            PlayerController.OnRoadFinished += () => finished = true;
+            t.StepUntil(() => finished, 3000);
+            var stacks = GameManager.Instance!.levelController!.playerController!.GetComponentsInChildren<MoneyStack>();
+            // Level 1 starts with 2 bills a hand; its gates are X2 | +10 twice and +10 | X3 once.
+            Assert.True(bot.GatesSteered >= 2);
+            Assert.True(GateController.AppliedHalves >= 3);
+            Assert.True(stacks.Sum(s => s.GetMoneyCount()) > 40, $"{stacks.Sum(s => s.GetMoneyCount())} bills at the end");
+            var json = report.Build(0, 0);
+            Assert.Equal(stacks.Single(s => s.isLeft).GetMoneyCount(), (int)json["hands"]!["left"]!);
+            Assert.Equal(stacks.Single(s => !s.isLeft).GetMoneyCount(), (int)json["hands"]!["right"]!);
+            Assert.Equal(GateController.AppliedHalves, (int)json["gates"]!);
+        }
+        finally
+        {
+            SaveState.Reset();
+        }
     }
 }

@@ -305,4 +305,24 @@ public sealed class MoneyStackTests
         Assert.Equal(MoneyController.currencyAmount, f.Left.totalMoney);
         Assert.True(f.Left.GetLastMoney().IsVisible);
     }
+
+    [Fact]
+    public void With_the_sideways_shuffle_new_bills_go_in_at_the_bottom_and_sending_takes_the_bottom_one()
+    {
+        using var f = new HandsFixture();
+        f.Left.shuffleType = BetRunner.Game.Flow.ShuffleType.Horizontal;
+        f.Right.shuffleType = BetRunner.Game.Flow.ShuffleType.Horizontal;
+        f.Fill(f.Left, 3);
+        var bottom = f.Left.GetMoneys()[0];
+        var top = f.Left.GetMoneys()[2];
+        f.Test.Step(20);
+        Assert.Equal(0f, bottom.Transform.LocalPosition.Y, 3);
+        Assert.True(top.Transform.LocalPosition.Y > bottom.Transform.LocalPosition.Y);
+        f.Left.SendMoney();
+        Assert.Same(bottom, f.Right.GetMoneys()[0]);
+        Assert.Equal(2, f.Left.GetMoneyCount());
+        f.Test.Step(20);
+        Assert.Equal(0f, bottom.Transform.LocalPosition.Y, 3);
+        Assert.Equal(f.Right.stackPoint!.Position.X, bottom.Transform.Position.X, 3);
+    }
 }
