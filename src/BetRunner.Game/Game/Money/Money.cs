@@ -338,10 +338,12 @@ public sealed class Money : Component, ITriggerListener
 
     private void EndMove()
     {
+        var ended = _motion;
         Transform.LocalPosition = _to;
-        if (_motion == Motion.Arc) Transform.LocalRotation = _direction == -1 ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI) : Quaternion.Identity;
+        if (ended == Motion.Arc) Transform.LocalRotation = _direction == -1 ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI) : Quaternion.Identity;
         _motion = Motion.None;
-        if (_popAtEnd) ScaleAnim(_motion == Motion.Slide ? 0.25f : 1f);
+        // The sideways slide pops after a quarter of the usual delay.
+        if (_popAtEnd) ScaleAnim(ended == Motion.Slide ? 0.25f : 1f);
     }
 
     private void StepPop(float real)
@@ -385,9 +387,10 @@ public sealed class Money : Component, ITriggerListener
         var r = Random.Range(400, 600);
         var u = Random.Range(50, 150);
         var force = Transform.Forward * -200f + Transform.Right * (r * side) + Transform.Up * u;
-        rigidbody.AddForce(force * 0.01f, ForceMode.Impulse);
-        var axis = Vector3.Normalize(new Vector3(Random.Range(-1f, 1f), Random.Range(-1f, 1f), Random.Range(-1f, 1f)) + new Vector3(0.01f, 0f, 0f));
-        rigidbody.AddTorque(axis * 5f, ForceMode.Impulse);
+        rigidbody.AddForce(force);
+        var axis = new Vector3(Random.Range(-1f, 1f), Random.Range(-1f, 1f), Random.Range(-1f, 1f));
+        if (axis.LengthSquared() < 1e-6f) axis = Vector3.UnitX;
+        rigidbody.AddTorque(Vector3.Normalize(axis) * 500f);
     }
 
     private void ReturnToPool()
