@@ -94,10 +94,11 @@ public sealed class StartBet : Component
 
     public void UpdateSliderValue(float v)
     {
-        if (currentMoney is not null && slider?.HandleRect is { } handle)
+        // The chosen bet's text rides above the handle.
+        if (currentMoney?.GetComponent<RectTransform>() is { ParentRect: { } parent } label && slider?.HandleRect is { } handle)
         {
-            var label = currentMoney.Transform;
-            label.Position = label.Position with { X = handle.Transform.Position.X };
+            var anchorX = parent.Rect.X + label.AnchorMin.X * parent.Rect.Width;
+            label.AnchoredPosition = label.AnchoredPosition with { X = handle.Rect.Center.X - anchorX };
         }
 
         OnSliderValueChanged?.Invoke(v);

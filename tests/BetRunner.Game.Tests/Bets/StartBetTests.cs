@@ -172,8 +172,12 @@ public sealed class StartBetInGameTests
             var hands = Hands(game);
             Assert.Equal(1, hands[0].GetMoneyCount());
             Assert.Equal(1, hands[1].GetMoneyCount());
+            var low = panel.currentMoney!.GetComponent<Engine.UI.RectTransform>()!.Rect.Center.X;
             panel.slider.Value = 1f;
             Assert.Equal(hands[0].GetMoneyCount(), hands[1].GetMoneyCount());
+            // The bet's text follows the handle.
+            Assert.Equal(panel.slider.HandleRect!.Rect.Center.X, panel.currentMoney.GetComponent<Engine.UI.RectTransform>()!.Rect.Center.X, 1);
+            Assert.True(panel.currentMoney.GetComponent<Engine.UI.RectTransform>()!.Rect.Center.X > low + 100);
             Assert.True(hands[0].GetMoneyCount() > 20);
         }
         finally
