@@ -4,6 +4,10 @@ using BetRunner.Engine.Input;
 using BetRunner.Game.Flow;
 using BetRunner.Game.Publishing;
 
+// The game scene and the balance share class-wide state (the balance's events and instance, the
+// bill denomination, the piles' events), so no two test collections run at the same time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
 namespace BetRunner.Game.Tests;
 
 /// <summary>Tests that touch process-wide state (singletons, the boot, the switches) run one at a time.</summary>

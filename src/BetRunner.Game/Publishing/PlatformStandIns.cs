@@ -29,6 +29,9 @@ public sealed class GlobalPublisherSdk : ISceneFeature
     public void SetInterstitialConditions(int delayBeforeFirst, int delayBetween, int maxGamesBetween, int delayAfterRewarded) =>
         Record($"interstitial conditions: first after {delayBeforeFirst} s, {delayBetween} s between, at most {maxGamesBetween} games between, {delayAfterRewarded} after a rewarded video");
 
+    /// <summary>A custom analytics event by name.</summary>
+    public void CustomEvent(string eventName) => Record($"custom event {eventName}");
+
     private void Record(string call)
     {
         _calls.Add(call);

@@ -81,7 +81,69 @@ public static class GameUI
         var panel = go.AddComponent<MenuPanel>();
         panel.levelText = level;
         panel.startButton = start;
+        panel.startBet = BuildStartBet(scene, canvas.Transform);
         return panel;
+    }
+
+    /// <summary>The slider of the opening bet, named so the bot and the tests find it.</summary>
+    public const string BetSliderName = "Bet Slider";
+
+    private static StartBet BuildStartBet(Scene scene, Transform parent)
+    {
+        var box = Element(scene, "Start Bet", parent, new Vector2(0.5f, 0.36f), new Vector2(960, 330));
+        var boxImage = box.GameObject.AddComponent<Image>();
+        boxImage.Color = new Color(0.06f, 0.08f, 0.14f, 0.72f);
+        boxImage.Sprite = Sprite.RoundedRectangle(44f);
+        boxImage.RaycastTarget = false;
+        var title = Label(scene, "Bet Title", box.Transform, new Vector2(0.5f, 0.86f), new Vector2(900, 70), 46f, "开局下注");
+        title.Color = Gold;
+
+        var track = Element(scene, BetSliderName, box.Transform, new Vector2(0.5f, 0.46f), new Vector2(780, 44));
+        var trackImage = track.GameObject.AddComponent<Image>();
+        trackImage.Color = Color.FromHex("#3A4256");
+        trackImage.Sprite = Sprite.RoundedRectangle(22f);
+        var slider = track.GameObject.AddComponent<Slider>();
+        var fillArea = RectTransform.Create(scene, "Fill Area", track.Transform);
+        fillArea.Stretch();
+        var fill = RectTransform.Create(scene, "Fill", fillArea.Transform);
+        fill.SizeDelta = Vector2.Zero;
+        var fillImage = fill.GameObject.AddComponent<Image>();
+        fillImage.Color = Gold;
+        fillImage.Sprite = Sprite.RoundedRectangle(22f);
+        var slideArea = RectTransform.Create(scene, "Handle Slide Area", track.Transform);
+        slideArea.Stretch();
+        slideArea.SizeDelta = new Vector2(-60, 0);
+        var handle = RectTransform.Create(scene, "Handle", slideArea.Transform);
+        handle.SizeDelta = new Vector2(70, 70);
+        var handleImage = handle.GameObject.AddComponent<Image>();
+        handleImage.Sprite = Sprite.Circle;
+        slider.FillRect = fill;
+        slider.HandleRect = handle;
+        slider.SetValueWithoutNotify(0.5f);
+
+        var current = Label(scene, "Current Money", box.Transform, new Vector2(0.5f, 0.66f), new Vector2(300, 70), 52f, "");
+        current.Color = Color.White;
+        current.Shadow = true;
+        var min = Label(scene, "Min Money", box.Transform, new Vector2(0.12f, 0.26f), new Vector2(220, 60), 40f, "");
+        var mid = Label(scene, "Mid Money", box.Transform, new Vector2(0.5f, 0.26f), new Vector2(220, 60), 40f, "");
+        var max = Label(scene, "Max Money", box.Transform, new Vector2(0.88f, 0.26f), new Vector2(220, 60), 40f, "");
+        foreach (var t in new[] { min, mid, max }) t.Color = Color.FromHex("#CED4DA");
+        var left = Label(scene, "Money Left", box.Transform, new Vector2(0.5f, 0.08f), new Vector2(700, 56), 38f, "");
+        left.Color = Color.FromHex("#8CE99A");
+        var tip = Label(scene, "Bet Tutorial", parent, new Vector2(0.5f, 0.47f), new Vector2(900, 70), 44f, "拖动滑块选择开局下注");
+        tip.Color = Gold;
+        tip.Shadow = true;
+        tip.GameObject.SetActive(false);
+
+        var bet = box.GameObject.AddComponent<StartBet>();
+        bet.slider = slider;
+        bet.minMoney = min;
+        bet.maxMoney = max;
+        bet.midMoney = mid;
+        bet.currentMoney = current;
+        bet.moneyLeft = left;
+        bet.tutorial = tip.GameObject;
+        return bet;
     }
 
     private static GameplayPanel BuildGameplay(Scene scene, Transform parent)

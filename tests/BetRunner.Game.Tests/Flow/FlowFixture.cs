@@ -14,6 +14,8 @@ internal sealed class FlowFixture
         Test = prefs is null ? new TestScene() : new TestScene(prefs);
         Report = new RunReport();
         Parts = MainScene.Build(Test.Scene, new GameStartOptions { Report = Report, Channel = channel });
+        // The money texts of the panels need unit names; the balance itself is not part of this scene.
+        Parts.GameManager.MoneyUnits = new TestMoneyUnits(0);
         beforeFirstFrame?.Invoke(Parts);
         Changes = [];
         Parts.GameManager.OnGameStateChanged += (from, to) => Changes.Add((from, to));

@@ -3,6 +3,8 @@ using BetRunner.Engine;
 using BetRunner.Engine.Diagnostics;
 using BetRunner.Engine.Input;
 using BetRunner.Engine.UI;
+using BetRunner.Game.Bets;
+using BetRunner.Game.Money;
 using BetRunner.Game.UI;
 
 namespace BetRunner.Game.Flow;
@@ -10,8 +12,10 @@ namespace BetRunner.Game.Flow;
 /// <summary>
 /// Plays as a person would, through the same input path as the mouse: it waits until the menu is
 /// shown, lets a moment pass, then presses the start button where it is drawn and lifts the finger
-/// a few frames later. Keys come from the wrapped source (the keyboard in the window), so the
-/// back key still works while the bot plays.
+/// a few frames later. During the run it looks at the next gate and, as a sensible player would,
+/// works out how to share the bills between the hands so the two halves give the most, and holds
+/// the screen half of the hand that should carry more until the share is reached. Keys come from the wrapped source (the keyboard in the window), so the back key still
+/// works while the bot plays.
 /// </summary>
 public sealed class AutoplayBot : IInputSource
 {
@@ -35,6 +39,15 @@ public sealed class AutoplayBot : IInputSource
     /// <summary>Taps made so far.</summary>
     public int Taps { get; private set; }
 
+    /// <summary>Gates the bot has steered bills for.</summary>
+    public int GatesSteered { get; private set; }
+
+    /// <summary>How far ahead (metres) the bot starts to move bills for a gate.</summary>
+    public float LookAhead { get; set; } = 14f;
+
+    private bool _steering;
+    private GateController? _steeredGate;
+
     private enum Phase
     {
         Waiting,
@@ -50,6 +63,7 @@ public sealed class AutoplayBot : IInputSource
         frame.PointerReleased = false;
         _framesInPhase++;
 
+        if (_phase == Phase.Waiting && Steer(frame)) return;
         switch (_phase)
         {
             case Phase.Waiting:
@@ -86,6 +100,106 @@ public sealed class AutoplayBot : IInputSource
         }
 
         frame.PointerPosition = _position;
+    }
+
+    /// <summary>
+    /// During a run: hold the half of the better side of the next gate while the other hand still
+    /// carries bills; lift the finger otherwise. True when the pointer was decided here.
+    /// </summary>
+    private bool Steer(InputFrame frame)
+    {
+        if (GameManager.Instance is not { CurrentGameState: GameState.Gameplay } manager || manager.levelController?.playerController is not { } runner)
+        {
+            if (_steering) Lift(frame);
+            return _steering;
+        }
+
+        MoneyStack? left = null;
+        MoneyStack? right = null;
+        foreach (var stack in runner.GetComponentsInChildren<MoneyStack>())
+        {
+            if (stack.isLeft) left = stack;
+            else right = stack;
+        }
+
+        var side = left is null || right is null ? 0 : BetterSide(runner.Transform, left, right, out _steeredGate);
+        if (side == 0)
+        {
+            if (_steering) Lift(frame);
+            else frame.PointerHeld = false;
+            frame.PointerPosition = _position;
+            return true;
+        }
+
+        var width = _scene.Screen.Width;
+        var height = _scene.Screen.Height;
+        _position = new Vector2(side < 0 ? width * 0.25f : width * 0.75f, height * 0.45f);
+        if (!_steering)
+        {
+            frame.PointerPressed = true;
+            GatesSteered++;
+            Log.Info($"autoplay: hold the {(side < 0 ? "left" : "right")} half for the gate \"{_steeredGate?.leftGateOperation.text?.Text}\" | \"{_steeredGate?.rightGateOperation.text?.Text}\"");
+        }
+
+        _steering = true;
+        frame.PointerHeld = true;
+        frame.PointerPosition = _position;
+        return true;
+    }
+
+    private void Lift(InputFrame frame)
+    {
+        _steering = false;
+        frame.PointerHeld = false;
+        frame.PointerReleased = true;
+        frame.PointerPosition = _position;
+    }
+
+    /// <summary>
+    /// −1 to pull bills into the left hand, +1 into the right, 0 to leave them: the next gate within
+    /// <see cref="LookAhead"/> is judged by what its halves make of every share of the bills.
+    /// </summary>
+    private int BetterSide(Transform runner, MoneyStack left, MoneyStack right, out GateController? gate)
+    {
+        gate = null;
+        var best = float.MaxValue;
+        foreach (var g in _scene.FindObjectsOfType<GateController>())
+        {
+            if (g.leftGateOperation.gateOperation == GateOperation.BetGate) continue;
+            var ahead = Vector3.Dot(g.Transform.Position - runner.Position, runner.Forward);
+            if (ahead < 0.6f || ahead > LookAhead || ahead >= best) continue;
+            best = ahead;
+            gate = g;
+        }
+
+        if (gate is null) return 0;
+        var l = left.GetMoneyCount();
+        var total = l + right.GetMoneyCount();
+        var target = BestSplit(gate, l, total);
+        // Transfers move up to three bills at a time: near the target is good enough.
+        var tolerance = Math.Min(3, total / 20);
+        if (target > l + tolerance) return -1;
+        if (target < l - tolerance) return 1;
+        return 0;
+    }
+
+    /// <summary>The left hand's share of <paramref name="total"/> bills that the gate turns into the most bills (the nearest to <paramref name="current"/> among equals).</summary>
+    public static int BestSplit(GateController gate, int current, int total)
+    {
+        ArgumentNullException.ThrowIfNull(gate);
+        var best = current;
+        var bestValue = GateController.Outcome(gate.leftGateOperation, current) + GateController.Outcome(gate.rightGateOperation, total - current);
+        for (var l = 0; l <= total; l++)
+        {
+            var value = GateController.Outcome(gate.leftGateOperation, l) + GateController.Outcome(gate.rightGateOperation, total - l);
+            if (value > bestValue || (value == bestValue && Math.Abs(l - current) < Math.Abs(best - current)))
+            {
+                best = l;
+                bestValue = value;
+            }
+        }
+
+        return best;
     }
 
     private void Enter(Phase phase)

@@ -124,6 +124,8 @@ public sealed class CameraController : Component
             gameplayController.OnGameplayRevived += ActivateGameCamera;
         }
 
+        Money.MoneyStack.OnMoneyUpdated += UpdateCameraDistance;
+
         _shakeCamera = GetCamera(CameraType.GameCamera).GetComponent<CameraNoise>();
         _gameCameraTransposer = GetCamera(CameraType.GameCamera).GetComponent<CameraFollow>();
         ActivateGameCamera();
@@ -133,6 +135,7 @@ public sealed class CameraController : Component
 
     protected override void OnDestroy()
     {
+        Money.MoneyStack.OnMoneyUpdated -= UpdateCameraDistance;
         if (gameplayController is null) return;
         gameplayController.OnGameplayStarted -= ActivateGameCamera;
         gameplayController.OnGameplayStarted -= ResetMoneyCount;

@@ -173,6 +173,8 @@ public sealed class LevelController : Component
                 Runner.activeGameSettings = gameManager?.activeGameSettings;
                 Runner.cameraController = cameraController;
             }
+
+            RunnerTemplate.Connect(playerController, gameplayController, gameManager, cameraController);
         }
 
         activeLevelData = _isRandom ? levelDataRandom[currentLevelIndex] : orderedLevelData[currentLevelIndex];

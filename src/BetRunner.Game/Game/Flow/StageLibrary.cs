@@ -151,16 +151,58 @@ public sealed class StageLibrary
     /// <summary>A thing placed along a piece at a percent of its path.</summary>
     private sealed record StageItem(string Type, float Percent)
     {
-        private static readonly string[] Types = ["inputPause", "finishMarker"];
+        private static readonly string[] Types = ["inputPause", "finishMarker", "gate", "pickup", "obstacle"];
+
+        private Bets.GateOps _left;
+        private Bets.GateOps _right;
+        private float _x;
+        private int _amount;
+        private float _width;
+        private float _height;
 
         public static StageItem Read(JsonObject obj, string source, string field)
         {
-            var type = JsonDom.RequireString(obj, "type", $"{source} {field}");
+            var where = $"{source} {field}";
+            var type = JsonDom.RequireString(obj, "type", where);
             if (!Types.Contains(type))
                 throw new DataFormatException($"{source}: \"{field}.type\" is \"{type}\", not one of {string.Join(", ", Types)}");
-            var percent = JsonDom.RequireFloat(obj, "percent", $"{source} {field}");
+            var percent = JsonDom.RequireFloat(obj, "percent", where);
             if (percent is < 0f or > 1f) throw new DataFormatException($"{source}: \"{field}.percent\" must be between 0 and 1");
-            return new StageItem(type, percent);
+            var item = new StageItem(type, percent);
+            switch (type)
+            {
+                case "gate":
+                    item._left = ReadHalf(obj, "left", source, field);
+                    item._right = ReadHalf(obj, "right", source, field);
+                    break;
+                case "pickup":
+                    item._x = JsonDom.OptionalFloat(obj, "x", where, 0f);
+                    item._amount = JsonDom.OptionalInt(obj, "amount", where, 5);
+                    if (item._amount < 1) throw new DataFormatException($"{source}: \"{field}.amount\" must be at least 1 bill");
+                    break;
+                case "obstacle":
+                    item._x = JsonDom.OptionalFloat(obj, "x", where, 0f);
+                    item._width = JsonDom.OptionalFloat(obj, "width", where, 1.2f);
+                    item._height = JsonDom.OptionalFloat(obj, "height", where, 1.9f);
+                    if (item._width <= 0f) throw new DataFormatException($"{source}: \"{field}.width\" must be above 0");
+                    if (item._height <= 0f) throw new DataFormatException($"{source}: \"{field}.height\" must be above 0");
+                    break;
+            }
+
+            return item;
+        }
+
+        private static Bets.GateOps ReadHalf(JsonObject obj, string name, string source, string field)
+        {
+            var half = JsonDom.AsObject(obj[name], source, $"{field}.{name}");
+            var where = $"{source} {field}.{name}";
+            var text = JsonDom.RequireString(half, "operation", where);
+            if (!Enum.TryParse<Bets.GateOperation>(text, false, out var op) || !Enum.IsDefined(op) || char.IsDigit(text[0]))
+                throw new DataFormatException($"{source}: \"{field}.{name}.operation\" is \"{text}\", not one of {string.Join(", ", Enum.GetNames<Bets.GateOperation>())}");
+            var amount = JsonDom.RequireInt(half, "amount", where);
+            if (amount < 0) throw new DataFormatException($"{source}: \"{field}.{name}.amount\" must not be negative");
+            if (op == Bets.GateOperation.DivideMoney && amount == 0) throw new DataFormatException($"{source}: \"{field}.{name}.amount\" must not be 0 for a division");
+            return new Bets.GateOps(op, amount);
         }
 
         public void Build(Scene scene, Transform parent, SplinePath spline, float width)
@@ -180,6 +222,15 @@ public sealed class StageLibrary
 
                 case "finishMarker":
                     BuildArch(scene, parent, sample.Position, rotation, width);
+                    break;
+                case "gate":
+                    Bets.GateController.Build(scene, parent, sample.Position, rotation, width, _left, _right);
+                    break;
+                case "pickup":
+                    Money.CollectableMoney.Build(scene, parent, sample.Position + sample.Right * _x, rotation, _amount);
+                    break;
+                case "obstacle":
+                    Money.MoneyObstacle.Build(scene, parent, sample.Position + sample.Right * _x, rotation, _width, _height);
                     break;
             }
         }

@@ -1,0 +1,62 @@
+using BenchmarkDotNet.Attributes;
+using BetRunner.Engine;
+using BetRunner.Game;
+using BetRunner.Game.Flow;
+using BetRunner.Game.Money;
+using Bill = BetRunner.Game.Money.Money;
+
+namespace BetRunner.Benchmarks;
+
+/// <summary>
+/// One frame of the main scene during a run with 200 bills in each hand while both piles change
+/// every frame: a bill flies each way between the hands, one is added and one shredded on each.
+/// </summary>
+[MemoryDiagnoser]
+public class MoneyBenchmarks
+{
+    private readonly ManualClock _clock = new();
+    private Scene _game = null!;
+    private PlayerController _runner = null!;
+    private MoneyStack _left = null!;
+    private MoneyStack _right = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _game = new Scene(new SceneOptions { Clock = _clock, Seed = 1 });
+        GameApp.BuildScene(_game, new GameStartOptions());
+        var manager = GameManager.Instance!;
+        while (manager.CurrentGameState != GameState.Menu) Step();
+        Step();
+        manager.StartGameplay();
+        _runner = _game.FindObjectOfType<PlayerController>()!;
+        var stacks = _runner.GameObject.GetComponentsInChildren<MoneyStack>();
+        _left = stacks.First(s => s.isLeft);
+        _right = stacks.First(s => !s.isLeft);
+        while (_left.GetMoneyCount() < 200) _left.AddMoneyNoAnim(Bill.MoneyAmount.Current);
+        while (_right.GetMoneyCount() < 200) _right.AddMoneyNoAnim(Bill.MoneyAmount.Current);
+        // Walk very slowly, so the many measured frames never reach the first gate.
+        _runner.StopTime(0.01f, 0.00001f);
+        // Warm up: pools, effect instances and lists reach their working sizes.
+        for (var i = 0; i < 400; i++) RunningFrameWithChangingPiles();
+    }
+
+    [Benchmark]
+    public void RunningFrameWithChangingPiles()
+    {
+        _left.SendMoney();
+        _right.SendMoney();
+        _left.AddMoney(Bill.MoneyAmount.Current);
+        _right.AddMoney(Bill.MoneyAmount.Current);
+        _left.DestroyMoney();
+        _right.DestroyMoney();
+        Step();
+        if (_left.GetMoneyCount() != 200 || _right.GetMoneyCount() != 200) throw new InvalidOperationException($"the piles drifted from 200 bills each: {_left.GetMoneyCount()} and {_right.GetMoneyCount()} in {GameManager.Instance?.CurrentGameState}, jobs {_left.PendingJobs}/{_right.PendingJobs}, level {GameManager.Instance?.levelController?.levelCount}, bill {MoneyController.currency}, travelled {_runner.Percent} of path {_runner.SplineIndex}");
+    }
+
+    private void Step()
+    {
+        _clock.Advance(1.0 / 60.0);
+        _game.RunFrame();
+    }
+}

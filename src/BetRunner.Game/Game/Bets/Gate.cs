@@ -1,0 +1,187 @@
+using System.Globalization;
+using System.Numerics;
+using BetRunner.Engine;
+using BetRunner.Engine.Physics;
+using BetRunner.Engine.Rendering;
+using BetRunner.Game.Flow;
+using BetRunner.Game.Money;
+
+namespace BetRunner.Game.Bets;
+
+public enum GateOperation
+{
+    IncreaseMoney = 0,
+    DecreaseMoney = 1,
+    MultiplyMoney = 2,
+    DivideMoney = 3,
+    BetGate = 4,
+}
+
+/// <summary>One half of a gate: its operation, its number and its label.</summary>
+public struct GateOps
+{
+    public GateOperation gateOperation;
+    public int amount;
+    public TextLabel? text;
+
+    public GateOps(GateOperation gateOperation, int amount, TextLabel? text = null)
+    {
+        this.gateOperation = gateOperation;
+        this.amount = amount;
+        this.text = text;
+    }
+}
+
+/// <summary>
+/// A gate across the road, split into a left and a right half; each half changes the pile of the
+/// hand on its side when the runner passes. On a bet station the operation is <see cref="GateOperation.BetGate"/>
+/// and the gate keeps its template look.
+/// </summary>
+public sealed class GateController : Component, ITriggerListener
+{
+    public MeshRenderer? leftPoint;
+    public MeshRenderer? rightPoint;
+    public GateOps leftGateOperation;
+    public GateOps rightGateOperation;
+    public bool isMultiplierBet;
+
+    /// <summary>Halves applied by all gates since the counter was last cleared (for the run report).</summary>
+    public static int AppliedHalves { get; set; }
+
+    public static bool IsPositive(GateOperation gateOperation) => ((int)gateOperation | 2) != 3;
+
+    protected override void Start() => InitGate();
+
+    public void InitGate()
+    {
+        if (leftGateOperation.gateOperation == GateOperation.BetGate) return;
+        var positive = leftPoint?.Material;
+        var negative = rightPoint?.Material;
+        if (!IsPositive(leftGateOperation.gateOperation) && leftPoint is not null && negative is not null) leftPoint.Material = negative;
+        if (IsPositive(rightGateOperation.gateOperation) && rightPoint is not null && positive is not null) rightPoint.Material = positive;
+        InitGateText(leftGateOperation);
+        InitGateText(rightGateOperation);
+    }
+
+    public static void InitGateText(GateOps ops)
+    {
+        if (ops.text is null) return;
+        var symbol = ops.gateOperation switch
+        {
+            GateOperation.IncreaseMoney => "+",
+            GateOperation.DecreaseMoney => "-",
+            GateOperation.MultiplyMoney => "X",
+            GateOperation.DivideMoney => "/",
+            _ => null,
+        };
+        if (symbol is null) return;
+        ops.text.Text = symbol + ops.amount.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void OnTriggerEnter(Collider other)
+    {
+        if (other.GameObject.Layer != RunnerTemplate.RunnerLayer) return;
+        if (other.GameObject.GetComponent<PlayerCollisionHandler>() is not { } handler) return;
+        if (handler.leftMoneyStack is { } left) ActivateOperation(leftGateOperation, left);
+        if (handler.rightMoneyStack is { } right) ActivateOperation(rightGateOperation, right);
+    }
+
+    public void OnTriggerExit(Collider other)
+    {
+    }
+
+    public static void ActivateOperation(GateOps op, MoneyStack moneyStack)
+    {
+        ArgumentNullException.ThrowIfNull(moneyStack);
+        if (moneyStack.GetMoneyCount() == 0) return;
+        switch (op.gateOperation)
+        {
+            case GateOperation.IncreaseMoney:
+                moneyStack.IncreaseMoney(op.amount, 0.05f);
+                break;
+            case GateOperation.DecreaseMoney:
+                moneyStack.DecreaseMoney(op.amount, 0.01f);
+                break;
+            case GateOperation.MultiplyMoney:
+                moneyStack.MultiplyMoney(op.amount, 0.025f, null);
+                break;
+            case GateOperation.DivideMoney:
+                moneyStack.DivideMoney(op.amount, 0.01f);
+                break;
+            default:
+                return;
+        }
+
+        AppliedHalves++;
+    }
+
+    /// <summary>The bill count a half leaves on a pile of <paramref name="count"/> bills (what a player weighs before a gate).</summary>
+    public static int Outcome(GateOps op, int count)
+    {
+        if (count == 0) return 0;
+        return op.gateOperation switch
+        {
+            GateOperation.IncreaseMoney => count + op.amount,
+            GateOperation.DecreaseMoney => Math.Max(0, count - op.amount),
+            GateOperation.MultiplyMoney => count * Math.Max(op.amount, 0),
+            GateOperation.DivideMoney => op.amount == 0 ? count : count / op.amount,
+            _ => count,
+        };
+    }
+
+    private static readonly Material PositiveMaterial = new(new Color(0.23f, 0.62f, 1f, 0.55f), "Gate Positive");
+    private static readonly Material NegativeMaterial = new(new Color(1f, 0.3f, 0.3f, 0.55f), "Gate Negative");
+    private static readonly Material FrameMaterial = new(Color.FromHex("#E9ECEF"), "Gate Frame");
+
+    /// <summary>
+    /// The gate template: a left panel with the positive look and a right panel with the negative
+    /// look, a label over each, posts, and the trigger across the road.
+    /// </summary>
+    public static GateController Build(Scene scene, Transform parent, Vector3 localPosition, Quaternion rotation, float width, GateOps left, GateOps right)
+    {
+        var go = scene.CreateObject("Gate", parent);
+        go.Transform.SetLocalPositionAndRotation(localPosition, rotation);
+        var gate = go.AddComponent<GateController>();
+        const float panelHeight = 2.6f;
+        var half = width / 2f;
+        MeshRenderer Panel(string name, float x, Material material)
+        {
+            var p = scene.CreateObject(name, go.Transform);
+            p.Transform.LocalPosition = new Vector3(x, panelHeight / 2f + 0.05f, 0f);
+            p.Transform.LocalScale = new Vector3(half - 0.08f, panelHeight, 0.08f);
+            var r = p.AddComponent<MeshRenderer>();
+            r.Material = material;
+            return r;
+        }
+
+        TextLabel Label(string name, float x)
+        {
+            var l = scene.CreateObject(name, go.Transform);
+            l.Transform.LocalPosition = new Vector3(x, panelHeight * 0.72f, 0f);
+            var t = l.AddComponent<TextLabel>();
+            t.Size = 0.75f;
+            t.Color = Color.White;
+            return t;
+        }
+
+        gate.leftPoint = Panel("Left Panel", -half / 2f, PositiveMaterial);
+        gate.rightPoint = Panel("Right Panel", half / 2f, NegativeMaterial);
+        left.text = Label("Left Label", -half / 2f);
+        right.text = Label("Right Label", half / 2f);
+        gate.leftGateOperation = left;
+        gate.rightGateOperation = right;
+        foreach (var x in new[] { -half, 0f, half })
+        {
+            var post = scene.CreateObject("Post", go.Transform);
+            post.Transform.LocalPosition = new Vector3(x, panelHeight / 2f + 0.05f, 0f);
+            post.Transform.LocalScale = new Vector3(0.14f, panelHeight + 0.1f, 0.14f);
+            post.AddComponent<MeshRenderer>().Material = FrameMaterial;
+        }
+
+        var trigger = go.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Center = new Vector3(0f, 1.5f, 0f);
+        trigger.Size = new Vector3(width, 3f, 0.4f);
+        return gate;
+    }
+}

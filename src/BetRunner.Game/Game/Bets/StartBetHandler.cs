@@ -1,0 +1,171 @@
+using BetRunner.Engine;
+using BetRunner.Game.Flow;
+using BetRunner.Game.Money;
+using BetRunner.Game.Publishing;
+using BetRunner.Game.UI;
+
+namespace BetRunner.Game.Bets;
+
+/// <summary>
+/// The opening bet made in the menu: the slider sets how many bills the runner starts with (laid
+/// into the hands at once), and the start of the run takes their value from the balance.
+/// Amounts are in the bet's unit, 10 to the bill's exponent.
+/// </summary>
+public sealed class StartBetHandler : Component
+{
+    public static event Action? OnMoneySpend;
+
+    public static event Action<int, int>? OnBetStarted;
+
+    public static event Action<int, int>? OnBetMoneySet;
+
+    public static event Action<int>? OnCurrentMoneyChanged;
+
+    public MoneyStack? leftHand;
+    public MoneyStack? rightHand;
+    public int maxMoneyCount = 80;
+    public GameplayController? gameplayController;
+
+    private int _maxMoney;
+    private int _money;
+    private int _moneyLeft;
+    private int _min;
+    private int _max;
+    private int _moneyToSpend;
+    private int _exponent;
+    private bool _betSetted;
+    private bool _subscribed;
+    private UnitMoney _currentMaxUnitMoney = new();
+
+    public int Min => _min;
+
+    public int Max => _max;
+
+    public int MaxMoney => _maxMoney;
+
+    public int MoneyToSpend => _moneyToSpend;
+
+    public int MoneyLeft => _moneyLeft;
+
+    internal static void ResetStaticState()
+    {
+        OnMoneySpend = null;
+        OnBetStarted = null;
+        OnBetMoneySet = null;
+        OnCurrentMoneyChanged = null;
+    }
+
+    protected override void Start()
+    {
+        ReadBalance();
+        StartBet.OnSliderValueChanged += UpdateMoney;
+        StartBet.OnSliderValueChanged += BetChanged;
+        if (gameplayController is not null) gameplayController.OnGameplayStarted += SetMoney;
+        MoneySystem.OnMoneySpend += UpdateLimits;
+        _subscribed = true;
+        _maxMoney = Math.Max(20, maxMoneyCount - 2 * (int)MoneyController.currency);
+        SetLimits();
+    }
+
+    protected override void OnDestroy() => Unsubscribe();
+
+    private void Unsubscribe()
+    {
+        StartBet.OnSliderValueChanged -= BetChanged;
+        if (!_subscribed) return;
+        _subscribed = false;
+        StartBet.OnSliderValueChanged -= UpdateMoney;
+        if (gameplayController is not null) gameplayController.OnGameplayStarted -= SetMoney;
+        MoneySystem.OnMoneySpend -= UpdateLimits;
+    }
+
+    private void ReadBalance()
+    {
+        _money = 0;
+        _exponent = 0;
+        if (MoneySystem.Instance is not { } system) return;
+        _currentMaxUnitMoney = system.GetCurrentMoney();
+        _exponent = _currentMaxUnitMoney.exponent;
+        _money = _exponent == 0
+            ? _currentMaxUnitMoney.amount
+            : _currentMaxUnitMoney.amount * 1000 + system.GetMoneyAmount(_exponent / 3 - 1);
+    }
+
+    /// <summary>The slider's limits from the balance; the hands get the middle position's bills.</summary>
+    public void SetLimits()
+    {
+        ReadBalance();
+        var bill = Math.Max(1, MoneyController.currencyAmount);
+        var billExponent = MoneyController.currencyExponent;
+        _min = 2 * bill;
+        int max;
+        if (_exponent == 0 || _exponent - billExponent == 3) max = Clamp(bill * (_money / bill), bill);
+        else if (_exponent == billExponent) max = Clamp(_money / (bill * 1000) * bill, bill);
+        else max = _maxMoney * bill;
+        _max = max;
+        OnBetMoneySet?.Invoke(_min, _max);
+        UpdateMoneyNoAnim(0.5f);
+    }
+
+    private int Clamp(int value, int bill) => Math.Clamp(value, 2 * bill, Math.Max(2 * bill, _maxMoney * bill));
+
+    /// <summary>Bills for slider position <paramref name="value"/> (0..1), and the money they cost.</summary>
+    public int GetBetMoney(float value)
+    {
+        var bill = Math.Max(1, MoneyController.currencyAmount);
+        var bills = Math.Clamp((int)(_max * value) / bill, 2, Math.Max(2, _maxMoney));
+        _moneyToSpend = 2 * (bills / 2) * bill;
+        _moneyLeft = _money - _moneyToSpend;
+        OnCurrentMoneyChanged?.Invoke(_moneyToSpend);
+        return bills;
+    }
+
+    /// <summary>The slider moved: the hands get the new count of bills, one by one, with sound.</summary>
+    public void UpdateMoney(float value) => LayOut(value, animate: true);
+
+    public void UpdateMoneyNoAnim(float value) => LayOut(value, animate: false);
+
+    private void LayOut(float value, bool animate)
+    {
+        var perHand = GetBetMoney(value) / 2;
+        foreach (var hand in new[] { leftHand, rightHand })
+        {
+            if (hand is null) continue;
+            while (hand.GetMoneyCount() < perHand)
+            {
+                if (animate) hand.AddMoney(Money.Money.MoneyAmount.Current);
+                else hand.AddMoneyNoAnim(Money.Money.MoneyAmount.Current);
+            }
+
+            while (hand.GetMoneyCount() > perHand) hand.DestroyMoney(0.01f);
+        }
+
+        leftHand?.UpdateMoney();
+        rightHand?.UpdateMoney();
+    }
+
+    private void BetChanged(float value)
+    {
+        _ = value;
+        if (_betSetted) return;
+        _betSetted = true;
+        Scene.GetFeature<GlobalPublisherSdk>().CustomEvent("BetSliderUsed");
+    }
+
+    /// <summary>Money was spent in the menu: new limits, the middle position again.</summary>
+    public void UpdateLimits(int spent)
+    {
+        _ = spent;
+        SetLimits();
+        UpdateMoney(0.5f);
+    }
+
+    /// <summary>The run starts: the bet is taken from the balance and announced.</summary>
+    public void SetMoney()
+    {
+        Unsubscribe();
+        MoneySystem.Instance?.RemoveMoney(_moneyToSpend, MoneyController.currencyExponent, 1);
+        OnMoneySpend?.Invoke();
+        OnBetStarted?.Invoke(_moneyToSpend, MoneyController.currencyExponent);
+    }
+}

@@ -1,0 +1,46 @@
+using System.Numerics;
+using BetRunner.Engine;
+using BetRunner.Engine.Particles;
+using BetRunner.Engine.Physics;
+using BetRunner.Game.Money;
+
+namespace BetRunner.Game.Flow;
+
+/// <summary>
+/// Sits on the runner's trigger volume and reacts to what the runner walks into: an input-pause
+/// volume blocks moving bills between the hands for half a second. Gates read the two stacks from it.
+/// </summary>
+public sealed class PlayerCollisionHandler : Component, ITriggerListener
+{
+    public PlayerController? playerController;
+    public MoneyStack? leftMoneyStack;
+    public MoneyStack? rightMoneyStack;
+    public MoneyStackInput? moneyStackInput;
+
+    /// <summary>Played where a money pickup was collected.</summary>
+    public ParticleSystem? collectParticle;
+
+    protected override void Start() => CollectableMoney.OnMoneyCollected += MoneyParticle;
+
+    protected override void OnDestroy() => CollectableMoney.OnMoneyCollected -= MoneyParticle;
+
+    public void MoneyParticle(Vector3 position)
+    {
+        if (collectParticle is null) return;
+        collectParticle.Transform.Position = position + new Vector3(0f, 1.2f, 0f);
+        collectParticle.Stop(true);
+        collectParticle.Play();
+    }
+
+    public void OnTriggerEnter(Collider other)
+    {
+        if (other.GameObject.Layer != StageLibrary.InputPauseLayer) return;
+        leftMoneyStack?.DisableInput(0.5f);
+        rightMoneyStack?.DisableInput(0.5f);
+        moneyStackInput?.DisableInput(0.5f);
+    }
+
+    public void OnTriggerExit(Collider other)
+    {
+    }
+}
