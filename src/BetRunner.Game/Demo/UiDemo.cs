@@ -31,26 +31,7 @@ public static class UiDemo
 
         // Slider: track, fill and handle.
         var track = Element(scene, "Speed Slider", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(820, 44));
-        var trackImage = track.GameObject.AddComponent<Image>();
-        trackImage.Color = Color.FromHex("#3A4256");
-        trackImage.Sprite = Sprite.RoundedRectangle(22f);
-        var slider = track.GameObject.AddComponent<Slider>();
-        var fillArea = RectTransform.Create(scene, "Fill Area", track.Transform);
-        fillArea.Stretch();
-        var fill = RectTransform.Create(scene, "Fill", fillArea.Transform);
-        fill.SizeDelta = Vector2.Zero;
-        var fillImage = fill.GameObject.AddComponent<Image>();
-        fillImage.Color = Color.FromHex("#FFC83D");
-        fillImage.Sprite = Sprite.RoundedRectangle(22f);
-        var slideArea = RectTransform.Create(scene, "Handle Slide Area", track.Transform);
-        slideArea.Stretch();
-        slideArea.SizeDelta = new Vector2(-44, 0);
-        var handle = RectTransform.Create(scene, "Handle", slideArea.Transform);
-        handle.SizeDelta = new Vector2(84, 40);
-        var handleImage = handle.GameObject.AddComponent<Image>();
-        handleImage.Sprite = Sprite.Circle;
-        slider.FillRect = fill;
-        slider.HandleRect = handle;
+        var slider = BetRunner.Game.UI.SliderBuilder.Build(scene, track, Color.FromHex("#FFC83D"), new Vector2(84, 40), 44f);
 
         // Button with a label and a press counter.
         var buttonRect = Element(scene, "Start Button", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-130, -120), new Vector2(520, 150));

@@ -99,26 +99,7 @@ public static class GameUI
         title.Color = Gold;
 
         var track = Element(scene, BetSliderName, box.Transform, new Vector2(0.5f, 0.46f), new Vector2(780, 44));
-        var trackImage = track.GameObject.AddComponent<Image>();
-        trackImage.Color = Color.FromHex("#3A4256");
-        trackImage.Sprite = Sprite.RoundedRectangle(22f);
-        var slider = track.GameObject.AddComponent<Slider>();
-        var fillArea = RectTransform.Create(scene, "Fill Area", track.Transform);
-        fillArea.Stretch();
-        var fill = RectTransform.Create(scene, "Fill", fillArea.Transform);
-        fill.SizeDelta = Vector2.Zero;
-        var fillImage = fill.GameObject.AddComponent<Image>();
-        fillImage.Color = Gold;
-        fillImage.Sprite = Sprite.RoundedRectangle(22f);
-        var slideArea = RectTransform.Create(scene, "Handle Slide Area", track.Transform);
-        slideArea.Stretch();
-        slideArea.SizeDelta = new Vector2(-60, 0);
-        var handle = RectTransform.Create(scene, "Handle", slideArea.Transform);
-        handle.SizeDelta = new Vector2(70, 70);
-        var handleImage = handle.GameObject.AddComponent<Image>();
-        handleImage.Sprite = Sprite.Circle;
-        slider.FillRect = fill;
-        slider.HandleRect = handle;
+        var slider = SliderBuilder.Build(scene, track, Gold, new Vector2(70, 70), 60f);
         slider.SetValueWithoutNotify(0.5f);
 
         var current = Label(scene, "Current Money", box.Transform, new Vector2(0.5f, 0.66f), new Vector2(300, 70), 52f, "");

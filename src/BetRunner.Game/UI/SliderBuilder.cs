@@ -1,0 +1,41 @@
+using System.Numerics;
+using BetRunner.Engine;
+using BetRunner.Engine.Rendering;
+using BetRunner.Engine.UI;
+
+namespace BetRunner.Game.UI;
+
+/// <summary>The game's slider look: a rounded track, a rounded fill and a round handle.</summary>
+public static class SliderBuilder
+{
+    public static readonly Color TrackColor = Color.FromHex("#3A4256");
+
+    /// <summary>
+    /// Turns <paramref name="track"/> into a slider: the track image, a fill of
+    /// <paramref name="fillColor"/>, and a handle of <paramref name="handleSize"/> that slides
+    /// between <paramref name="handleInset"/> units in from either end.
+    /// </summary>
+    public static Slider Build(Scene scene, RectTransform track, Color fillColor, Vector2 handleSize, float handleInset)
+    {
+        var trackImage = track.GameObject.AddComponent<Image>();
+        trackImage.Color = TrackColor;
+        trackImage.Sprite = Sprite.RoundedRectangle(22f);
+        var slider = track.GameObject.AddComponent<Slider>();
+        var fillArea = RectTransform.Create(scene, "Fill Area", track.Transform);
+        fillArea.Stretch();
+        var fill = RectTransform.Create(scene, "Fill", fillArea.Transform);
+        fill.SizeDelta = Vector2.Zero;
+        var fillImage = fill.GameObject.AddComponent<Image>();
+        fillImage.Color = fillColor;
+        fillImage.Sprite = Sprite.RoundedRectangle(22f);
+        var slideArea = RectTransform.Create(scene, "Handle Slide Area", track.Transform);
+        slideArea.Stretch();
+        slideArea.SizeDelta = new Vector2(-handleInset, 0);
+        var handle = RectTransform.Create(scene, "Handle", slideArea.Transform);
+        handle.SizeDelta = handleSize;
+        handle.GameObject.AddComponent<Image>().Sprite = Sprite.Circle;
+        slider.FillRect = fill;
+        slider.HandleRect = handle;
+        return slider;
+    }
+}
