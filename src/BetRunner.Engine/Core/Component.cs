@@ -8,7 +8,9 @@ namespace BetRunner.Engine;
 /// Behaviour attached to a <see cref="GameObject"/>. The scene calls, in this order:
 /// <list type="number">
 /// <item><see cref="Awake"/> once, when the component first sits on an active object (after the
-/// whole template has been built, for components made by a template);</item>
+/// whole template has been built, for components made by a template; the components built
+/// together are all woken before any of them is enabled, so an awake one cannot yet find, say,
+/// an enabled camera of the same batch: look such things up in <see cref="Start"/>);</item>
 /// <item><see cref="OnEnable"/> each time it becomes enabled on an active object;</item>
 /// <item><see cref="Start"/> once, before its first <see cref="Update"/>;</item>
 /// <item><see cref="Update"/> every frame, <see cref="FixedUpdate"/> every physics step,

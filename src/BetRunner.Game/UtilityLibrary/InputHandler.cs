@@ -155,6 +155,12 @@ public sealed partial class InputHandler : Component
         IsActiveJoystick = false;
     }
 
+    protected override void Start()
+    {
+        // Built in one go with the scene, the handler can wake before the camera is enabled.
+        if (_instance == this) GameCamera ??= Scene.GetFeature<RenderWorld>().MainCamera;
+    }
+
     protected override void OnDestroy()
     {
         if (_instance == this) _instance = null;

@@ -27,6 +27,10 @@ public sealed class RoadInGameTests
         Assert.Equal(CameraController.CameraType.StartCamera, levels.cameraController!.activeCameraType);
         Assert.True(OnScreen(camera, levels.Runner!.Transform.Position + Vector3.UnitY), "the runner is not in view");
         Assert.True(Vector3.Distance(camera.Transform.Position, levels.Runner.Transform.Position) < 10f);
+
+        // The scene's touch input reads the frame's touch and aims its rays with the render camera.
+        Assert.NotNull(UtilityLibrary.InputHandler.Instance);
+        Assert.Same(camera, UtilityLibrary.InputHandler.GameCamera);
     }
 
     [Fact]

@@ -42,6 +42,8 @@ public static class MainScene
         using (scene.BuildScope())
         {
             var world = World.Build(scene);
+            // The one touch-input component: it samples the first touch for everyone, once a frame.
+            scene.CreateObject("Input Handler").AddComponent<UtilityLibrary.InputHandler>();
             var flow = scene.CreateObject("Game Flow");
             levels = flow.AddComponent<LevelController>();
             levels.Configure(catalog);
@@ -156,6 +158,7 @@ public static class MainScene
         StartBet.ResetStaticState();
         GateController.AppliedHalves = 0;
         GameManager.ResetInstance();
+        UtilityLibrary.InputHandler.ResetStatics();
         GameCtrl.ResetBoot();
         GameCtrl.ResetInstance();
         TaskManager.ResetInstance();
