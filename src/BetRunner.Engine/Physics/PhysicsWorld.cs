@@ -162,20 +162,14 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     internal void Register(Collider c)
     {
         c.Id = _nextId++;
-        c.Slot = _colliders.Count;
-        _colliders.Add(c);
+        SlotList.Add(_colliders, c, static (x, i) => x.Slot = i);
         c.AttachedRigidbody = FindBody(c.Transform);
         c.AttachedRigidbody?.Colliders.Add(c);
     }
 
     internal void Unregister(Collider c)
     {
-        if (c.Slot < 0) return;
-        var last = _colliders[^1];
-        _colliders[c.Slot] = last;
-        last.Slot = c.Slot;
-        _colliders.RemoveAt(_colliders.Count - 1);
-        c.Slot = -1;
+        if (!SlotList.Remove(_colliders, c.Slot, static (x, i) => x.Slot = i)) return;
         c.Id = -1;
         c.AttachedRigidbody?.Colliders.Remove(c);
         c.AttachedRigidbody = null;
@@ -200,19 +194,13 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
 
     internal void Register(Rigidbody b)
     {
-        b.Slot = _bodies.Count;
-        _bodies.Add(b);
+        SlotList.Add(_bodies, b, static (x, i) => x.Slot = i);
         _attachmentsDirty = true;
     }
 
     internal void Unregister(Rigidbody b)
     {
-        if (b.Slot < 0) return;
-        var last = _bodies[^1];
-        _bodies[b.Slot] = last;
-        last.Slot = b.Slot;
-        _bodies.RemoveAt(_bodies.Count - 1);
-        b.Slot = -1;
+        if (!SlotList.Remove(_bodies, b.Slot, static (x, i) => x.Slot = i)) return;
         _attachmentsDirty = true;
     }
 

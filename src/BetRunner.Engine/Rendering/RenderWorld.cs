@@ -45,22 +45,10 @@ public sealed class RenderWorld : ISceneFeature
 
     public void Attach(Scene scene) => Scene = scene;
 
-    internal void Add(MeshRenderer r)
-    {
-        r.Slot = _renderers.Count;
-        _renderers.Add(r);
-    }
+    internal void Add(MeshRenderer r) => SlotList.Add(_renderers, r, static (x, i) => x.Slot = i);
 
-    internal void Remove(MeshRenderer r)
-    {
-        if (r.Slot < 0) return;
-        // Swap-remove: order among renderers does not matter, the renderer sorts by itself.
-        var last = _renderers[^1];
-        _renderers[r.Slot] = last;
-        last.Slot = r.Slot;
-        _renderers.RemoveAt(_renderers.Count - 1);
-        r.Slot = -1;
-    }
+    // Order among renderers does not matter: the renderer sorts them by itself.
+    internal void Remove(MeshRenderer r) => SlotList.Remove(_renderers, r.Slot, static (x, i) => x.Slot = i);
 
     internal void Add(Camera c)
     {
