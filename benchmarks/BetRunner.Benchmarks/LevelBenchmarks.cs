@@ -1,7 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using BetRunner.Engine;
-using BetRunner.Game;
 using BetRunner.Game.Flow;
+using BetRunner.Game.Road;
+using BetRunner.Game.Runner;
+using BetRunner.Game;
 
 namespace BetRunner.Benchmarks;
 

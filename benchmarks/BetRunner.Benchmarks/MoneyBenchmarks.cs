@@ -1,8 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using BetRunner.Engine;
-using BetRunner.Game;
 using BetRunner.Game.Flow;
 using BetRunner.Game.Money;
+using BetRunner.Game.Runner;
+using BetRunner.Game;
 using Bill = BetRunner.Game.Money.Money;
 
 namespace BetRunner.Benchmarks;

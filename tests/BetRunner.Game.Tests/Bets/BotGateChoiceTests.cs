@@ -2,6 +2,7 @@ using System.Numerics;
 using BetRunner.Game.Bets;
 using BetRunner.Game.Flow;
 using BetRunner.Game.Money;
+using BetRunner.Game.Runner;
 using BetRunner.Game.Tests.Money;
 
 namespace BetRunner.Game.Tests.Bets;

@@ -2,6 +2,8 @@ using BetRunner.Engine.Content;
 using BetRunner.Game.Bets;
 using BetRunner.Game.Flow;
 using BetRunner.Game.Money;
+using BetRunner.Game.Road;
+using BetRunner.Game.Tests.Road;
 using BetRunner.Game.Tests.Flow;
 using Bill = BetRunner.Game.Money.Money;
 

@@ -3,6 +3,7 @@ using BetRunner.Engine.Physics;
 using BetRunner.Engine.Rendering;
 using BetRunner.Game.Bets;
 using BetRunner.Game.Flow;
+using BetRunner.Game.Runner;
 using BetRunner.Game.Tests.Money;
 
 namespace BetRunner.Game.Tests.Bets;

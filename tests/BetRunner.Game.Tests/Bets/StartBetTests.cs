@@ -1,5 +1,6 @@
 using BetRunner.Engine.Persistence;
 using BetRunner.Game.Bets;
+using BetRunner.Game.Cameras;
 using BetRunner.Game.Flow;
 using BetRunner.Game.Money;
 using BetRunner.Game.Tests.Money;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using BetRunner.Game.Flow;
 using BetRunner.Game.Money;
+using BetRunner.Game.Road;
+using BetRunner.Game.Runner;
 
 namespace BetRunner.Game.Tests.Money;
 

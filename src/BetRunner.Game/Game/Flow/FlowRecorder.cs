@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using BetRunner.Engine;
+using BetRunner.Game.Runner;
 
 namespace BetRunner.Game.Flow;
 
@@ -43,22 +44,4 @@ public sealed class FlowRecorder : Component
     }
 
     private void Record(GameState from, GameState to) => _changes.Add(new StateChange(Time.FrameCount, from, to));
-}
-
-/// <summary>
-/// Developer keys while the road cannot end a run by itself: F2 finishes the run as a win, F3 as
-/// a loss, both through the gameplay controller's real finish.
-/// </summary>
-public sealed class DebugFinishKeys : Component
-{
-    public GameManager? gameManager;
-    public GameplayController? gameplayController;
-
-    protected override void Update()
-    {
-        if (gameManager is not { CurrentGameState: GameState.Gameplay, isShowExitGame: false } || gameplayController is not { IsActive: true } gameplay) return;
-        var input = Scene.Input;
-        if (input.GetKeyDown(Engine.Input.KeyCode.F2)) gameplay.FinishGameplay(true);
-        else if (input.GetKeyDown(Engine.Input.KeyCode.F3)) gameplay.FinishGameplay(false);
-    }
 }

@@ -1,7 +1,10 @@
 using System.Globalization;
-using BetRunner.Engine;
 using BetRunner.Engine.Content;
 using BetRunner.Engine.Diagnostics;
+using BetRunner.Engine;
+using BetRunner.Game.Cameras;
+using BetRunner.Game.Road;
+using BetRunner.Game.Runner;
 
 namespace BetRunner.Game.Flow;
 

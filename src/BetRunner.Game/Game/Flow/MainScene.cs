@@ -1,11 +1,14 @@
 using System.Text.Json.Nodes;
-using BetRunner.Engine;
 using BetRunner.Engine.Particles;
 using BetRunner.Engine.Physics;
 using BetRunner.Engine.Rendering;
+using BetRunner.Engine;
 using BetRunner.Game.Bets;
+using BetRunner.Game.Cameras;
 using BetRunner.Game.Money;
 using BetRunner.Game.Publishing;
+using BetRunner.Game.Road;
+using BetRunner.Game.Runner;
 using BetRunner.Game.UI;
 
 namespace BetRunner.Game.Flow;

@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using BetRunner.Engine;
 using BetRunner.Engine.Diagnostics;
 using BetRunner.Engine.Particles;
 using BetRunner.Engine.Physics;
+using BetRunner.Engine;
+using BetRunner.Game.Cameras;
 using BetRunner.Game.Flow;
 using BetRunner.Game.Publishing;
 

@@ -1,7 +1,8 @@
 using System.Globalization;
-using BetRunner.Engine;
 using BetRunner.Engine.Diagnostics;
+using BetRunner.Engine;
 using BetRunner.Game.Flow;
+using BetRunner.Game.Runner;
 
 namespace BetRunner.Game.Money;
 

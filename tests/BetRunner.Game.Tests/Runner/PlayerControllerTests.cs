@@ -1,9 +1,12 @@
 using System.Numerics;
-using BetRunner.Engine;
 using BetRunner.Engine.Physics;
+using BetRunner.Engine;
 using BetRunner.Game.Flow;
+using BetRunner.Game.Road;
+using BetRunner.Game.Runner;
+using BetRunner.Game.Tests.Road;
 
-namespace BetRunner.Game.Tests.Flow;
+namespace BetRunner.Game.Tests.Runner;
 
 /// <summary>The road's end is a class-wide event, so these tests run one at a time.</summary>
 [Collection(StaticStateCollection.Name)]

@@ -1,8 +1,12 @@
 using System.Numerics;
 using BetRunner.Engine.Rendering;
+using BetRunner.Game.Cameras;
 using BetRunner.Game.Flow;
+using BetRunner.Game.Road;
+using BetRunner.Game.Runner;
+using BetRunner.Game.Tests.Flow;
 
-namespace BetRunner.Game.Tests.Flow;
+namespace BetRunner.Game.Tests.Road;
 
 /// <summary>The road and the runner inside the real main scene.</summary>
 [Collection(StaticStateCollection.Name)]

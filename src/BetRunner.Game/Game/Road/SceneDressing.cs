@@ -3,7 +3,7 @@ using BetRunner.Engine;
 using BetRunner.Engine.Rendering;
 using BetRunner.Engine.Tweening;
 
-namespace BetRunner.Game.Flow;
+namespace BetRunner.Game.Road;
 
 /// <summary>
 /// Fades its object out once the main camera comes within <see cref="loadDistance"/>, so scenery

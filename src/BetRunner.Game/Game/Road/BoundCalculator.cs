@@ -1,7 +1,7 @@
 using BetRunner.Engine;
 using BetRunner.Engine.Rendering;
 
-namespace BetRunner.Game.Flow;
+namespace BetRunner.Game.Road;
 
 /// <summary>Render bounds of an object tree.</summary>
 public static class BoundCalculator

@@ -1,9 +1,10 @@
 using System.Numerics;
-using BetRunner.Engine;
 using BetRunner.Engine.Content;
 using BetRunner.Engine.Splines;
+using BetRunner.Engine;
+using BetRunner.Game.Flow;
 
-namespace BetRunner.Game.Flow;
+namespace BetRunner.Game.Road;
 
 /// <summary>
 /// Assembles a level from its stage list: each piece starts where the previous one ended and

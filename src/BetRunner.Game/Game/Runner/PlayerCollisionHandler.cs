@@ -1,10 +1,11 @@
 using System.Numerics;
-using BetRunner.Engine;
 using BetRunner.Engine.Particles;
 using BetRunner.Engine.Physics;
+using BetRunner.Engine;
 using BetRunner.Game.Money;
+using BetRunner.Game.Road;
 
-namespace BetRunner.Game.Flow;
+namespace BetRunner.Game.Runner;
 
 /// <summary>
 /// Sits on the runner's trigger volume and reacts to what the runner walks into: an input-pause

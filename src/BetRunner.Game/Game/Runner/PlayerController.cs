@@ -1,9 +1,11 @@
 using System.Numerics;
-using BetRunner.Engine;
 using BetRunner.Engine.Splines;
 using BetRunner.Engine.Tweening;
+using BetRunner.Engine;
+using BetRunner.Game.Cameras;
+using BetRunner.Game.Flow;
 
-namespace BetRunner.Game.Flow;
+namespace BetRunner.Game.Runner;
 
 /// <summary>
 /// The runner: walks the level's chain of spline paths at a constant speed once the run starts,

@@ -1,8 +1,9 @@
 using System.Numerics;
 using BetRunner.Engine.Rendering;
 using BetRunner.Game.Flow;
+using BetRunner.Game.Road;
 
-namespace BetRunner.Game.Tests.Flow;
+namespace BetRunner.Game.Tests.Road;
 
 public sealed class SceneDressingTests
 {

@@ -1,9 +1,10 @@
 using System.Numerics;
 using BetRunner.Engine.Rendering;
+using BetRunner.Game.Cameras;
 using BetRunner.Game.Flow;
-using static BetRunner.Game.Flow.CameraController;
+using static BetRunner.Game.Cameras.CameraController;
 
-namespace BetRunner.Game.Tests.Flow;
+namespace BetRunner.Game.Tests.Cameras;
 
 public sealed class CameraControllerTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using BetRunner.Engine;
 using BetRunner.Engine.Physics;
 
-namespace BetRunner.Game.Flow;
+namespace BetRunner.Game.Road;
 
 /// <summary>A volume across the road that, entered by the runner, pauses the hands' input briefly.</summary>
 public sealed class InputPauseVolume : Component

@@ -1,13 +1,16 @@
 using System.Numerics;
-using BetRunner.Engine;
 using BetRunner.Engine.Content;
 using BetRunner.Engine.Particles;
 using BetRunner.Engine.Physics;
 using BetRunner.Engine.Rendering;
+using BetRunner.Engine;
 using BetRunner.Game.Bets;
+using BetRunner.Game.Cameras;
+using BetRunner.Game.Flow;
 using BetRunner.Game.Money;
+using BetRunner.Game.Road;
 
-namespace BetRunner.Game.Flow;
+namespace BetRunner.Game.Runner;
 
 /// <summary>The runner's template: the controller, the character model with its hands, and the two markers.</summary>
 public static class RunnerTemplate

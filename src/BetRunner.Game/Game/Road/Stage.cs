@@ -1,7 +1,7 @@
 using BetRunner.Engine;
 using BetRunner.Engine.Splines;
 
-namespace BetRunner.Game.Flow;
+namespace BetRunner.Game.Road;
 
 /// <summary>Marks the root of a stage piece: a stretch of road with its spline path.</summary>
 public sealed class Stage : Component

@@ -4,7 +4,7 @@ using BetRunner.Engine;
 using BetRunner.Engine.Content;
 using BetRunner.Engine.Rendering;
 
-namespace BetRunner.Game.Flow;
+namespace BetRunner.Game.Road;
 
 /// <summary>
 /// Builds models out of primitive meshes described in designer data: each part names a mesh, a

@@ -1,10 +1,11 @@
 using System.Collections;
 using System.Numerics;
-using BetRunner.Engine;
 using BetRunner.Engine.Content;
 using BetRunner.Engine.Rendering;
+using BetRunner.Engine;
+using BetRunner.Game.Flow;
 
-namespace BetRunner.Game.Flow;
+namespace BetRunner.Game.Road;
 
 /// <summary>Decoration props to scatter beside the road: the models, their boxes, how many and how far out.</summary>
 public sealed class PropData

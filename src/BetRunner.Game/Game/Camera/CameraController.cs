@@ -1,12 +1,14 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using BetRunner.Engine;
 using BetRunner.Engine.CameraRig;
 using BetRunner.Engine.Content;
 using BetRunner.Engine.Rendering;
 using BetRunner.Engine.Tweening;
+using BetRunner.Engine;
+using BetRunner.Game.Flow;
+using BetRunner.Game.Road;
 
-namespace BetRunner.Game.Flow;
+namespace BetRunner.Game.Cameras;
 
 /// <summary>
 /// Frames the game with its virtual cameras: the start camera over the menu, the game camera

@@ -1,10 +1,11 @@
 using System.Numerics;
-using BetRunner.Engine;
 using BetRunner.Engine.Content;
 using BetRunner.Engine.Rendering;
+using BetRunner.Engine;
 using BetRunner.Game.Flow;
+using BetRunner.Game.Road;
 
-namespace BetRunner.Game.Tests.Flow;
+namespace BetRunner.Game.Tests.Road;
 
 public sealed class PropControllerTests
 {

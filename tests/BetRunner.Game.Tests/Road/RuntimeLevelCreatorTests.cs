@@ -2,8 +2,9 @@ using System.Numerics;
 using BetRunner.Engine.Content;
 using BetRunner.Engine.Diagnostics;
 using BetRunner.Game.Flow;
+using BetRunner.Game.Road;
 
-namespace BetRunner.Game.Tests.Flow;
+namespace BetRunner.Game.Tests.Road;
 
 /// <summary>A content folder with a small stage table: a straight, a right turn, a slope and the finish.</summary>
 internal sealed class StageFixture : IDisposable

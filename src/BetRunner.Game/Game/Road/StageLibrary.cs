@@ -5,7 +5,7 @@ using BetRunner.Engine.Content;
 using BetRunner.Engine.Rendering;
 using BetRunner.Engine.Splines;
 
-namespace BetRunner.Game.Flow;
+namespace BetRunner.Game.Road;
 
 /// <summary>
 /// The stage pieces as designer data: "StagesInfo" maps stage ids to resource names, and each
