@@ -7,7 +7,7 @@ namespace BetRunner.Benchmarks;
 [MemoryDiagnoser]
 public class EngineFrameBenchmark
 {
-    private readonly ManualClock _clock = new();
+    private FrameStepper _stepper = null!;
     private Scene _scene = null!;
 
     [Params(2000)]
@@ -16,7 +16,8 @@ public class EngineFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _scene = new Scene(new SceneOptions { Clock = _clock, Seed = 1 });
+        _stepper = new FrameStepper(clock => new Scene(new SceneOptions { Clock = clock, Seed = 1 }));
+        _scene = _stepper.Scene;
         for (var i = 0; i < Objects; i++)
         {
             var go = _scene.CreateObject("Mover");
@@ -27,11 +28,7 @@ public class EngineFrameBenchmark
     }
 
     [Benchmark]
-    public void Frame()
-    {
-        _clock.Advance(1.0 / 60.0);
-        _scene.RunFrame();
-    }
+    public void Frame() => _stepper.Step();
 
     private sealed class Mover : Component
     {

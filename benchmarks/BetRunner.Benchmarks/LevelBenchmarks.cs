@@ -11,7 +11,7 @@ namespace BetRunner.Benchmarks;
 [MemoryDiagnoser]
 public class LevelBenchmarks
 {
-    private readonly ManualClock _clock = new();
+    private FrameStepper _stepper = null!;
     private Scene _buildScene = null!;
     private RuntimeLevelCreator _creator = null!;
     private readonly LevelData _twelve = new() { levelID = 99, stageIDs = "A, L, R, S, U, D, WL, WR, B, C, S, A" };
@@ -25,7 +25,8 @@ public class LevelBenchmarks
         _creator = _buildScene.CreateObject("Creator").AddComponent<RuntimeLevelCreator>();
         BuildLevel(); // templates are read once, as in the game
 
-        _game = new Scene(new SceneOptions { Clock = _clock, Seed = 1 });
+        _stepper = new FrameStepper(clock => new Scene(new SceneOptions { Clock = clock, Seed = 1 }));
+        _game = _stepper.Scene;
         GameApp.BuildScene(_game, new GameStartOptions());
         var manager = GameManager.Instance!;
         while (manager.CurrentGameState != GameState.Menu) Step();
@@ -53,9 +54,5 @@ public class LevelBenchmarks
         if (_runner.IsRoadFinished) throw new InvalidOperationException("the road ended during the benchmark");
     }
 
-    private void Step()
-    {
-        _clock.Advance(1.0 / 60.0);
-        _game.RunFrame();
-    }
+    private void Step() => _stepper.Step();
 }

@@ -15,7 +15,7 @@ namespace BetRunner.Benchmarks;
 [MemoryDiagnoser]
 public class MoneyBenchmarks
 {
-    private readonly ManualClock _clock = new();
+    private FrameStepper _stepper = null!;
     private Scene _game = null!;
     private PlayerController _runner = null!;
     private MoneyStack _left = null!;
@@ -24,7 +24,8 @@ public class MoneyBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _game = new Scene(new SceneOptions { Clock = _clock, Seed = 1 });
+        _stepper = new FrameStepper(clock => new Scene(new SceneOptions { Clock = clock, Seed = 1 }));
+        _game = _stepper.Scene;
         GameApp.BuildScene(_game, new GameStartOptions());
         var manager = GameManager.Instance!;
         while (manager.CurrentGameState != GameState.Menu) Step();
@@ -55,9 +56,5 @@ public class MoneyBenchmarks
         if (_left.GetMoneyCount() != 200 || _right.GetMoneyCount() != 200) throw new InvalidOperationException($"the piles drifted from 200 bills each: {_left.GetMoneyCount()} and {_right.GetMoneyCount()} in {GameManager.Instance?.CurrentGameState}, jobs {_left.PendingJobs}/{_right.PendingJobs}, level {GameManager.Instance?.levelController?.levelCount}, bill {MoneyController.currency}, travelled {_runner.Percent} of path {_runner.SplineIndex}");
     }
 
-    private void Step()
-    {
-        _clock.Advance(1.0 / 60.0);
-        _game.RunFrame();
-    }
+    private void Step() => _stepper.Step();
 }

@@ -14,7 +14,6 @@ namespace BetRunner.Benchmarks;
 public class PhysicsStepBenchmark
 {
     private const int BillLayer = 11;
-    private readonly ManualClock _clock = new();
     private Scene _scene = null!;
     private PhysicsWorld _world = null!;
     private Transform _runner = null!;
@@ -29,7 +28,8 @@ public class PhysicsStepBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _scene = new Scene(new SceneOptions { Clock = _clock, Seed = 1 });
+        var stepper = new FrameStepper(clock => new Scene(new SceneOptions { Clock = clock, Seed = 1 }));
+        _scene = stepper.Scene;
         _world = _scene.GetFeature<PhysicsWorld>();
         // The bills of one pile sit inside each other; only the road's triggers matter to them.
         _world.SetLayerCollision(BillLayer, BillLayer, false);
@@ -62,8 +62,7 @@ public class PhysicsStepBenchmark
             }
         }
 
-        _clock.Advance(1.0 / 60.0);
-        _scene.RunFrame();
+        stepper.Step();
     }
 
     [Benchmark]

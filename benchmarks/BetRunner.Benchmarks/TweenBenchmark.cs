@@ -14,7 +14,7 @@ namespace BetRunner.Benchmarks;
 [MemoryDiagnoser]
 public class TweenFrameBenchmark
 {
-    private readonly ManualClock _clock = new();
+    private FrameStepper _stepper = null!;
     private Scene _scene = null!;
     private float _sink;
 
@@ -24,7 +24,8 @@ public class TweenFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _scene = new Scene(new SceneOptions { Clock = _clock, Seed = 1 });
+        _stepper = new FrameStepper(clock => new Scene(new SceneOptions { Clock = clock, Seed = 1 }));
+        _scene = _stepper.Scene;
         _scene.GetFeature<TweenRunner>();
         for (var i = 0; i < Tweens; i++)
         {
@@ -63,26 +64,21 @@ public class TweenFrameBenchmark
     }
 
     [Benchmark]
-    public void Frame()
-    {
-        _clock.Advance(1.0 / 60.0);
-        _scene.RunFrame();
-    }
+    public void Frame() => _stepper.Step();
 }
 
 /// <summary>Starting and killing short tweens: after warm-up the pooled tween objects are reused.</summary>
 [MemoryDiagnoser]
 public class TweenCreateBenchmark
 {
-    private readonly ManualClock _clock = new();
-    private Scene _scene = null!;
+    private FrameStepper _stepper = null!;
     private Transform _transform = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _scene = new Scene(new SceneOptions { Clock = _clock, Seed = 1 });
-        _transform = _scene.CreateObject("Tweened").Transform;
+        _stepper = new FrameStepper(clock => new Scene(new SceneOptions { Clock = clock, Seed = 1 }));
+        _transform = _stepper.Scene.CreateObject("Tweened").Transform;
         for (var i = 0; i < 10; i++) StartAndKill100();
     }
 
@@ -91,7 +87,6 @@ public class TweenCreateBenchmark
     {
         for (var i = 0; i < 100; i++) _transform.MoveTo(new Vector3(i, 0, 0), 1f).SetEase(Ease.OutQuart).SetDelay(0.1f);
         _transform.KillTweens();
-        _clock.Advance(1.0 / 60.0);
-        _scene.RunFrame();
+        _stepper.Step();
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BetRunner.Engine;
-using BetRunner.Engine.Input;
+using BetRunner.Testing;
 using BetRunner.Engine.UI;
 
 namespace BetRunner.Benchmarks;
@@ -13,9 +13,9 @@ namespace BetRunner.Benchmarks;
 [MemoryDiagnoser]
 public class UiFrameBenchmark
 {
-    private readonly ManualClock _clock = new();
     private readonly List<UIElement> _drawList = [];
-    private readonly Finger _finger = new();
+    private readonly ScriptedInput _finger = new();
+    private FrameStepper _stepper = null!;
     private Scene _scene = null!;
 
     [Params(10)]
@@ -24,7 +24,8 @@ public class UiFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _scene = new Scene(new SceneOptions { Clock = _clock, Seed = 1 });
+        _stepper = new FrameStepper(clock => new Scene(new SceneOptions { Clock = clock, Seed = 1 }));
+        _scene = _stepper.Scene;
         _scene.InputSource = _finger;
         for (var p = 0; p < Panels; p++)
         {
@@ -57,27 +58,8 @@ public class UiFrameBenchmark
     public int Frame()
     {
         _finger.Position = new Vector2(_finger.Position.X > 400 ? 60 : _finger.Position.X + 3, 65);
-        _clock.Advance(1.0 / 60.0);
-        _scene.RunFrame();
+        _stepper.Step();
         UISystem.Of(_scene).CollectElements(_drawList);
         return _drawList.Count;
-    }
-
-    private sealed class Finger : IInputSource
-    {
-        private bool _was;
-
-        public Vector2 Position { get; set; }
-
-        public bool Held { get; set; }
-
-        public void Sample(InputFrame frame)
-        {
-            frame.PointerPosition = Position;
-            frame.PointerHeld = Held;
-            frame.PointerPressed = Held && !_was;
-            frame.PointerReleased = !Held && _was;
-            _was = Held;
-        }
     }
 }

@@ -87,15 +87,14 @@ internal sealed class GameRun
 
     private void RunHeadless(Preferences prefs)
     {
-        var clock = new ManualClock();
-        var scene = CreateScene(prefs, clock);
+        var stepper = new FrameStepper(clock => CreateScene(prefs, clock));
+        var scene = stepper.Scene;
         scene.InputSource = GameInput(scene, keyboard: null);
         var frames = _options.Frames!.Value;
         var application = scene.GetFeature<Application>();
         while (_frames < frames && !_stopRequested && !application.QuitRequested)
         {
-            clock.Advance(FixedFrame);
-            scene.RunFrame();
+            stepper.Step();
             _frames++;
         }
 

@@ -66,18 +66,16 @@ public sealed class PreferencesTests : IDisposable
     [Fact]
     public void Changes_reach_the_disk_once_per_frame()
     {
-        var t = new TestScene();
         var prefs = Preferences.Open(_dir);
-        var scene = new Scene(new SceneOptions { Clock = t.Clock, Preferences = prefs });
+        var t = new TestScene(prefs);
         for (var i = 0; i < 10; i++) prefs.SetInt("n", i);
         Assert.Equal(0, prefs.WriteCount);
 
-        t.Clock.Advance(1 / 60.0);
-        scene.RunFrame();
+        t.Step();
         Assert.Equal(1, prefs.WriteCount);
         Assert.Equal(9, Preferences.Open(_dir).GetInt("n"));
 
-        scene.RunFrame();
+        t.Step(1, 0);
         Assert.Equal(1, prefs.WriteCount); // nothing changed, nothing written
     }
 

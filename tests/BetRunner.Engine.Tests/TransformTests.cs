@@ -1,13 +1,11 @@
 using System.Numerics;
 using BetRunner.Engine;
+using static BetRunner.Testing.VectorAssert;
 
 namespace BetRunner.Engine.Tests;
 
 public class TransformTests
 {
-    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
-
     [Fact]
     public void Axes_follow_the_left_handed_convention()
     {

@@ -1,6 +1,5 @@
 using BetRunner.Engine;
 using BetRunner.Engine.Content;
-using BetRunner.Engine.Input;
 using BetRunner.Game.Flow;
 using BetRunner.Game.Publishing;
 
@@ -17,105 +16,25 @@ public sealed class StaticStateCollection
     public const string Name = "Static state";
 }
 
-/// <summary>Keys and a pointer that a test script feeds to the scene through the normal input path.</summary>
-internal sealed class ScriptedInput : IInputSource
+/// <summary>
+/// The game's process-wide state around the shared test scene: <c>TestScene.ForSingletons()</c>
+/// and <c>TestScene.ResetStatics()</c> read as members of the scene they prepare.
+/// </summary>
+internal static class GameProcessState
 {
-    private readonly HashSet<KeyCode> _press = [];
-    private bool _pointerPressNext;
-    private bool _pointerReleaseNext;
-
-    public System.Numerics.Vector2 Position { get; set; }
-
-    public bool Held { get; private set; }
-
-    public void Press(KeyCode key) => _press.Add(key);
-
-    /// <summary>Puts the pointer down at <paramref name="at"/> (play-area pixels, bottom-left origin).</summary>
-    public void Press(System.Numerics.Vector2 at)
+    extension(TestScene)
     {
-        Position = at;
-        Held = true;
-        _pointerPressNext = true;
-    }
-
-    public void Release()
-    {
-        Held = false;
-        _pointerReleaseNext = true;
-    }
-
-    public void Sample(InputFrame frame)
-    {
-        frame.KeysHeld.Clear();
-        foreach (var key in _press)
+        /// <summary>A scene whose singletons are created in it, with the process state reset.</summary>
+        public static TestScene ForSingletons(ResourceLoader? resources = null)
         {
-            frame.KeysPressed.Add(key);
-            frame.KeysHeld.Add(key);
+            var t = new TestScene(resources: resources);
+            TestScene.ResetStatics();
+            SingletonHost.Scene = t.Scene;
+            return t;
         }
 
-        _press.Clear();
-        frame.PointerPosition = Position;
-        frame.PointerHeld = Held;
-        frame.PointerPressed = _pointerPressNext;
-        frame.PointerReleased = _pointerReleaseNext;
-        _pointerPressNext = _pointerReleaseNext = false;
+        public static void ResetStatics() => MainScene.ResetProcessState();
     }
-}
-
-/// <summary>A scene on a manual clock that steps whole frames, with its own content folders when asked.</summary>
-internal sealed class TestScene
-{
-    public const double Frame = 1.0 / 60.0;
-
-    public TestScene(int seed = 1, ResourceLoader? resources = null, RandomSource? random = null)
-    {
-        Scene = new Scene(new SceneOptions { Clock = Clock, Seed = seed, Resources = resources, Random = random });
-        Scene.InputSource = Input;
-    }
-
-    public TestScene(BetRunner.Engine.Persistence.Preferences prefs)
-    {
-        Scene = new Scene(new SceneOptions { Clock = Clock, Seed = 1, Preferences = prefs });
-        Scene.InputSource = Input;
-    }
-
-    public ManualClock Clock { get; } = new();
-
-    public Scene Scene { get; }
-
-    public ScriptedInput Input { get; } = new();
-
-    public void Step(int frames = 1, double seconds = Frame)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Clock.Advance(seconds);
-            Scene.RunFrame();
-        }
-    }
-
-    /// <summary>Steps until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
-    public int StepUntil(Func<bool> condition, int maxFrames = 2000)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return i;
-            Step();
-        }
-
-        throw new Xunit.Sdk.XunitException($"condition not met within {maxFrames} frames");
-    }
-
-    /// <summary>A scene whose singletons are created in it, with the process state reset.</summary>
-    public static TestScene ForSingletons(ResourceLoader? resources = null)
-    {
-        var t = new TestScene(resources: resources);
-        ResetStatics();
-        SingletonHost.Scene = t.Scene;
-        return t;
-    }
-
-    public static void ResetStatics() => MainScene.ResetProcessState();
 }
 
 /// <summary>A content folder of its own (designer data, streaming assets) in a temporary directory.</summary>

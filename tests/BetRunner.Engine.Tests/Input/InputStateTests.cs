@@ -5,12 +5,10 @@ namespace BetRunner.Engine.Tests.Input;
 
 public class InputStateTests
 {
-    private static (TestScene Test, FakePointer Pointer) Create()
+    private static (TestScene Test, ScriptedInput Pointer) Create()
     {
         var t = new TestScene();
-        var p = new FakePointer();
-        t.Scene.InputSource = p;
-        return (t, p);
+        return (t, t.Input);
     }
 
     [Fact]
@@ -82,8 +80,8 @@ public class InputStateTests
     public void Keys_and_typed_text_are_visible_for_the_frame_they_arrive()
     {
         var (t, p) = Create();
-        p.KeysDown.Add(KeyCode.Escape);
-        p.Typed = "7a";
+        p.Press(KeyCode.Escape);
+        p.Type("7a");
         t.Step();
         Assert.True(t.Scene.Input.GetKeyDown(KeyCode.Escape));
         Assert.Equal("7a", t.Scene.Input.TypedText);

@@ -22,8 +22,8 @@ public class InputFieldTests
 
     private static void Type(UiFixture f, string text, params KeyCode[] keys)
     {
-        f.Pointer.Typed = text;
-        foreach (var k in keys) f.Pointer.KeysDown.Add(k);
+        f.Pointer.Type(text);
+        foreach (var k in keys) f.Pointer.Press(k);
         f.Test.Step();
     }
 

@@ -118,21 +118,18 @@ public class LayoutTests
         image.RadialFillFan(rect, points);
 
         Assert.Equal(new Vector2(50, 50), points[0]);
-        AssertNear(new Vector2(50, 0), points[1]);
-        AssertNear(new Vector2(0, 50), points[^1]);
+        VectorAssert.Near(new Vector2(50, 0), points[1], 0.01f);
+        VectorAssert.Near(new Vector2(0, 50), points[^1], 0.01f);
         Assert.Contains(points, p => Vector2.Distance(p, new Vector2(0, 0)) < 0.01f); // the corner is on the outline
         Assert.All(points.Skip(1), p => Assert.True(p.X <= 50.01f && p.Y <= 50.01f, $"{p} is outside the bottom-left quarter"));
 
         image.FillClockwise = false;
         image.RadialFillFan(rect, points);
-        AssertNear(new Vector2(100, 50), points[^1]);
+        VectorAssert.Near(new Vector2(100, 50), points[^1], 0.01f);
 
         image.FillAmount = 0f;
         image.RadialFillFan(rect, points);
         Assert.Empty(points);
         Assert.Throws<ArgumentOutOfRangeException>(() => image.FillOrigin = 4);
     }
-
-    private static void AssertNear(Vector2 expected, Vector2 actual) =>
-        Assert.True(Vector2.Distance(expected, actual) < 0.01f, $"expected {expected}, got {actual}");
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using BetRunner.Engine.Rendering;
-using BetRunner.Engine.Tests.Input;
 using BetRunner.Engine.UI;
 
 namespace BetRunner.Engine.Tests.UI;
@@ -14,7 +13,6 @@ internal sealed class UiFixture
     public UiFixture()
     {
         Test = new TestScene();
-        Scene.InputSource = Pointer;
         Ui = UISystem.Of(Scene);
     }
 
@@ -22,7 +20,7 @@ internal sealed class UiFixture
 
     public Scene Scene => Test.Scene;
 
-    public FakePointer Pointer { get; } = new();
+    public ScriptedInput Pointer => Test.Input;
 
     public UISystem Ui { get; }
 

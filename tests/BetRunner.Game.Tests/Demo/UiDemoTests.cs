@@ -1,6 +1,5 @@
 using BetRunner.Engine;
 using BetRunner.Engine.Audio;
-using BetRunner.Engine.Input;
 using BetRunner.Engine.UI;
 using BetRunner.Game.Demo;
 
@@ -8,18 +7,13 @@ namespace BetRunner.Game.Tests.Demo;
 
 public class UiDemoTests
 {
-    private sealed class NoInput : IInputSource
-    {
-        public void Sample(InputFrame frame) => frame.PointerHeld = false;
-    }
-
     [Fact]
     public void The_scripted_pointer_drags_the_demo_slider_and_clicks_its_button_headless()
     {
-        var clock = new ManualClock();
-        var scene = new Scene(new SceneOptions { Clock = clock, Seed = 3 });
+        var stepper = new FrameStepper(clock => new Scene(new SceneOptions { Clock = clock, Seed = 3 }));
+        var scene = stepper.Scene;
         DemoScene.Build(scene, stressBoxes: 0);
-        scene.InputSource = UiDemo.ScriptedPointer(scene, new NoInput());
+        scene.InputSource = UiDemo.ScriptedPointer(scene, new ScriptedInput());
         var slider = scene.Find("Speed Slider")!.GetComponent<Slider>()!;
         var text = scene.Find("Speed Text")!.GetComponent<Text>()!;
         var sound = scene.Find("Demo Audio")!.GetComponent<AudioSource>()!;
@@ -28,8 +22,7 @@ public class UiDemoTests
         var oneShots = 0;
         for (var i = 0; i < 45; i++)
         {
-            clock.Advance(1.0 / 60.0);
-            scene.RunFrame();
+            stepper.Step();
             oneShots = Math.Max(oneShots, sound.OneShotCount);
         }
 

@@ -12,7 +12,7 @@ public sealed class InputHandlerCollection;
 public sealed class InputHandlerTests : IDisposable
 {
     private const float Dpi = 100f;
-    private readonly ManualClock _clock = new();
+    private readonly FrameStepper _stepper;
     private readonly Scene _scene;
     private readonly ScriptedInput _input = new();
     private readonly InputHandler _handler;
@@ -20,7 +20,8 @@ public sealed class InputHandlerTests : IDisposable
     public InputHandlerTests()
     {
         InputHandler.ResetStatics();
-        _scene = new Scene(new SceneOptions { Clock = _clock, Seed = 1 });
+        _stepper = new FrameStepper(clock => new Scene(new SceneOptions { Clock = clock, Seed = 1 }));
+        _scene = _stepper.Scene;
         _scene.Screen.Dpi = Dpi;
         _scene.InputSource = _input;
         _handler = _scene.CreateObject("Input").AddComponent<InputHandler>();
@@ -28,11 +29,7 @@ public sealed class InputHandlerTests : IDisposable
 
     public void Dispose() => InputHandler.ResetStatics();
 
-    private void Frame(double seconds = 1.0 / 60.0)
-    {
-        _clock.Advance(seconds);
-        _scene.RunFrame();
-    }
+    private void Frame(double seconds = FrameStepper.DefaultFrameSeconds) => _stepper.Step(1, seconds);
 
     /// <summary>Presses at the origin, moves by <paramref name="inches"/> over <paramref name="seconds"/>, releases.</summary>
     private SwipeDirection Flick(Vector2 inches, float seconds)
@@ -120,7 +117,7 @@ public sealed class InputHandlerTests : IDisposable
     public void An_unknown_screen_density_falls_back_to_the_custom_one()
     {
         InputHandler.ResetStatics();
-        var scene = new Scene(new SceneOptions { Clock = _clock });
+        var scene = new Scene(new SceneOptions { Clock = _stepper.Clock });
         scene.Screen.Dpi = 0f;
         scene.CreateObject("Input").AddComponent<InputHandler>();
         Assert.Equal(326f, InputHandler.ScreenDPI);

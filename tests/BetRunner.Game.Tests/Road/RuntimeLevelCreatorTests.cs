@@ -3,6 +3,7 @@ using BetRunner.Engine.Content;
 using BetRunner.Engine.Diagnostics;
 using BetRunner.Game.Flow;
 using BetRunner.Game.Road;
+using static BetRunner.Testing.VectorAssert;
 
 namespace BetRunner.Game.Tests.Road;
 
@@ -53,8 +54,8 @@ public sealed class RuntimeLevelCreatorTests : IDisposable
         return (t, creator);
     }
 
-    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-2f) =>
-        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+    // The road's pieces are compared to a centimetre unless a test says otherwise.
+    private const float Centimetre = 1e-2f;
 
     [Fact]
     public void A_stage_list_builds_its_pieces_in_order_with_the_finish_last()
@@ -74,13 +75,13 @@ public sealed class RuntimeLevelCreatorTests : IDisposable
         var (_, creator) = NewCreator();
         var level = creator.CreateLevel(new LevelData { levelID = 1, stageIDs = "A, B, B, C, B" });
 
-        Near(Vector3.Zero, level.splineList[0].EvaluatePosition(0));
-        Near(Vector3.UnitZ, level.splineList[0].Evaluate(0).Forward);
+        Near(Vector3.Zero, level.splineList[0].EvaluatePosition(0), Centimetre);
+        Near(Vector3.UnitZ, level.splineList[0].Evaluate(0).Forward, Centimetre);
         for (var i = 1; i < level.splineList.Count; i++)
         {
             var previous = level.splineList[i - 1].Evaluate(1);
             var next = level.splineList[i].Evaluate(0);
-            Near(previous.Position, next.Position);
+            Near(previous.Position, next.Position, Centimetre);
             Assert.True(Vector3.Dot(previous.Forward, next.Forward) > 0.999f, $"piece {i} starts at {next.Forward}, the road ran {previous.Forward}");
         }
 
@@ -95,7 +96,7 @@ public sealed class RuntimeLevelCreatorTests : IDisposable
         var level = creator.CreateLevel(new LevelData { levelID = 2, stageIDs = "B" });
 
         var piece = level.splineList[0];
-        Near(piece.GetPointPosition(piece.PointCount - 1), level.finish!.Transform.Position);
+        Near(piece.GetPointPosition(piece.PointCount - 1), level.finish!.Transform.Position, Centimetre);
         Near(piece.Evaluate(1).Forward, level.finish.Transform.Forward, 0.02f);
         Assert.Equal(Quaternion.Identity, piece.Transform.Rotation);
     }
