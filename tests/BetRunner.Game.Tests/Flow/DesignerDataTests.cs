@@ -72,6 +72,10 @@ public class DesignerDataTests(ITestOutputHelper output)
         { "an item percent beyond the piece", "Stages/Straight40.json", "\"percent\": 0.8", "\"percent\": 1e39", "\"items[3].percent\" must be between 0 and 1" },
         { "a piece only a later level reaches", "Stages/SlopeDown.json", "[0, 0, 0]", "[0, 0, 0], [0, 0, 0]", "\"points[1]\" repeats \"points[0]\"" },
         { "the finish stretch", "Stages/Finish.json", "[0, 0, 20]", "[0, 0, 10]", "\"points[2]\" repeats \"points[1]\"" },
+        // The stage table.
+        { "a stage id with an underscore", "StagesInfo.json", "\"id\": \"A\"", "\"id\": \"A_1\"", "\"stageInfos[0].id\" is \"A_1\"" },
+        { "a stage id with a comma", "StagesInfo.json", "\"id\": \"B\"", "\"id\": \"B,C\"", "\"stageInfos[1].id\" is \"B,C\"" },
+        { "a stage name outside the stage folder", "StagesInfo.json", "\"name\": \"Straight20\"", "\"name\": \"../Levels/levels\"", "\"stageInfos[0].name\" is \"../Levels/levels\"" },
         // The level table.
         { "a repeated level id", "Levels/levels.json", "\"levelID\": 2,", "\"levelID\": 1,", "\"levels[1].levelID\" repeats level id 1" },
         // The settings.

@@ -66,6 +66,12 @@ public sealed class StageLibrary
             var where = $"{source} stageInfos[{i}]";
             var id = JsonDom.RequireString(info, "id", where);
             var name = JsonDom.RequireString(info, "name", where);
+            // A level's stage list is split at commas and cut at the first underscore, so an id
+            // holding either (or blanks) could never be named by a level.
+            if (id.Length == 0 || id.Trim() != id || id.IndexOfAny([',', '_']) >= 0)
+                throw new DataFormatException($"{source}: \"stageInfos[{i}].id\" is \"{id}\"; a stage id must not be empty and must hold no comma, underscore or surrounding blank");
+            if (string.IsNullOrWhiteSpace(name) || name.Contains("..", StringComparison.Ordinal) || name.StartsWith('/') || name.Contains('\\'))
+                throw new DataFormatException($"{source}: \"stageInfos[{i}].name\" is \"{name}\"; it must name a file under \"{StageFolder}\" (no blank name, no \"..\", no leading \"/\")");
             if (!table.TryAdd(id, name)) Engine.Diagnostics.Log.Error("Duplicated stage id: " + id);
         }
 
