@@ -40,9 +40,9 @@ public sealed class GateStageItemTests
     [Theory]
     [InlineData("{ \"type\": \"gate\", \"percent\": 0.5, \"left\": { \"operation\": \"Square\", \"amount\": 3 }, \"right\": { \"operation\": \"IncreaseMoney\", \"amount\": 1 } }", "\"items[0].left.operation\" is \"Square\"")]
     [InlineData("{ \"type\": \"gate\", \"percent\": 0.5, \"left\": { \"operation\": \"IncreaseMoney\", \"amount\": 3 } }", "items[0].right")]
-    [InlineData("{ \"type\": \"gate\", \"percent\": 0.5, \"left\": { \"operation\": \"IncreaseMoney\", \"amount\": 3 }, \"right\": { \"operation\": \"DivideMoney\", \"amount\": 0 } }", "\"items[0].right.amount\" must not be 0")]
-    [InlineData("{ \"type\": \"pickup\", \"percent\": 0.5, \"amount\": 0 }", "\"items[0].amount\" must be at least 1")]
-    [InlineData("{ \"type\": \"obstacle\", \"percent\": 0.5, \"width\": -1 }", "\"items[0].width\" must be above 0")]
+    [InlineData("{ \"type\": \"gate\", \"percent\": 0.5, \"left\": { \"operation\": \"IncreaseMoney\", \"amount\": 3 }, \"right\": { \"operation\": \"DivideMoney\", \"amount\": 0 } }", "\"items[0].right.amount\" is 0; it must be from 1 to 10 for a divide")]
+    [InlineData("{ \"type\": \"pickup\", \"percent\": 0.5, \"amount\": 0 }", "\"items[0].amount\" is 0; it must be from 1 to 1000 bills")]
+    [InlineData("{ \"type\": \"obstacle\", \"percent\": 0.5, \"width\": -1 }", "\"items[0].width\" is -1; it must be above 0")]
     public void A_broken_item_is_an_error_naming_the_file_and_the_field(string item, string expected)
     {
         using var stages = new StageFixture();

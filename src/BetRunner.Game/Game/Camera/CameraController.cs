@@ -83,8 +83,8 @@ public sealed class CameraController : Component
         c.camera = render;
         render.CullingMask &= ~(1 << CloudLayer);
         c.brain = render.GameObject.AddComponent<CameraBrain>();
-        c.defaultBlendTime = JsonDom.RequireFloat(data, "defaultBlendTime", source);
-        c.investBlendTime = JsonDom.RequireFloat(data, "investBlendTime", source);
+        c.defaultBlendTime = DataRange.Check(JsonDom.RequireFloat(data, "defaultBlendTime", source), source, "defaultBlendTime", 0f, 10f, " s");
+        c.investBlendTime = DataRange.Check(JsonDom.RequireFloat(data, "investBlendTime", source), source, "investBlendTime", 0f, 10f, " s");
         c.gameCameraFollowOffset = PrimitiveModel.ReadVector(data, "gameCameraFollowOffset", source, "(root)", c.gameCameraFollowOffset);
         c.gameCameraFollowOffsetChangeMultiplier = PrimitiveModel.ReadVector(data, "gameCameraFollowOffsetChangeMultiplier", source, "(root)", c.gameCameraFollowOffsetChangeMultiplier);
 
@@ -243,12 +243,14 @@ public sealed class CameraController : Component
         var go = scene.CreateObject(type + " Camera", parent);
         var cam = go.AddComponent<VirtualCamera>();
         cam.Priority = _deActiveCameraPriority - 1;
-        cam.FieldOfView = JsonDom.OptionalFloat(entry, "fieldOfView", $"{source} {where}", 60f);
+        // A field of view of 0 or of 180 degrees and more has no projection.
+        cam.FieldOfView = DataRange.Check(JsonDom.OptionalFloat(entry, "fieldOfView", $"{source} {where}", 60f), source, $"{where}.fieldOfView", 1f, 179f, " degrees");
         if (entry["follow"] is not null)
         {
             var follow = go.AddComponent<CameraFollow>();
             follow.FollowOffset = PrimitiveModel.ReadVector(entry, "follow", source, where, Vector3.Zero);
             follow.Damping = PrimitiveModel.ReadVector(entry, "damping", source, where, Vector3.Zero);
+            for (var i = 0; i < 3; i++) DataRange.Check(follow.Damping[i], source, $"{where}.damping[{i}]", 0f, 10f, " s");
             _lookOffsets[type] = PrimitiveModel.ReadVector(entry, "look", source, where, Vector3.Zero);
         }
         else

@@ -65,13 +65,18 @@ public sealed class LevelCatalog
         var root = JsonDom.AsObject(resources.LoadJson(path), source, "(root)");
         var levels = JsonDom.AsArray(root["levels"], source, "levels");
         var list = new List<LevelData>();
+        var firstIndex = new Dictionary<int, int>();
         for (var i = 0; i < levels.Count; i++)
         {
             var entry = JsonDom.AsObject(levels[i], source, $"levels[{i}]");
             var where = $"{source} levels[{i}]";
+            var id = JsonDom.RequireInt(entry, "levelID", where);
+            // The order strings pick definitions by id, so a repeated id would silently hide one.
+            if (!firstIndex.TryAdd(id, i))
+                throw new DataFormatException($"{source}: \"levels[{i}].levelID\" repeats level id {id} of \"levels[{firstIndex[id]}]\"; level ids must be unique");
             list.Add(new LevelData
             {
-                levelID = JsonDom.RequireInt(entry, "levelID", where),
+                levelID = id,
                 stageIDs = JsonDom.RequireString(entry, "stageIDs", where),
                 isTutorial = JsonDom.OptionalBool(entry, "isTutorial", where, false),
             });

@@ -25,7 +25,7 @@ public static class MainScene
         var settings = GameSettings.Load(scene.Resources);
         var catalog = LevelCatalog.Load(scene.Resources);
         LevelController.Validate(catalog);
-        RuntimeLevelCreator.ValidateLevels(catalog.levelData, StageLibrary.LoadTable(scene.Resources), catalog.Source);
+        RuntimeLevelCreator.ValidateLevels(catalog.levelData, StageLibrary.LoadTable(scene.Resources), catalog.Source, new StageLibrary(scene.Resources));
         var runner = RunnerTemplate.Load(scene.Resources);
         var propData = PropData.Load(scene.Resources);
         var publisher = PublisherSettings.Load(scene.Resources);

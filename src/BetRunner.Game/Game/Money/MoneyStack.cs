@@ -46,6 +46,9 @@ public sealed class MoneyStack : Component
     public Engine.Input.KeyCode sendMoney;
     public Engine.Input.KeyCode shredAll;
 
+    /// <summary>The keys above work only in test mode; the runner template sets this from the channel's test switch.</summary>
+    public bool developerKeys;
+
     /// <summary>Level of the bet upgrade; the upgrades come later, so it is 0 until they set it.</summary>
     public Func<int>? betUpgradeLevel;
     public bool isNewEconomy;
@@ -434,6 +437,7 @@ public sealed class MoneyStack : Component
 
     private void DevelopmentKeys()
     {
+        if (!developerKeys) return;
         var input = Scene.Input;
         if (addMoney != Engine.Input.KeyCode.None && input.GetKey(addMoney)) AddMoney(Money.MoneyAmount.Current);
         if (removeMoney != Engine.Input.KeyCode.None && input.GetKey(removeMoney)) DestroyMoney();

@@ -18,6 +18,26 @@ public sealed class StageLibrary
     public const string StageFolder = "Stages/";
     public const int InputPauseLayer = 8;
 
+    /// <summary>Road widths a piece may have: the runner and both hands need 2 m; gates and labels stop reading well past 20 m.</summary>
+    public const float MinRoadWidth = 2f;
+    public const float MaxRoadWidth = 20f;
+
+    /// <summary>How far a control point may lie from its piece's origin; pieces are tens of metres long.</summary>
+    public const float MaxPointDistance = 10_000f;
+
+    /// <summary>
+    /// The most bills one gate half or pickup may add or shred. With this limit and the factor
+    /// limit below, no single half takes a pile the game can carry past what a hand's money (a
+    /// 32-bit count of bills of at most 999 each) can hold.
+    /// </summary>
+    public const int MaxGateBills = 1000;
+
+    /// <summary>The largest factor of a multiply or divide half.</summary>
+    public const int MaxGateFactor = 10;
+
+    /// <summary>How far sideways from the centre line a pickup or obstacle may stand (half the widest road).</summary>
+    public const float MaxSideOffset = MaxRoadWidth / 2f;
+
     private static readonly Material RoadMaterial = new(Color.FromHex("#5A5E69"), "Road");
     private static readonly Material EdgeMaterial = new(Color.FromHex("#F3F3F3"), "Road Edge");
     private static readonly Material SideMaterial = new(Color.FromHex("#8C7B6A"), "Road Side");
@@ -46,6 +66,12 @@ public sealed class StageLibrary
             var where = $"{source} stageInfos[{i}]";
             var id = JsonDom.RequireString(info, "id", where);
             var name = JsonDom.RequireString(info, "name", where);
+            // A level's stage list is split at commas and cut at the first underscore, so an id
+            // holding either (or blanks) could never be named by a level.
+            if (id.Length == 0 || id.Trim() != id || id.IndexOfAny([',', '_']) >= 0)
+                throw new DataFormatException($"{source}: \"stageInfos[{i}].id\" is \"{id}\"; a stage id must not be empty and must hold no comma, underscore or surrounding blank");
+            if (string.IsNullOrWhiteSpace(name) || name.Contains("..", StringComparison.Ordinal) || name.StartsWith('/') || name.Contains('\\'))
+                throw new DataFormatException($"{source}: \"stageInfos[{i}].name\" is \"{name}\"; it must name a file under \"{StageFolder}\" (no blank name, no \"..\", no leading \"/\")");
             if (!table.TryAdd(id, name)) Engine.Diagnostics.Log.Error("Duplicated stage id: " + id);
         }
 
@@ -79,11 +105,29 @@ public sealed class StageLibrary
         var source = path + ".json";
         var root = JsonDom.AsObject(_resources.LoadJson(path), source, "(root)");
         var id = JsonDom.RequireString(root, "id", source);
-        var width = JsonDom.OptionalFloat(root, "roadWidth", source, 5f);
+        var width = DataRange.Check(JsonDom.OptionalFloat(root, "roadWidth", source, 5f), source, "roadWidth", MinRoadWidth, MaxRoadWidth, " m");
         var pointsArray = JsonDom.AsArray(root["points"], source, "points");
         if (pointsArray.Count < 2) throw new DataFormatException($"{source}: \"points\" needs at least two control points");
         var points = new List<Vector3>();
-        for (var i = 0; i < pointsArray.Count; i++) points.Add(PrimitiveModel.ReadVector(pointsArray[i], source, $"points[{i}]"));
+        for (var i = 0; i < pointsArray.Count; i++)
+        {
+            var field = $"points[{i}]";
+            var point = DataRange.Finite(PrimitiveModel.ReadVector(pointsArray[i], source, field), source, field, MaxPointDistance);
+            if (i > 0)
+            {
+                // A repeated point gives the path a step of no length, and a step straight up or
+                // down has no direction on the ground: both leave the runner and the next piece
+                // without a forward direction to turn to.
+                var step = point - points[i - 1];
+                if (step == Vector3.Zero)
+                    throw new DataFormatException($"{source}: \"{field}\" repeats \"points[{i - 1}]\"; consecutive control points must differ");
+                if (step.X == 0f && step.Z == 0f)
+                    throw new DataFormatException($"{source}: \"{field}\" lies straight above or below \"points[{i - 1}]\"; every step of the road must also go along the ground");
+            }
+
+            points.Add(point);
+        }
+
         if (points[0] != Vector3.Zero) throw new DataFormatException($"{source}: \"points[0]\" must be [0, 0, 0]: a piece starts at its own origin");
 
         var items = new List<StageItem>();
@@ -176,16 +220,13 @@ public sealed class StageLibrary
                     item._right = ReadHalf(obj, "right", source, field);
                     break;
                 case "pickup":
-                    item._x = JsonDom.OptionalFloat(obj, "x", where, 0f);
-                    item._amount = JsonDom.OptionalInt(obj, "amount", where, 5);
-                    if (item._amount < 1) throw new DataFormatException($"{source}: \"{field}.amount\" must be at least 1 bill");
+                    item._x = DataRange.Check(JsonDom.OptionalFloat(obj, "x", where, 0f), source, $"{field}.x", -MaxSideOffset, MaxSideOffset, " m");
+                    item._amount = DataRange.Check(JsonDom.OptionalInt(obj, "amount", where, 5), source, $"{field}.amount", 1, MaxGateBills, " bills");
                     break;
                 case "obstacle":
-                    item._x = JsonDom.OptionalFloat(obj, "x", where, 0f);
-                    item._width = JsonDom.OptionalFloat(obj, "width", where, 1.2f);
-                    item._height = JsonDom.OptionalFloat(obj, "height", where, 1.9f);
-                    if (item._width <= 0f) throw new DataFormatException($"{source}: \"{field}.width\" must be above 0");
-                    if (item._height <= 0f) throw new DataFormatException($"{source}: \"{field}.height\" must be above 0");
+                    item._x = DataRange.Check(JsonDom.OptionalFloat(obj, "x", where, 0f), source, $"{field}.x", -MaxSideOffset, MaxSideOffset, " m");
+                    item._width = DataRange.Check(JsonDom.OptionalFloat(obj, "width", where, 1.2f), source, $"{field}.width", 0f, MaxRoadWidth, " m", aboveMin: true);
+                    item._height = DataRange.Check(JsonDom.OptionalFloat(obj, "height", where, 1.9f), source, $"{field}.height", 0f, 10f, " m", aboveMin: true);
                     break;
             }
 
@@ -200,8 +241,26 @@ public sealed class StageLibrary
             if (!Enum.TryParse<Bets.GateOperation>(text, false, out var op) || !Enum.IsDefined(op) || char.IsDigit(text[0]))
                 throw new DataFormatException($"{source}: \"{field}.{name}.operation\" is \"{text}\", not one of {string.Join(", ", Enum.GetNames<Bets.GateOperation>())}");
             var amount = JsonDom.RequireInt(half, "amount", where);
-            if (amount < 0) throw new DataFormatException($"{source}: \"{field}.{name}.amount\" must not be negative");
-            if (op == Bets.GateOperation.DivideMoney && amount == 0) throw new DataFormatException($"{source}: \"{field}.{name}.amount\" must not be 0 for a division");
+            var amountField = $"{field}.{name}.amount";
+            if (amount < 0) throw new DataFormatException($"{source}: \"{amountField}\" is {amount}; it must not be negative");
+            switch (op)
+            {
+                case Bets.GateOperation.MultiplyMoney:
+                    DataRange.Check(amount, source, amountField, 1, MaxGateFactor, why: " for a multiply: 0 would wipe the pile, and a bigger factor lets one gate outgrow what a hand can carry");
+                    break;
+                case Bets.GateOperation.DivideMoney:
+                    DataRange.Check(amount, source, amountField, 1, MaxGateFactor, why: " for a divide: there is no division by 0");
+                    break;
+                case Bets.GateOperation.IncreaseMoney:
+                case Bets.GateOperation.DecreaseMoney:
+                    DataRange.Check(amount, source, amountField, 0, MaxGateBills, " bills");
+                    break;
+                default:
+                    // A bet station's amounts are its payout multipliers.
+                    DataRange.Check(amount, source, amountField, 0, MaxGateFactor);
+                    break;
+            }
+
             return new Bets.GateOps(op, amount);
         }
 

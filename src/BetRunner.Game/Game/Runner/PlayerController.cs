@@ -63,6 +63,10 @@ public sealed class PlayerController : Component
             gameplayController.OnGameplayFinished += StopPlayer;
         }
 
+        // Both hands ran empty: the run ends 2 s later, and the runner slows to a stop meanwhile
+        // instead of walking on and stopping dead when the end is announced.
+        Money.MoneyStack.OnFailed += StopPlayer;
+
         _splineIndex = 0;
         splineComputer = splineList.Count > 0 ? splineList[0] : null;
         if (activeGameSettings is not null) moveSpeed = activeGameSettings.forwardSpeed;
@@ -80,6 +84,7 @@ public sealed class PlayerController : Component
             gameplayController.OnGameplayFinished -= StopPlayer;
         }
 
+        Money.MoneyStack.OnFailed -= StopPlayer;
         _speedTween.Kill();
         foreach (var t in new[] { player, tracker, tracker2 })
             if (t is not null) t.KillTweens();
