@@ -43,24 +43,185 @@ public sealed class PreferencesTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_dir, Preferences.FileName + ".tmp")));
     }
 
+    /// <summary>Files the store cannot read in full, each with what makes it unreadable.</summary>
+    public static TheoryData<string, string> CorruptStores => new()
+    {
+        { "cut short", "{\"ints\": {\"coins\": " },
+        { "not JSON at all", "coins=5" },
+        { "a list at the top", "[1, 2, 3]" },
+        { "null at the top", "null" },
+        { "a text where an integer belongs", "{\"ints\": {\"coins\": \"many\"}}" },
+        { "a fraction where an integer belongs", "{\"ints\": {\"coins\": 2.5}}" },
+        { "an integer beyond 32 bits", "{\"ints\": {\"coins\": 3000000000}}" },
+        { "a float beyond the float range", "{\"floats\": {\"volume\": 1e39}}" },
+        { "NaN spelled as a text", "{\"floats\": {\"volume\": \"NaN\"}}" },
+        { "a number where a text belongs", "{\"strings\": {\"name\": 5}}" },
+        { "null as a value", "{\"strings\": {\"name\": null}}" },
+        { "an object as a value", "{\"ints\": {\"coins\": {\"n\": 1}}}" },
+        { "a section that is a list", "{\"ints\": [1, 2]}" },
+        { "a section that is null", "{\"ints\": null, \"strings\": {\"name\": \"a\"}}" },
+        { "a section the store does not have", "{\"ints\": {\"coins\": 1}, \"bools\": {\"on\": true}}" },
+        { "a key twice in one section", "{\"ints\": {\"coins\": 1, \"coins\": 2}}" },
+        { "a key in two sections", "{\"ints\": {\"coins\": 1}, \"strings\": {\"coins\": \"x\"}}" },
+        { "a section twice", "{\"ints\": {\"coins\": 1}, \"ints\": {\"level\": 2}}" },
+        { "a trailing comma", "{\"ints\": {\"coins\": 1,}}" },
+    };
+
     [Theory]
-    [InlineData("{\"ints\": {\"coins\": ")]
-    [InlineData("[1, 2, 3]")]
-    [InlineData("{\"ints\": {\"coins\": \"many\"}}")]
-    public void A_corrupt_store_is_moved_aside_with_one_line_and_defaults_are_used(string content)
+    [MemberData(nameof(CorruptStores))]
+    public void A_store_that_cannot_be_read_in_full_is_kept_aside_with_one_warning_and_defaults(string what, string content)
     {
         Directory.CreateDirectory(_dir);
-        File.WriteAllText(Path.Combine(_dir, Preferences.FileName), content);
+        var path = Path.Combine(_dir, Preferences.FileName);
+        File.WriteAllText(path, content);
         using var capture = Log.Capture();
 
         var prefs = Preferences.Open(_dir);
 
-        Assert.Equal(0, prefs.GetInt("coins"));
+        Assert.Empty(prefs.Keys);
         var line = Assert.Single(capture.Lines);
-        Assert.Contains(Path.Combine(_dir, Preferences.FileName), line.Message);
+        Assert.Equal(LogLevel.Warning, line.Level);
         var aside = Assert.Single(Directory.GetFiles(_dir, Preferences.FileName + ".corrupt-*"));
+        Assert.Contains(path, line.Message);
+        Assert.Contains(aside, line.Message);
         Assert.Equal(content, File.ReadAllText(aside));
-        Assert.False(File.Exists(Path.Combine(_dir, Preferences.FileName)));
+        Assert.False(File.Exists(path), what);
+
+        // Playing on writes a fresh store and leaves the backup as it was.
+        prefs.SetInt("coins", 9);
+        prefs.Save();
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Equal(9, Preferences.Open(_dir).GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_store_that_is_a_folder_is_unreadable_and_moved_aside_whole()
+    {
+        var path = Path.Combine(_dir, Preferences.FileName);
+        Directory.CreateDirectory(path);
+        File.WriteAllText(Path.Combine(path, "inside.txt"), "kept");
+        using var capture = Log.Capture();
+
+        var prefs = Preferences.Open(_dir);
+
+        Assert.Empty(prefs.Keys);
+        var aside = Assert.Single(Directory.GetDirectories(_dir, Preferences.FileName + ".corrupt-*"));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside.txt")));
+        Assert.Contains(aside, Assert.Single(capture.Lines).Message);
+    }
+
+    [SkippableFact]
+    public void A_store_without_read_permission_is_unreadable()
+    {
+        Skip.If(Environment.UserName == "root", "the superuser reads any file, so permissions cannot make one unreadable");
+        Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "file permissions are Unix modes");
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, Preferences.FileName);
+        File.WriteAllText(path, "{\"ints\": {\"coins\": 5}}");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.None);
+        using var capture = Log.Capture();
+
+        Assert.Empty(Preferences.Open(_dir).Keys);
+        Assert.Single(Directory.GetFiles(_dir, Preferences.FileName + ".corrupt-*"));
+        Assert.Single(capture.Lines);
+    }
+
+    [Fact]
+    public void Corruptions_within_one_second_keep_every_backup()
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, Preferences.FileName);
+        string[] contents = ["{first", "{second", "{third"];
+        foreach (var content in contents)
+        {
+            File.WriteAllText(path, content);
+            Preferences.Open(_dir);
+        }
+
+        var backups = Directory.GetFiles(_dir, Preferences.FileName + ".corrupt-*").Select(File.ReadAllText).Order(StringComparer.Ordinal);
+        Assert.Equal(contents, backups);
+    }
+
+    [SkippableFact]
+    public void A_store_that_cannot_be_moved_aside_is_never_written_over()
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, Preferences.FileName);
+        const string content = "{\"ints\": {\"coins\": ";
+        File.WriteAllText(path, content);
+        Skip.IfNot(MakeFolderReadOnly(_dir, readOnly: true), "this system cannot make a folder read-only for the current user");
+        try
+        {
+            using var capture = Log.Capture();
+            var prefs = Preferences.Open(_dir);
+            prefs.SetInt("coins", 3);
+            prefs.Save();
+            prefs.Save();
+
+            Assert.True(prefs.IsReadOnly);
+            Assert.Equal(3, prefs.GetInt("coins")); // the run plays on in memory
+            var line = Assert.Single(capture.Lines);
+            Assert.Equal(LogLevel.Warning, line.Level);
+            Assert.Contains(path, line.Message);
+            Assert.Contains("not saved", line.Message);
+            Assert.Equal(content, File.ReadAllText(path));
+            Assert.Equal([path], Directory.GetFileSystemEntries(_dir));
+        }
+        finally
+        {
+            MakeFolderReadOnly(_dir, readOnly: false);
+        }
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_float_the_store_cannot_write_is_refused_at_the_setter_naming_the_key(float value)
+    {
+        var prefs = Preferences.InMemory();
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => prefs.SetFloat("volume", value));
+        Assert.Contains("\"volume\"", e.Message);
+        Assert.False(prefs.HasKey("volume"));
+    }
+
+    [Fact]
+    public void A_text_with_a_broken_surrogate_is_refused_at_the_setter_naming_the_key()
+    {
+        var prefs = Preferences.InMemory();
+        var e = Assert.Throws<ArgumentException>(() => prefs.SetString("name", "ab\uD800c"));
+        Assert.Contains("\"name\"", e.Message);
+        prefs.SetString("name", "ok 😀");
+        Assert.Equal("ok 😀", prefs.GetString("name"));
+    }
+
+    /// <summary>
+    /// Makes the folder refuse new and renamed entries: by permissions for an ordinary user, and
+    /// with the immutable attribute for the superuser, whom permissions do not stop.
+    /// </summary>
+    private static bool MakeFolderReadOnly(string folder, bool readOnly)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return false;
+        if (Environment.UserName != "root")
+        {
+            File.SetUnixFileMode(folder, readOnly ? UnixFileMode.UserRead | UnixFileMode.UserExecute : UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            return true;
+        }
+
+        try
+        {
+            using var chattr = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", [readOnly ? "+i" : "-i", folder])
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            })!;
+            chattr.WaitForExit();
+            return chattr.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
     }
 
     [Fact]
