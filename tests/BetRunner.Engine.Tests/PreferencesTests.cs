@@ -235,11 +235,121 @@ public sealed class PreferencesTests : IDisposable
 
         t.Clock.Advance(1 / 60.0);
         scene.RunFrame();
+        prefs.Flush(); // the frame handed the store to the writer; wait for it
         Assert.Equal(1, prefs.WriteCount);
         Assert.Equal(9, Preferences.Open(_dir).GetInt("n"));
 
         scene.RunFrame();
+        prefs.Flush();
         Assert.Equal(1, prefs.WriteCount); // nothing changed, nothing written
+    }
+
+    [Fact]
+    public void A_crash_while_the_writer_is_between_writing_and_renaming_leaves_the_last_store()
+    {
+        using var prefs = Preferences.Open(_dir);
+        prefs.SetInt("coins", 100);
+        prefs.Save();
+        using var atRename = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        prefs.BeforeRename = () => { atRename.Set(); release.Wait(); };
+        prefs.SetInt("coins", 200);
+        prefs.FlushIfDirty();
+        Assert.True(atRename.Wait(TimeSpan.FromSeconds(10)));
+
+        // The disk as a process killed at this moment leaves it: the new store written in full, not renamed.
+        var crashed = _dir + "-crashed";
+        Directory.CreateDirectory(crashed);
+        foreach (var file in Directory.GetFiles(_dir)) File.Copy(file, Path.Combine(crashed, Path.GetFileName(file)));
+        try
+        {
+            Assert.Contains("200", File.ReadAllText(Path.Combine(crashed, Preferences.FileName + ".tmp")));
+            var restarted = Preferences.Open(crashed);
+            Assert.Equal(100, restarted.GetInt("coins"));
+            Assert.False(File.Exists(Path.Combine(crashed, Preferences.FileName + ".tmp")));
+        }
+        finally
+        {
+            Directory.Delete(crashed, recursive: true);
+        }
+
+        release.Set();
+        prefs.Flush();
+        Assert.Equal(200, Preferences.Open(_dir).GetInt("coins"));
+    }
+
+    [Fact]
+    public void While_the_writer_is_busy_only_the_latest_state_is_written_next()
+    {
+        using var prefs = Preferences.Open(_dir);
+        using var atRename = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        prefs.BeforeRename = () => { atRename.Set(); release.Wait(); };
+        prefs.SetInt("n", 1);
+        prefs.FlushIfDirty();
+        Assert.True(atRename.Wait(TimeSpan.FromSeconds(10)));
+        prefs.BeforeRename = null;
+
+        // Frame ends while the disk is slow: none of them waits, and the states in between are never written.
+        for (var i = 2; i <= 50; i++)
+        {
+            prefs.SetInt("n", i);
+            prefs.SetString("s" + i, "v");
+            prefs.FlushIfDirty();
+        }
+
+        Assert.Equal(0, prefs.WriteCount);
+        release.Set();
+        prefs.Flush();
+        Assert.Equal(2, prefs.WriteCount);
+        var reopened = Preferences.Open(_dir);
+        Assert.Equal(50, reopened.GetInt("n"));
+        Assert.Equal(50, reopened.Keys.Count);
+    }
+
+    [Fact]
+    public void A_failing_write_is_logged_once_and_retried_until_it_succeeds()
+    {
+        using var capture = Log.Capture();
+        using var prefs = Preferences.Open(_dir);
+        // A folder where the temporary file belongs: no write can succeed, whoever runs the test.
+        var blocker = Path.Combine(_dir, Preferences.FileName + ".tmp");
+        Directory.CreateDirectory(blocker);
+        prefs.SetInt("a", 1);
+        prefs.Save();
+        prefs.SetInt("a", 2);
+        prefs.Save();
+        prefs.FlushIfDirty();
+
+        Assert.Equal(0, prefs.WriteCount);
+        var error = Assert.Single(capture.Lines);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains(Path.Combine(_dir, Preferences.FileName), error.Message);
+
+        // Once the disk takes writes again, the writer retries by itself, with no new change.
+        Directory.Delete(blocker);
+        Assert.True(SpinWait.SpinUntil(() => prefs.WriteCount == 1, TimeSpan.FromSeconds(20)));
+        Assert.Equal(2, Preferences.Open(_dir).GetInt("a"));
+        prefs.Flush();
+        Assert.Equal(2, capture.Lines.Count);
+        Assert.Equal(LogLevel.Info, capture.Lines[1].Level);
+    }
+
+    [Fact]
+    public void Dispose_writes_the_last_changes_and_a_later_change_starts_the_writer_again()
+    {
+        var prefs = Preferences.Open(_dir);
+        prefs.SetInt("a", 1);
+        prefs.FlushIfDirty();
+        prefs.SetInt("b", 2); // not yet handed over by a frame end
+        prefs.Dispose();
+        var reopened = Preferences.Open(_dir);
+        Assert.Equal(1, reopened.GetInt("a"));
+        Assert.Equal(2, reopened.GetInt("b"));
+
+        prefs.SetInt("c", 3);
+        prefs.Dispose();
+        Assert.Equal(3, Preferences.Open(_dir).GetInt("c"));
     }
 
     [Fact]
