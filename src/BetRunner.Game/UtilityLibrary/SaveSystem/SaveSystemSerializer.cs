@@ -224,6 +224,41 @@ public static class SaveSystemSerializer
 
     private static void SerializeSequence(StringBuilder sb, IEnumerable sequence, int depth)
     {
+        // The lists the game saves are written without boxing each element or looking up its kind.
+        switch (sequence)
+        {
+            case List<int> ints:
+                sb.Append('[');
+                for (var i = 0; i < ints.Count; i++)
+                {
+                    if (i > 0) sb.Append(',');
+                    sb.Append(CultureInfo.InvariantCulture, $"{ints[i]}");
+                }
+
+                sb.Append(']');
+                return;
+            case List<float> floats:
+                sb.Append('[');
+                for (var i = 0; i < floats.Count; i++)
+                {
+                    if (i > 0) sb.Append(',');
+                    SerializeFloat(sb, floats[i]);
+                }
+
+                sb.Append(']');
+                return;
+            case List<Vector3> vectors:
+                sb.Append('[');
+                for (var i = 0; i < vectors.Count; i++)
+                {
+                    if (i > 0) sb.Append(',');
+                    SerializeVector3(sb, vectors[i]);
+                }
+
+                sb.Append(']');
+                return;
+        }
+
         sb.Append('[');
         var first = true;
         foreach (var item in sequence)
