@@ -54,7 +54,8 @@ internal sealed class GameRun
         }
         finally
         {
-            prefs?.Save();
+            // Hands the last changes to the background writer and waits for it to finish and stop.
+            prefs?.Dispose();
             WriteReport();
             Console.CancelKeyPress -= OnCancel;
             Log.RemoveSink(console);

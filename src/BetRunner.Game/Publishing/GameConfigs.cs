@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using BetRunner.Engine.Content;
 using BetRunner.Engine.Diagnostics;
 
 namespace BetRunner.Game.Publishing;
@@ -40,7 +41,6 @@ public sealed class GameConfigs
     private static readonly ChannelConfig __defaultChannelConfig = new();
     private static ChannelConfig? channelCfg;
 
-    [JsonInclude]
     public List<ChannelConfig> configs = [];
 
     private readonly Dictionary<string, ChannelConfig> dictConfigs = new(StringComparer.Ordinal);
@@ -71,9 +71,92 @@ public sealed class GameConfigs
         }
     }
 
-    /// <summary>Parses the file's text; bad JSON or a value of the wrong kind is a <see cref="JsonException"/>.</summary>
-    public static GameConfigs Parse(string text) =>
-        JsonSerializer.Deserialize<GameConfigs>(text, JsonOptions) ?? new GameConfigs();
+    private static readonly JsonDocumentOptions DocumentOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
+    /// <summary>
+    /// Parses the file's text. Text that is not JSON is a <see cref="JsonException"/>; JSON of
+    /// another shape (a root that is not an object, "configs" that is not a list of objects, a
+    /// field of the wrong kind or null) is a <see cref="DataFormatException"/> naming the field.
+    /// Keys the format does not have are ignored; a key an entry leaves out keeps its default.
+    /// </summary>
+    public static GameConfigs Parse(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        using var document = JsonDocument.Parse(text, DocumentOptions);
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw Wrong("(root)", "an object", root);
+        var result = new GameConfigs();
+        foreach (var member in root.EnumerateObject())
+        {
+            if (member.NameEquals("configs")) result.configs = ReadEntries(member.Value);
+        }
+
+        return result;
+    }
+
+    private static List<ChannelConfig> ReadEntries(JsonElement list)
+    {
+        if (list.ValueKind != JsonValueKind.Array) throw Wrong("configs", "a list of entries", list);
+        var entries = new List<ChannelConfig>(list.GetArrayLength());
+        var index = 0;
+        foreach (var item in list.EnumerateArray())
+        {
+            var where = $"configs[{index++}]";
+            if (item.ValueKind != JsonValueKind.Object) throw Wrong(where, "an entry object", item);
+            var entry = new ChannelConfig();
+            foreach (var field in item.EnumerateObject())
+            {
+                var at = where + "." + field.Name;
+                var v = field.Value;
+                switch (field.Name)
+                {
+                    case "channel": entry.channel = Text(v, at); break;
+                    case "contact_us": entry.contact_us = Text(v, at); break;
+                    case "initCoin": entry.initCoin = Integer(v, at); break;
+                    case "initGems": entry.initGems = Integer(v, at); break;
+                    case "iap": entry.iap = Switch(v, at); break;
+                    case "skipIAP": entry.skipIAP = Switch(v, at); break;
+                    case "notify": entry.notify = Switch(v, at); break;
+                    case "oppoHutui": entry.oppoHutui = Switch(v, at); break;
+                    case "moregame": entry.moregame = Switch(v, at); break;
+                    case "allUnlock": entry.allUnlock = Switch(v, at); break;
+                    case "wxLogin": entry.wxLogin = Switch(v, at); break;
+                    case "skipAd": entry.skipAd = Switch(v, at); break;
+                    case "skipPlaqueAd": entry.skipPlaqueAd = Switch(v, at); break;
+                    case "tool": entry.tool = Switch(v, at); break;
+                }
+            }
+
+            entries.Add(entry);
+        }
+
+        return entries;
+    }
+
+    private static string Text(JsonElement v, string at) =>
+        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Wrong(at, "a text", v);
+
+    private static int Integer(JsonElement v, string at) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : throw Wrong(at, "a 32-bit integer", v);
+
+    private static bool Switch(JsonElement v, string at) => v.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw Wrong(at, "true or false", v),
+    };
+
+    private static DataFormatException Wrong(string at, string expected, JsonElement found)
+    {
+        var shown = found.ValueKind switch
+        {
+            JsonValueKind.Object => "an object",
+            JsonValueKind.Array => "a list",
+            _ => found.GetRawText(),
+        };
+        if (shown.Length > 40) shown = shown[..40] + "…";
+        return new DataFormatException($"{at}: expected {expected}, found {shown}");
+    }
 
     /// <summary>Forgets the cached channel entry (tests; the game keeps it for the whole process).</summary>
     public static void ResetChannelCache() => channelCfg = null;

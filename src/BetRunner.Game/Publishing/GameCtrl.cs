@@ -90,9 +90,9 @@ public sealed class GameCtrl : SingletonComponent<GameCtrl>
             {
                 config = GameConfigs.Parse(text);
             }
-            catch (JsonException e)
+            catch (Exception e) when (e is JsonException or FormatException)
             {
-                // Unreadable text counts as no configuration: every channel gets the built-in default.
+                // Unreadable text, or JSON of another shape, counts as no configuration: every channel gets the built-in default.
                 Log.Error($"get gameconfig fail: {gameConfigPath} is not a valid configuration: {e.Message}");
                 config = new GameConfigs();
             }

@@ -117,7 +117,8 @@ public sealed class SaveManager : Component
         var before = Snapshot(saveClassType);
         try
         {
-            SaveSystemDeserializer.Deserialize(text, saveClassType, $"\"{key}\"");
+            // Strictly: a text of the wrong shape would otherwise load as empty lists and be saved over.
+            SaveSystemDeserializer.DeserializeSaveClass(text, saveClassType, $"\"{key}\"");
         }
         catch (Exception e)
         {
@@ -142,7 +143,19 @@ public sealed class SaveManager : Component
         var key = KeyOf(saveClassType);
         if (!SaveClassList.Contains(saveClassType)) { Log.Error($"{key} class is can not be saved this type."); return; }
 
-        var text = SaveSystemSerializer.SerializeType(saveClassType);
+        string text;
+        try
+        {
+            text = SaveSystemSerializer.SerializeType(saveClassType);
+        }
+        catch (NotSupportedException e)
+        {
+            // A value the writer has no form for is refused whole: writing it as {} would lose it at the next load.
+            Log.Error($"{key} class is can not be saved this type.");
+            Log.Error($"{key}: {e.Message}; the stored text is left as it was");
+            return;
+        }
+
         if (string.IsNullOrEmpty(text)) { Log.Warning($"{key} class is empty."); return; }
         Store.SetString(key, text);
         if (IsShowDebugLog)

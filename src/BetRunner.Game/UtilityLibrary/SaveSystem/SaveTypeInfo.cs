@@ -2,7 +2,9 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using BetRunner.Engine;
 using BetRunner.Engine.Rendering;
+using BetRunner.Engine.UI;
 
 namespace BetRunner.Game.UtilityLibrary;
 
@@ -30,9 +32,15 @@ internal enum SaveValueKind
     Vector4,
     Quaternion,
     Color,
+    Vector2Int,
+    Rect,
+    Bounds,
     Dictionary,
     Sequence,
     AnyValue,
+
+    /// <summary>A kind the writer has no form for (its state is not in public fields): refused, never written as <c>{}</c>.</summary>
+    Unsupported,
 }
 
 /// <summary>One saved field of a type, with what reading and writing need to know about it.</summary>
@@ -90,7 +98,8 @@ internal sealed class SaveTypeInfo
 
     /// <summary>True for the engine value kinds that have their own fixed member names.</summary>
     public static bool IsEngineValue(SaveValueKind kind) =>
-        kind is SaveValueKind.Vector2 or SaveValueKind.Vector3 or SaveValueKind.Vector4 or SaveValueKind.Quaternion or SaveValueKind.Color;
+        kind is SaveValueKind.Vector2 or SaveValueKind.Vector3 or SaveValueKind.Vector4 or SaveValueKind.Quaternion or SaveValueKind.Color
+            or SaveValueKind.Vector2Int or SaveValueKind.Rect or SaveValueKind.Bounds;
 
     private static SaveField[] CollectFields(Type type, bool includeStatic)
     {
@@ -137,9 +146,32 @@ internal sealed class SaveTypeInfo
         if (type == typeof(Vector4)) return SaveValueKind.Vector4;
         if (type == typeof(Quaternion)) return SaveValueKind.Quaternion;
         if (type == typeof(Color)) return SaveValueKind.Color;
+        if (type == typeof(Vector2Int)) return SaveValueKind.Vector2Int;
+        if (type == typeof(Rect)) return SaveValueKind.Rect;
+        if (type == typeof(Bounds)) return SaveValueKind.Bounds;
+        if (typeof(Delegate).IsAssignableFrom(type) || typeof(MemberInfo).IsAssignableFrom(type) || type.IsPointer || type.IsByRef
+            || type == typeof(IntPtr) || type == typeof(UIntPtr))
+            return SaveValueKind.Unsupported;
         if (IsDictionaryType(type)) return SaveValueKind.Dictionary;
+        if (type.IsArray && type.GetArrayRank() != 1) return SaveValueKind.Unsupported;
         if (typeof(IEnumerable).IsAssignableFrom(type)) return SaveValueKind.Sequence;
-        return SaveValueKind.Object;
+        return HoldsStateOutsidePublicFields(type) ? SaveValueKind.Unsupported : SaveValueKind.Object;
+    }
+
+    /// <summary>
+    /// True for an object kind without public instance fields that still has state (private fields
+    /// or public properties), such as decimal, char, Guid or a record with properties: writing its
+    /// public fields would save <c>{}</c> and lose the value.
+    /// </summary>
+    private static bool HoldsStateOutsidePublicFields(Type type)
+    {
+        const BindingFlags any = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
+        if (type.IsPrimitive || type == typeof(decimal)) return true;
+        if (type.GetFields(BindingFlags.Public | BindingFlags.Instance).Length > 0) return false;
+        if (type.GetProperties(BindingFlags.Public | BindingFlags.Instance).Any(p => p.CanRead && p.GetIndexParameters().Length == 0)) return true;
+        for (var t = type; t is not null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
+            if (t.GetFields(any | BindingFlags.DeclaredOnly).Length > 0) return true;
+        return false;
     }
 
     private static bool IsDictionaryType(Type type)
