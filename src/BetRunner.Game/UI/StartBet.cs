@@ -51,7 +51,7 @@ public sealed class StartBet : Component
 
     public void UpdateTexts(int min, int max)
     {
-        var e = MoneyController.currencyExponent;
+        var e = MoneyController.CurrentBill.Exponent;
         var maxText = Limit(max, e);
         SetText(minMoney, Limit(min, e));
         SetText(maxMoney, maxText);
@@ -68,7 +68,7 @@ public sealed class StartBet : Component
 
     public void UpdateCurrentMoney(int m)
     {
-        var e = MoneyController.currencyExponent;
+        var e = MoneyController.CurrentBill.Exponent;
         SetText(currentMoney, m < 1000 ? m.ToString(CultureInfo.InvariantCulture) + Unit(e) : MathUtils.GetMoneyStringWithDecimal(m, 2) + Unit(e + 3));
         SetText(moneyLeft, LeftText(m));
     }

@@ -47,6 +47,19 @@ public sealed class StartBetHandler : Component
 
     public int MoneyLeft => _moneyLeft;
 
+    /// <summary>The opening bet as money: the bills' worth at the bill's exponent.</summary>
+    public MoneyValue Bet => new(_moneyToSpend, Bill.Exponent);
+
+    // The bill the bet is counted in; the limits treat a bill of no value as worth 1.
+    private static MoneyValue Bill
+    {
+        get
+        {
+            var bill = MoneyController.CurrentBill;
+            return bill.Amount < 1 ? new MoneyValue(1, bill.Exponent) : bill;
+        }
+    }
+
     internal static void ResetStaticState()
     {
         OnMoneySpend = null;
@@ -95,8 +108,9 @@ public sealed class StartBetHandler : Component
     public void SetLimits()
     {
         ReadBalance();
-        var bill = Math.Max(1, MoneyController.currencyAmount);
-        var billExponent = MoneyController.currencyExponent;
+        var value = Bill;
+        var bill = (int)value.Amount;
+        var billExponent = value.Exponent;
         _min = 2 * bill;
         int max;
         if (_exponent == 0 || _exponent - billExponent == 3) max = Clamp(bill * (_money / bill), bill);
@@ -112,9 +126,9 @@ public sealed class StartBetHandler : Component
     /// <summary>Bills for slider position <paramref name="value"/> (0..1), and the money they cost.</summary>
     public int GetBetMoney(float value)
     {
-        var bill = Math.Max(1, MoneyController.currencyAmount);
-        var bills = Math.Clamp((int)(_max * value) / bill, 2, Math.Max(2, _maxMoney));
-        _moneyToSpend = 2 * (bills / 2) * bill;
+        var bill = Bill;
+        var bills = Math.Clamp((int)(_max * value) / (int)bill.Amount, 2, Math.Max(2, _maxMoney));
+        _moneyToSpend = MoneyValue.OfBills(2 * (bills / 2), bill).AmountAsInt;
         _moneyLeft = _money - _moneyToSpend;
         OnCurrentMoneyChanged?.Invoke(_moneyToSpend);
         return bills;
@@ -164,8 +178,9 @@ public sealed class StartBetHandler : Component
     public void SetMoney()
     {
         Unsubscribe();
-        MoneySystem.Instance?.RemoveMoney(_moneyToSpend, MoneyController.currencyExponent, 1);
+        var bet = Bet;
+        MoneySystem.Instance?.RemoveMoney(bet.AmountAsInt, bet.Exponent, 1);
         OnMoneySpend?.Invoke();
-        OnBetStarted?.Invoke(_moneyToSpend, MoneyController.currencyExponent);
+        OnBetStarted?.Invoke(bet.AmountAsInt, bet.Exponent);
     }
 }

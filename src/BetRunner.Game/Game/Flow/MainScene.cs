@@ -63,7 +63,7 @@ public static class MainScene
             var rig = CameraController.Build(scene, world.Camera);
             rig.gameplayController = gameplay;
             levels.cameraController = rig;
-            rig.currencyAmount = MoneyController.CurrentBillValue;
+            rig.billValue = () => MoneyController.CurrentBill;
             MoneyStack.Camera = rig;
             gameManager = flow.AddComponent<GameManager>();
             gameManager.gameSettings = settings;

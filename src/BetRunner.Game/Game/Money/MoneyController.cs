@@ -51,8 +51,8 @@ public sealed class MoneyController : Component
 
     public static event Action<Money.MoneyAmount>? OnCurrencyChanged;
 
-    /// <summary>The current bill's value, for those that cannot see this class (the camera rig).</summary>
-    public static long CurrentBillValue() => currencyAmount;
+    /// <summary>The current bill's value with its exponent: what one carried bill is worth.</summary>
+    public static MoneyValue CurrentBill => new(currencyAmount, currencyExponent);
 
     internal static void ResetStaticState()
     {

@@ -102,6 +102,38 @@ public sealed class MoneySystem : Component, Flow.IMoneyUnitNames
         SaveMonies();
     }
 
+    /// <summary>
+    /// Banks <paramref name="value"/> (a pile's money, a reward) into the balance: every 1000-based
+    /// digit of it goes into its own unit with the carries between the units, as one outside
+    /// addition (one <see cref="OnMoneyAdded"/>, one save). What lies beyond the highest unit is
+    /// lost, with a warning, like any carry out of it.
+    /// </summary>
+    public void Bank(MoneyValue value)
+    {
+        if (value.Amount < 0) throw new ArgumentOutOfRangeException(nameof(value), value, "only money can be banked, not a debt");
+        Span<int> digits = stackalloc int[7];
+        var n = value.UnitDigits(digits);
+        var lost = 0L;
+        for (var i = 0; i < n; i++)
+        {
+            var exponent = value.Exponent + 3 * i;
+            if (UnitAt(exponent) is not null)
+            {
+                AddStep(digits[i], exponent, 1);
+                continue;
+            }
+
+            // The units are contiguous: this digit and all above it have no unit.
+            for (var j = n - 1; j >= i; j--) lost = lost * 1000 + digits[j];
+            break;
+        }
+
+        Normalize();
+        if (lost > 0) LogLostCarry(lost);
+        OnMoneyAdded?.Invoke(value.AmountAsInt);
+        SaveMonies();
+    }
+
     /// <summary>Pays <paramref name="amount"/> at <paramref name="exponent"/> when the balance can afford it.</summary>
     public void RemoveMoney(int amount, int exponent, int call) => TryRemoveMoney(amount, exponent, call);
 
