@@ -1,0 +1,213 @@
+using BetRunner.Engine.Diagnostics;
+using BetRunner.Engine.Particles;
+using BetRunner.Engine.Tweening;
+using BetRunner.Engine;
+using BetRunner.Game.Bets;
+using BetRunner.Game.Cameras;
+using BetRunner.Game.Flow;
+
+namespace BetRunner.Game.Runner;
+
+/// <summary>The five faces shown over the runner after a bet, from the best to the worst.</summary>
+public enum BetEmoji
+{
+    None = 0,
+    BigWin = 1,
+    Win = 2,
+    Neutral = 3,
+    Negative = 4,
+    Lose = 5,
+}
+
+/// <summary>The runner's side of a bet station: the start, the camera, the speed, the payout and the faces.</summary>
+public sealed partial class PlayerCollisionHandler
+{
+    /// <summary>Bills a losing hand must have held for the offer to save them.</summary>
+    public const int HugeBetBills = 20;
+
+    public ParticleSystem? bigWinEmoji;
+    public ParticleSystem? winEmoji;
+    public ParticleSystem? neutralEmoji;
+    public ParticleSystem? negativeEmoji;
+    public ParticleSystem? loseEmoji;
+
+    private CameraController? _cameraController;
+    private bool _isMultiplierBet;
+    private int _leftMultiplier;
+    private int _rightMultiplier;
+    private bool _isLeftHandLose;
+    private int _rewardedCount;
+    private Bet? _bet;
+
+    /// <summary>The face shown last (for tests and the report).</summary>
+    public BetEmoji LastEmoji { get; private set; }
+
+    /// <summary>Bills the hand lost in the last huge loss, and whether it was the left one.</summary>
+    public int RewardedCount => _rewardedCount;
+
+    public bool IsLeftHandLose => _isLeftHandLose;
+
+    /// <summary>The save-money video was used on this runner: later huge losses offer nothing (one offer a level).</summary>
+    public bool IsRewardedWatched { get; set; }
+
+    /// <summary>The camera that frames each kind of station; kinds without one of their own keep the game camera.</summary>
+    public static CameraController.CameraType GetCameraType(BetType betType) => betType switch
+    {
+        BetType.TossBet => CameraController.CameraType.TossBet,
+        BetType.HorseBet => CameraController.CameraType.HorseBet,
+        BetType.RouletteBet => CameraController.CameraType.RouletteBet,
+        BetType.CarRaceBet => CameraController.CameraType.CarRaceBetCamera,
+        BetType.DiceBet => CameraController.CameraType.DiceBet,
+        BetType.CardNumberBet => CameraController.CameraType.CardGuessCamera,
+        BetType.CardColorBet => CameraController.CameraType.CardGuessCamera,
+        BetType.BoxBet => CameraController.CameraType.BoxBet,
+        BetType.PokerBet => CameraController.CameraType.CardGuessCamera,
+        BetType.PlinkoBet => CameraController.CameraType.GameCamera,
+        BetType.InvestBet => CameraController.CameraType.InvestBet,
+        BetType.DrinkBet => CameraController.CameraType.DrinkBet,
+        BetType.SoccerBet => CameraController.CameraType.SoccerBet,
+        BetType.AmericanFootball => CameraController.CameraType.HorseBet,
+        BetType.BubbleBet => CameraController.CameraType.BoxBet,
+        _ => CameraController.CameraType.GameCamera,
+    };
+
+    private CameraController? Cameras => _cameraController ??= playerController?.cameraController;
+
+    private void EnterBet(GameObject station)
+    {
+        if (station.GetComponentInParent<Bet>() is not { } bet) return;
+        // The very first coin toss explains the bet: time stands still until the tip is dismissed.
+        if (LevelSaveData.GetLevel(Scene.Prefs) == 1 && bet.betType == BetType.TossBet)
+        {
+            Time.TimeScale = 0f;
+            BetEvents.Of(Scene).RaiseOpenTip(true);
+        }
+
+        // No bill moves between the hands until the bet is over.
+        leftMoneyStack?.DisableInput(0f);
+        rightMoneyStack?.DisableInput(0f);
+        moneyStackInput?.DisableInput(0f);
+        if (_bet is not null) _bet.OnBetFinished -= ContinuePlayer;
+        _bet = bet;
+        bet.OnBetFinished += ContinuePlayer;
+        var left = leftMoneyStack?.totalMoney ?? 0;
+        var right = rightMoneyStack?.totalMoney ?? 0;
+        bet.StartBet(right < left);
+        Cameras?.ActivateCamera(GetCameraType(bet.betType), -1f);
+        playerController?.StopTime(1f, bet.speedMultiplier);
+        // Every station's trigger carries its gate: a multiplier station pays its own factors.
+        var gate = station.GetComponent<GateController>();
+        _isMultiplierBet = gate?.isMultiplierBet ?? false;
+        if (gate is not null && _isMultiplierBet)
+        {
+            _leftMultiplier = gate.leftGateOperation.amount;
+            _rightMultiplier = gate.rightGateOperation.amount;
+        }
+    }
+
+    /// <summary>The bet is over: the winner's pile grows, the loser's is shredded, the runner walks on.</summary>
+    public void ContinuePlayer(bool isLeftWin)
+    {
+        if (_bet is not null) _bet.OnBetFinished -= ContinuePlayer;
+        _bet = null;
+        var leftMoney = leftMoneyStack?.GetMoneyCount() ?? 0;
+        var rightMoney = rightMoneyStack?.GetMoneyCount() ?? 0;
+        var winner = isLeftWin ? leftMoneyStack : rightMoneyStack;
+        var loser = isLeftWin ? rightMoneyStack : leftMoneyStack;
+        var isFullBet = (isLeftWin ? rightMoney : leftMoney) == 0;
+        Cameras?.ActivateCamera(CameraController.CameraType.GameCamera, -1f);
+
+        if (!isFullBet) ShowWinnerEmoji(isLeftWin, leftMoney, rightMoney);
+        if (winner is not null)
+        {
+            if (_isMultiplierBet) winner.Double(isLeftWin ? _leftMultiplier : _rightMultiplier);
+            else winner.Double();
+        }
+
+        loser?.RemoveAll();
+
+        if (isFullBet)
+        {
+            // Everything was on the winner: the runner stops for the perfect-bet moment.
+            playerController?.StopTime(0.3f, 0f);
+            RealTime(0.5f, () => BetEvents.Of(Scene).FullBet(Math.Max(leftMoney, rightMoney), this));
+            RealTime(1f, () =>
+            {
+                playerController?.Continue();
+                RealTime(0.5f, EnableStacks);
+                RealTime(1.5f, () =>
+                {
+                    moneyStackInput?.Winner(isLeftWin);
+                    ShowWinnerEmoji(isLeftWin, leftMoney, rightMoney);
+                });
+            });
+        }
+        else
+        {
+            playerController?.Continue();
+            RealTime(0.8f, () =>
+            {
+                moneyStackInput?.Winner(isLeftWin);
+                EnableStacks();
+            });
+        }
+    }
+
+    private void ShowWinnerEmoji(bool isLeftWin, int leftMoney, int rightMoney)
+    {
+        if (isLeftWin) SetLeftWinEmoji(leftMoney, rightMoney);
+        else SetRightHandEmoji(rightMoney, leftMoney);
+    }
+
+    /// <summary>The face for a left win of <paramref name="leftMoney"/> bills against <paramref name="rightMoney"/>.</summary>
+    public void SetLeftWinEmoji(int leftMoney, int rightMoney) => ShowEmoji(leftMoney, rightMoney, leftLost: false);
+
+    /// <summary>The face for a right win of <paramref name="rightMoney"/> bills against <paramref name="leftMoney"/>.</summary>
+    public void SetRightHandEmoji(int rightMoney, int leftMoney) => ShowEmoji(rightMoney, leftMoney, leftLost: true);
+
+    /// <summary>The face a win of <paramref name="won"/> bills against <paramref name="lost"/> earns; the first match holds.</summary>
+    public static BetEmoji EmojiFor(int won, int lost)
+    {
+        // 0 against 0 is a big win as well: nothing was at risk.
+        if (won >= 9L * lost) return BetEmoji.BigWin;
+        if (lost < won) return BetEmoji.Win;
+        if (won == lost) return BetEmoji.Neutral;
+        return won > 0 ? BetEmoji.Negative : BetEmoji.Lose;
+    }
+
+    private void ShowEmoji(int won, int lost, bool leftLost)
+    {
+        var emoji = EmojiFor(won, lost);
+        LastEmoji = emoji;
+        var effect = emoji switch
+        {
+            BetEmoji.BigWin => bigWinEmoji,
+            BetEmoji.Win => winEmoji,
+            BetEmoji.Neutral => neutralEmoji,
+            BetEmoji.Negative => negativeEmoji,
+            _ => loseEmoji,
+        };
+        if (effect is not null)
+        {
+            effect.Stop(true);
+            effect.Play();
+        }
+
+        if (emoji != BetEmoji.Negative || lost < HugeBetBills || IsRewardedWatched) return;
+        _rewardedCount = lost;
+        _isLeftHandLose = leftLost;
+        Log.Info($"a huge bet was lost: {lost} bills in the {(leftLost ? "left" : "right")} hand");
+        BetEvents.Of(Scene).LoseHugeBet(this);
+    }
+
+    private void EnableStacks()
+    {
+        leftMoneyStack?.EnableInput();
+        rightMoneyStack?.EnableInput();
+    }
+
+    private void RealTime(float seconds, Action action) => Tween.DelayedCall(Scene, seconds, () =>
+    {
+        if (IsAlive) action();
+    }, realTime: true).SetTarget(this);
+}
