@@ -195,7 +195,7 @@ public sealed class StageLibrary
     /// <summary>A thing placed along a piece at a percent of its path.</summary>
     private sealed record StageItem(string Type, float Percent)
     {
-        private static readonly string[] Types = ["inputPause", "finishMarker", "gate", "pickup", "obstacle"];
+        private static readonly string[] Types = ["inputPause", "finishMarker", "gate", "pickup", "obstacle", "bet"];
 
         private Bets.GateOps _left;
         private Bets.GateOps _right;
@@ -203,6 +203,7 @@ public sealed class StageLibrary
         private int _amount;
         private float _width;
         private float _height;
+        private Bets.Stations.StationData? _station;
 
         public static StageItem Read(JsonObject obj, string source, string field)
         {
@@ -227,6 +228,9 @@ public sealed class StageLibrary
                     item._x = DataRange.Check(JsonDom.OptionalFloat(obj, "x", where, 0f), source, $"{field}.x", -MaxSideOffset, MaxSideOffset, " m");
                     item._width = DataRange.Check(JsonDom.OptionalFloat(obj, "width", where, 1.2f), source, $"{field}.width", 0f, MaxRoadWidth, " m", aboveMin: true);
                     item._height = DataRange.Check(JsonDom.OptionalFloat(obj, "height", where, 1.9f), source, $"{field}.height", 0f, 10f, " m", aboveMin: true);
+                    break;
+                case "bet":
+                    item._station = Bets.Stations.StationData.Read(obj, source, field);
                     break;
             }
 
@@ -290,6 +294,9 @@ public sealed class StageLibrary
                     break;
                 case "obstacle":
                     Money.MoneyObstacle.Build(scene, parent, sample.Position + sample.Right * _x, rotation, _width, _height);
+                    break;
+                case "bet":
+                    Bets.Stations.BetStations.Build(scene, parent, sample.Position, rotation, width, _station!);
                     break;
             }
         }
