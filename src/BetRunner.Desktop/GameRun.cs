@@ -8,14 +8,16 @@ using BetRunner.Engine.Persistence;
 using BetRunner.Engine.Input;
 using BetRunner.Game;
 using BetRunner.Game.Flow;
+using System.Text.Json.Nodes;
 using Raylib_cs;
 
 namespace BetRunner.Desktop;
 
 /// <summary>
-/// One run of the game: opens the data folder and the log, builds the scene, then steps frames
-/// headless or in the window until the frame limit, the window's close or Ctrl+C. Preferences are
-/// saved and the report written on every way out, an error included.
+/// One run of the game: takes the data folder's lock, opens the log, builds the scene, then steps
+/// frames headless or in the window until the frame limit, the window's close, the game's quit
+/// (the exit dialog), Ctrl+C or SIGTERM. Preferences are saved, the report written and the lock
+/// released on every way out, an error included.
 /// </summary>
 internal sealed class GameRun
 {
@@ -25,44 +27,112 @@ internal sealed class GameRun
     private readonly CommandLine _options;
     private readonly RunReport _report = new();
     private volatile bool _stopRequested;
+    private volatile string? _stopSignal;
     private int _frames;
+    private int _exitCode = ExitCodes.Ok;
+    private string _exitReason = "frames";
 
     public GameRun(CommandLine options) => _options = options;
 
     public int Execute()
     {
-        var dataDir = DataFolder.Resolve(_options.DataDir);
-        Log.ResetCounters();
-        using var fileLog = OpenLogFile(dataDir);
-        var console = new ConsoleLogSink();
-        Log.AddSink(console);
-        Console.CancelKeyPress += OnCancel;
-
-        Preferences? prefs = null;
-        var exitCode = 0;
+        string dataDir;
         try
         {
+            dataDir = DataFolder.Resolve(_options.DataDir);
+        }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine($"BetRunner: {e.Message}");
+            return ExitCodes.BadArguments;
+        }
+
+        Log.ResetCounters();
+        var console = new ConsoleLogSink { MinimumLevel = _options.Verbose ? LogLevel.Info : LogLevel.Warning };
+        Log.AddSink(console);
+        using var signals = QuitSignals.Listen(OnQuitSignal);
+        _report.Add("exit", () => new JsonObject { ["code"] = _exitCode, ["reason"] = _exitReason });
+
+        DataFolderLock? folderLock = null;
+        FileLogSink? fileLog = null;
+        Preferences? prefs = null;
+        try
+        {
+            folderLock = LockDataFolder(dataDir);
+            fileLog = OpenLogFile(dataDir);
             Log.Info($"BetRunner starting; data folder {dataDir}");
+            if (folderLock.TakeOverMessage is { } takeOver) Log.Warning(takeOver);
             prefs = Preferences.Open(dataDir);
             if (_options.Headless) RunHeadless(prefs);
             else RunWindow(prefs);
+            if (_stopSignal is not null) Log.Info($"stopped by {_stopSignal}: saving and leaving");
+        }
+        catch (DataFolderInUseException e)
+        {
+            Fail(ExitCodes.DataFolderInUse, "data folder in use", e.Message, console);
+        }
+        catch (StartFailure e)
+        {
+            Fail(ExitCodes.Failed, e.Reason, e.Message, console);
         }
         catch (Exception e)
         {
             Log.Exception(e, "the game stopped on an error");
-            exitCode = 1;
+            _exitCode = ExitCodes.Failed;
+            _exitReason = "error";
         }
         finally
         {
             prefs?.Save();
             WriteReport();
-            Console.CancelKeyPress -= OnCancel;
             Log.RemoveSink(console);
-            if (fileLog is not null) Log.RemoveSink(fileLog);
+            if (fileLog is not null)
+            {
+                Log.RemoveSink(fileLog);
+                fileLog.Dispose();
+            }
+
+            folderLock?.Dispose();
         }
 
-        return exitCode;
+        return _exitCode;
     }
+
+    private static DataFolderLock LockDataFolder(string dataDir)
+    {
+        try
+        {
+            return DataFolderLock.Acquire(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException && e is not DataFolderInUseException)
+        {
+            throw new StartFailure($"the data folder {dataDir} cannot be used: {e.Message}", "data folder unusable");
+        }
+    }
+
+    /// <summary>
+    /// Ends the start with one plain line on the console, the exact words the player acts on; the
+    /// log file keeps it as an error line with the rest.
+    /// </summary>
+    private void Fail(int exitCode, string reason, string message, ConsoleLogSink console)
+    {
+        _exitCode = exitCode;
+        _exitReason = reason;
+        Log.RemoveSink(console);
+        Log.Error(message);
+        Log.AddSink(console);
+        Console.Error.WriteLine(message);
+    }
+
+    private void OnQuitSignal(string signal)
+    {
+        _stopSignal ??= signal;
+        _stopRequested = true;
+    }
+
+    /// <summary>Why a frame loop ended, for the report.</summary>
+    private string EndReason(Application application, bool windowClosed) =>
+        _stopSignal ?? (application.QuitRequested ? "game" : windowClosed ? "window" : "frames");
 
     /// <summary>Makes the scene; <paramref name="prepare"/> connects the window's backends before the game builds it.</summary>
     private Scene CreateScene(Preferences prefs, IClock clock, Action<Scene>? prepare = null)
@@ -100,15 +170,21 @@ internal sealed class GameRun
         }
 
         if (application.QuitRequested) Log.Info("the game asked to quit");
+        _exitReason = EndReason(application, windowClosed: false);
     }
 
     private void RunWindow(Preferences prefs)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(540, 960, "BetRunner");
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
-        Raylib.SetWindowMinSize(180, 320);
+        // Without a display the window library fails half-way and its next call crashes the process.
+        var display = DisplayProbe.Probe();
+        if (!display.HasDisplay) throw new StartFailure(DisplayProbe.NoDisplayMessage, "no display");
+        if (!display.MayHaveOpenGl) throw new StartFailure(DisplayProbe.NoOpenGlMessage, "no OpenGL");
+        RaylibTrace.Install();
+        if (!OpenWindow(display.Area))
+            throw display.Connected
+                ? new StartFailure(DisplayProbe.NoOpenGlMessage, "no OpenGL")
+                : new StartFailure(DisplayProbe.NoDisplayMessage, "no display");
+
         var audio = InitAudio();
         RaylibAudioBackend? audioBackend = null;
         try
@@ -134,8 +210,9 @@ internal sealed class GameRun
             _report.Add("fps", () => _frames == 0 ? null : Math.Round(_frames / wall.Elapsed.TotalSeconds, 1));
             _report.Add("drawCalls", () => renderer.DrawCalls);
             var application = scene.GetFeature<Application>();
+            var windowClosed = false;
 
-            while (!_stopRequested && !Raylib.WindowShouldClose() && !application.QuitRequested)
+            while (!_stopRequested && !(windowClosed = Raylib.WindowShouldClose()) && !application.QuitRequested)
             {
                 Raylib.SetTargetFPS(_options.Uncapped || scene.Time.TargetFrameRate <= 0 ? 0 : scene.Time.TargetFrameRate);
                 var area = PlayArea(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -160,6 +237,7 @@ internal sealed class GameRun
 
             wall.Stop();
             if (application.QuitRequested) Log.Info("the game asked to quit");
+            _exitReason = EndReason(application, windowClosed);
         }
         finally
         {
@@ -167,6 +245,61 @@ internal sealed class GameRun
             if (audio) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// Opens the window hidden, sizes it (--window, else the largest 9:16 size that fits the
+    /// screen's work area) and shows it. False when the window or its OpenGL context could not be made.
+    /// </summary>
+    private bool OpenWindow(DisplayProbe.WorkArea? workArea)
+    {
+        var (width, height) = _options.WindowSize ?? (WindowLayout.DefaultWidth, WindowLayout.DefaultHeight);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+        RaylibTrace.Quietly(() =>
+        {
+            Raylib.InitWindow(width, height, "BetRunner");
+            return true;
+        });
+        if (!Raylib.IsWindowReady()) return false;
+
+        if (_options.WindowSize is null) FitToScreen(workArea);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        Raylib.SetWindowMinSize(CommandLine.MinWindowWidth, CommandLine.MinWindowHeight);
+        if (_options.Uncapped)
+        {
+            // Turning the refresh wait on and off again sets the swap interval to 0 explicitly:
+            // left alone, many drivers wait for the screen's refresh anyway.
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(_options.Uncapped ? ", uncapped" : "")}");
+        return true;
+    }
+
+    /// <summary>Sizes and centres the window in the work area of its monitor (the monitor itself when the desktop does not tell).</summary>
+    private static void FitToScreen(DisplayProbe.WorkArea? workArea)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var position = Raylib.GetMonitorPosition(monitor);
+        var screen = new DisplayProbe.WorkArea((int)position.X, (int)position.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (screen.Width <= 0 || screen.Height <= 0) return;
+        var area = workArea is { } w ? Intersect(w, screen) ?? screen : screen;
+        var (width, height) = WindowLayout.Fit(area.Width, area.Height);
+        Raylib.SetWindowSize(width, height);
+        var (x, y) = WindowLayout.Centre(area, width, height);
+        Raylib.SetWindowPosition(x, y);
+        Log.Info($"work area {area.Width}x{area.Height} at {area.X},{area.Y}: window {width}x{height}");
+    }
+
+    private static DisplayProbe.WorkArea? Intersect(DisplayProbe.WorkArea a, DisplayProbe.WorkArea b)
+    {
+        var left = Math.Max(a.X, b.X);
+        var top = Math.Max(a.Y, b.Y);
+        var right = Math.Min(a.X + a.Width, b.X + b.Width);
+        var bottom = Math.Min(a.Y + a.Height, b.Y + b.Height);
+        return right > left && bottom > top ? new DisplayProbe.WorkArea(left, top, right - left, bottom - top) : null;
     }
 
     /// <summary>The keyboard (and mouse) with the scripted presses, or the bot playing in the mouse's place.</summary>
@@ -193,12 +326,17 @@ internal sealed class GameRun
         return new Rectangle(MathF.Floor((windowWidth - width) / 2f), MathF.Floor((windowHeight - height) / 2f), Math.Max(1, width), Math.Max(1, height));
     }
 
+    /// <summary>Opens the audio device; without one, a single warning of ours and none of the sound libraries' own lines.</summary>
     private static bool InitAudio()
     {
         try
         {
-            Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady()) return true;
+            var ready = NativeStderr.Capture("audio", () => RaylibTrace.Quietly(() =>
+            {
+                Raylib.InitAudioDevice();
+                return Raylib.IsAudioDeviceReady();
+            }));
+            if (ready) return true;
             Log.Warning("no audio device; the game plays silently");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -260,12 +398,6 @@ internal sealed class GameRun
             Console.Error.WriteLine($"the log file could not be opened in {dataDir}: {e.Message}");
             return null;
         }
-    }
-
-    private void OnCancel(object? sender, ConsoleCancelEventArgs e)
-    {
-        e.Cancel = true;
-        _stopRequested = true;
     }
 }
 
