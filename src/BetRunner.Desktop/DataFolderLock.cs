@@ -16,6 +16,7 @@ internal sealed class DataFolderLock : IDisposable
     public const string FileName = "betrunner.lock";
 
     private readonly FileStream _stream;
+    private bool _released;
 
     private DataFolderLock(FileStream stream, string path, int? staleHolder)
     {
@@ -69,6 +70,8 @@ internal sealed class DataFolderLock : IDisposable
     /// <summary>Empties the file (the mark of a clean exit) and lets the lock go.</summary>
     public void Dispose()
     {
+        if (_released) return;
+        _released = true;
         try
         {
             _stream.SetLength(0);

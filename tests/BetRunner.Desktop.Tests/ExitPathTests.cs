@@ -140,3 +140,40 @@ public sealed class ExitPathTests : IDisposable
         return xvfb!;
     }
 }
+
+/// <summary>The command line as the player meets it: help, argument errors and a missing home.</summary>
+public sealed class CommandLineExitTests
+{
+    [Fact]
+    public void Help_prints_the_usage_text_and_nothing_else()
+    {
+        var (code, stdout, stderr) = ChildProcess.Run(["--help"]);
+        Assert.Equal(0, code);
+        Assert.Equal(CommandLine.Usage + Environment.NewLine, stdout);
+        Assert.Equal("", stderr);
+    }
+
+    [Theory]
+    [InlineData("--report", "", "BetRunner: --report needs the JSON file to write, not an empty text")]
+    [InlineData("--seed", "9999999999", "BetRunner: --seed needs a whole number from -2147483648 to 2147483647, not \"9999999999\"")]
+    [InlineData("--press", "Esc@3", "BetRunner: --press needs KEY@FRAME with a frame of at least 1 and one of the keys Escape, Enter")]
+    public void An_argument_error_exits_2_with_what_the_option_allows(string option, string value, string message)
+    {
+        var (code, stdout, stderr) = ChildProcess.Run([option, value]);
+        Assert.Equal(2, code);
+        Assert.StartsWith(message, stderr);
+        Assert.Contains("Usage: BetRunner", stderr);
+        Assert.Equal("", stdout);
+    }
+
+    [SkippableFact]
+    public void Without_home_or_xdg_data_home_the_game_asks_for_a_data_folder()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "Windows has its own application data folder");
+        var (code, stdout, stderr) = ChildProcess.Run(["--headless", "--frames", "3"],
+            new Dictionary<string, string?> { ["HOME"] = null, ["XDG_DATA_HOME"] = null });
+        Assert.Equal(2, code);
+        Assert.Equal("BetRunner: " + DataFolder.NoFolderMessage, stderr.TrimEnd('\n'));
+        Assert.Equal("", stdout);
+    }
+}
