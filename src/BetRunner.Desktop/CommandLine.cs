@@ -96,7 +96,7 @@ public sealed record CommandLine
             string Value()
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new CommandLineException($"{arg} needs a value");
+                    throw new CommandLineException($"{arg} needs a value ({OptionHelp(arg)})");
                 return args[++i];
             }
 
@@ -143,6 +143,26 @@ public sealed record CommandLine
         if (result.Headless && result.ScreenshotPath is not null) throw new CommandLineException("--screenshot needs the window; leave out --headless");
         if (result.Headless && result.WindowSize is not null) throw new CommandLineException("--window needs the window; leave out --headless");
         return result;
+    }
+
+    /// <summary>The option's line of the usage text, e.g. "--frames N: run N frames (1 to 2147483647), then exit 0".</summary>
+    internal static string OptionHelp(string option)
+    {
+        var lines = Usage.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var text = lines[i].Trim();
+            if (!text.StartsWith(option + " ", StringComparison.Ordinal)) continue;
+            var gap = text.IndexOf("  ", StringComparison.Ordinal);
+            if (gap < 0) return text;
+            var description = text[gap..].Trim();
+            // A description goes on in the lines below it that hold nothing in the option column.
+            for (var next = i + 1; next < lines.Length && lines[next].StartsWith(new string(' ', 20), StringComparison.Ordinal); next++)
+                description += " " + lines[next].Trim();
+            return $"{text[..gap]}: {description}";
+        }
+
+        return option;
     }
 
     /// <summary>The key names --press accepts, in the order of the key list, with runs shortened ("A to Z").</summary>

@@ -89,6 +89,16 @@ public class CommandLineTests
         Assert.Contains(allowed, e.Message);
     }
 
+    [Theory]
+    [InlineData("--frames", "--frames needs a value (--frames N: run N frames (1 to 2147483647), then exit 0)")]
+    [InlineData("--window", "--window needs a value (--window WxH: the window's size in pixels, e.g. 540x960 (default: the largest 9:16 size that fits the screen, at most 540x960))")]
+    [InlineData("--report", "--report needs a value (--report FILE: write a JSON report of the run to FILE at exit)")]
+    public void An_option_without_its_value_is_told_its_line_of_the_usage(string option, string message)
+    {
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse([option]));
+        Assert.Equal(message, e.Message);
+    }
+
     [Fact]
     public void The_key_names_in_the_message_are_the_names_press_accepts_and_every_one_is_accepted()
     {
