@@ -45,10 +45,9 @@ internal sealed class DataFolderLock : IDisposable
         {
             stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException and not PathTooLongException)
+        catch (IOException e) when (IsHeldElsewhere(e))
         {
-            // A sharing violation: the lock is held. Other I/O faults (a read-only folder) surface as themselves.
-            if (!File.Exists(path)) throw;
+            // Other I/O faults (a read-only disk) surface as themselves: they are no second copy.
             throw new DataFolderInUseException(dataDir, path);
         }
 
@@ -84,6 +83,13 @@ internal sealed class DataFolderLock : IDisposable
 
         _stream.Dispose();
     }
+
+    /// <summary>
+    /// The open failed on the lock itself: EWOULDBLOCK from flock on Linux (11) and macOS (35), a
+    /// sharing or lock violation on Windows.
+    /// </summary>
+    private static bool IsHeldElsewhere(IOException e) =>
+        e.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
 
     private static int? ReadHolder(FileStream stream)
     {

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using BetRunner.Desktop.Audio;
 using BetRunner.Desktop.Rendering;
 using BetRunner.Engine;
@@ -8,7 +9,6 @@ using BetRunner.Engine.Persistence;
 using BetRunner.Engine.Input;
 using BetRunner.Game;
 using BetRunner.Game.Flow;
-using System.Text.Json.Nodes;
 using Raylib_cs;
 
 namespace BetRunner.Desktop;
@@ -104,7 +104,7 @@ internal sealed class GameRun
         {
             return DataFolderLock.Acquire(dataDir);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException && e is not DataFolderInUseException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new StartFailure($"the data folder {dataDir} cannot be used: {e.Message}", "data folder unusable");
         }
