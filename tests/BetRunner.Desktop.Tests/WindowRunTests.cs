@@ -65,6 +65,35 @@ public sealed class WindowRunTests : IDisposable
         Assert.Contains("using the system's Chinese font instead", warning);
     }
 
+    [SkippableFact]
+    public void The_window_close_button_saves_the_preferences_and_writes_the_report()
+    {
+        using var screen = VirtualScreen.Start();
+        if (screen is null)
+        {
+            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "CI must be able to run the window tests: Xvfb is missing");
+            Skip.If(true, "no virtual screen (Xvfb) on this machine");
+        }
+
+        var data = Path.Combine(_dir, "data");
+        var report = Path.Combine(_dir, "report.json");
+        using var run = ChildProcess.Start(["--verbose", "--data-dir", data, "--report", report], new Dictionary<string, string?> { ["DISPLAY"] = screen!.Display });
+        run.WaitForOutput("random seed"); // the window is open and shown by then
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!screen.Close("BetRunner"))
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 30, "the game's window never appeared: " + run.Stdout + run.Stderr);
+            Thread.Sleep(100);
+        }
+
+        Assert.Equal(0, run.WaitForExit(60));
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(report))!;
+        Assert.Equal("window", json["exit"]!["reason"]!.GetValue<string>());
+        Assert.True(json["frames"]!.GetValue<int>() > 0);
+        Assert.NotNull(System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(data, "prefs.json"))));
+        Assert.Equal(0, new FileInfo(Path.Combine(data, "betrunner.lock")).Length);
+    }
+
     [Fact]
     public void Stress_boxes_are_built_into_the_game_scene_too()
     {
