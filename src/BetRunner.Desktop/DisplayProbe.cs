@@ -33,7 +33,7 @@ internal static partial class DisplayProbe
             return new Result(!string.IsNullOrWhiteSpace(environment("WAYLAND_DISPLAY")), false, null);
         try
         {
-            return ProbeX11();
+            return ProbeX11(x11);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -42,9 +42,9 @@ internal static partial class DisplayProbe
         }
     }
 
-    private static Result ProbeX11()
+    private static Result ProbeX11(string name)
     {
-        var display = XOpenDisplay(IntPtr.Zero);
+        var display = XOpenDisplay(name);
         if (display == IntPtr.Zero) return new Result(false, false, null);
         try
         {
@@ -165,8 +165,8 @@ internal static partial class DisplayProbe
     [LibraryImport(X11, EntryPoint = "XSetErrorHandler")]
     private static partial IntPtr XSetErrorHandler(IntPtr handler);
 
-    [LibraryImport(X11)]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string name);
 
     [LibraryImport(X11)]
     private static partial int XCloseDisplay(IntPtr display);
