@@ -211,6 +211,7 @@ internal sealed class GameRun
             _report.Add("drawCalls", () => renderer.DrawCalls);
             var application = scene.GetFeature<Application>();
             var windowClosed = false;
+            int? targetFps = null;
 
             while (!_stopRequested && !application.QuitRequested)
             {
@@ -220,7 +221,7 @@ internal sealed class GameRun
                     break;
                 }
 
-                Raylib.SetTargetFPS(_options.Uncapped || scene.Time.TargetFrameRate <= 0 ? 0 : scene.Time.TargetFrameRate);
+                targetFps = ApplyTargetFps(_options.Uncapped || scene.Time.TargetFrameRate <= 0 ? 0 : scene.Time.TargetFrameRate, targetFps);
                 var area = PlayArea(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 input.Area = area;
                 scene.Screen.Width = (int)area.Width;
@@ -251,6 +252,13 @@ internal sealed class GameRun
             if (audio) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Sets the frame cap when it changes (the window library logs every call).</summary>
+    private static int ApplyTargetFps(int wanted, int? current)
+    {
+        if (wanted != current) Raylib.SetTargetFPS(wanted);
+        return wanted;
     }
 
     /// <summary>The keyboard (and mouse) with the scripted presses, or the bot playing in the mouse's place.</summary>
