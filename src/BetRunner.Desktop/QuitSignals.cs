@@ -16,9 +16,6 @@ internal sealed class QuitSignals : IDisposable
 
     private QuitSignals(Action<string> onSignal) => _onSignal = onSignal;
 
-    /// <summary>The name of the first signal that asked the run to stop, if one did.</summary>
-    public string? Received { get; private set; }
-
     public static QuitSignals Listen(Action<string> onSignal)
     {
         var signals = new QuitSignals(onSignal);
@@ -43,9 +40,7 @@ internal sealed class QuitSignals : IDisposable
         {
             if (!_seen.Add(context.Signal)) return; // the second one ends the process
             context.Cancel = true;
-            var name = context.Signal.ToString();
-            Received ??= name;
-            _onSignal(name);
+            _onSignal(context.Signal.ToString());
         }
     }
 
