@@ -46,5 +46,6 @@ public static class GameApp
 
         var game = MainScene.Build(scene, options);
         game.GameManager.MoneyUnits = money;
+        StressBoxes.Build(scene, options.StressBoxes);
     }
 }
