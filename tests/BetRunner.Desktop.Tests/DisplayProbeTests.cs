@@ -1,5 +1,6 @@
 namespace BetRunner.Desktop.Tests;
 
+[Collection(XServerCollection.Name)]
 public class DisplayProbeTests
 {
     [SkippableTheory]

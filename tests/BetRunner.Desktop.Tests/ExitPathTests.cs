@@ -7,6 +7,7 @@ namespace BetRunner.Desktop.Tests;
 /// one data folder, a crashed copy's lock, and the quit signals. Each must leave its report, and
 /// the ones that ran must leave their preferences.
 /// </summary>
+[Collection(XServerCollection.Name)]
 public sealed class ExitPathTests : IDisposable
 {
     private const string NoDisplay = "no display: run with --headless --frames N, or under xvfb-run";

@@ -6,6 +6,7 @@ using BetRunner.Game.Demo;
 namespace BetRunner.Desktop.Tests;
 
 /// <summary>Window runs on a virtual screen: the window's size, the font check and the quiet console.</summary>
+[Collection(XServerCollection.Name)]
 public sealed class WindowRunTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "betrunner-window-" + Guid.NewGuid().ToString("N"));
