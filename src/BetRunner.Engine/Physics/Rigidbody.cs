@@ -83,9 +83,13 @@ public sealed class Rigidbody : Component
     /// <summary>Angular speed is capped at this many radians per second.</summary>
     public float MaxAngularVelocity { get; set; } = 50f;
 
+    /// <summary>
+    /// The body's velocity. A kinematic body reports the motion the game gives it (a tween, a pose
+    /// set every frame), as measured by the physics steps; setting it has no effect on such a body.
+    /// </summary>
     public Vector3 Velocity
     {
-        get => _velocity;
+        get => _isKinematic ? MotionVelocity : _velocity;
         set
         {
             _velocity = Finite(value, nameof(Velocity));
@@ -93,9 +97,10 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Angular velocity in radians per second, world axes; for a kinematic body the turning the game gives it.</summary>
     public Vector3 AngularVelocity
     {
-        get => _angularVelocity;
+        get => _isKinematic ? MotionAngularVelocity : _angularVelocity;
         set
         {
             _angularVelocity = Finite(value, nameof(AngularVelocity));

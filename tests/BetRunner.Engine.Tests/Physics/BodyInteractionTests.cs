@@ -1,5 +1,6 @@
 using System.Numerics;
 using BetRunner.Engine.Physics;
+using BetRunner.Engine.Tweening;
 
 namespace BetRunner.Engine.Tests.Physics;
 
@@ -139,5 +140,72 @@ public class BodyInteractionTests
         Assert.Equal(0.2f, go.Transform.Position.Y, 2);
         Assert.All(f.World.Colliders.Where(c => c.Name == "End"), c => Assert.Same(body, c.AttachedRigidbody));
         Assert.Contains("hit Floor", log.Events);
+    }
+
+    /// <summary>Sets its object's pose every frame from a speed and a turning rate, as game code drives a kinematic prop.</summary>
+    private sealed class PoseDriver : Component
+    {
+        public Vector3 Speed { get; set; }
+
+        public float DegreesPerSecond { get; set; }
+
+        public float Until { get; set; } = float.MaxValue;
+
+        private float _time;
+        private float _angle;
+        private Vector3 _start;
+
+        protected override void Start() => _start = Transform.Position;
+
+        protected override void Update()
+        {
+            if (_time >= Until) return;
+            _time += Time.DeltaTime;
+            _angle += DegreesPerSecond * Time.DeltaTime;
+            Transform.Position = _start + Speed * _time;
+            Transform.Rotation = MathEx.Euler(0, _angle, 0);
+        }
+    }
+
+    public static TheoryData<string> KinematicDrivers => ["move tween", "turn tween", "pose every frame"];
+
+    [Theory]
+    [MemberData(nameof(KinematicDrivers))]
+    public void A_kinematic_body_moved_by_the_game_reports_the_velocity_of_that_motion_and_zero_once_it_stops(string driver)
+    {
+        var f = new PhysicsFixture();
+        var wheel = f.DynamicBox("Wheel", new Vector3(0, 1, 0), new Vector3(1f, 0.1f, 1f), Quaternion.Identity);
+        wheel.IsKinematic = true;
+        var t = wheel.Transform;
+        Vector3 linear = Vector3.Zero, angular = Vector3.Zero;
+        switch (driver)
+        {
+            case "move tween":
+                t.MoveX(2f, 1f).SetEase(Ease.Linear);
+                linear = new Vector3(2f, 0, 0);
+                break;
+            case "turn tween":
+                // Two whole turns in a second: the wheel of a roulette spinning down.
+                t.RotateTo(new Vector3(0, 720f, 0), 1f, RotateMode.Beyond360).SetEase(Ease.Linear);
+                angular = new Vector3(0, 4f * MathF.PI, 0);
+                break;
+            default:
+                var d = wheel.GameObject.AddComponent<PoseDriver>();
+                d.Speed = new Vector3(0, 0, -1.5f);
+                d.DegreesPerSecond = -90f;
+                d.Until = 1f;
+                linear = new Vector3(0, 0, -1.5f);
+                angular = new Vector3(0, -MathF.PI / 2f, 0);
+                break;
+        }
+
+        f.Run(0.5f);
+        Assert.True(Vector3.Distance(linear, wheel.Velocity) < 0.02f, $"velocity {wheel.Velocity}, expected {linear}");
+        Assert.True(Vector3.Distance(angular, wheel.AngularVelocity) < 0.02f, $"angular velocity {wheel.AngularVelocity}, expected {angular}");
+        Assert.True(wheel.AngularVelocity.Length() >= 0.1f || wheel.Velocity.Length() >= 0.1f, "a rest test must see it moving");
+
+        f.Run(1f);
+        Assert.Equal(Vector3.Zero, wheel.Velocity);
+        Assert.Equal(Vector3.Zero, wheel.AngularVelocity);
     }
 }
