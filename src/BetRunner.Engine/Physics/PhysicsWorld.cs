@@ -483,7 +483,14 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             var bodyB = pair.B.AttachedRigidbody;
             var dynamicB = bodyB is not null && bodyB.IsDynamic;
             var movingB = bodyB is not null && !dynamicB && (bodyB.MotionVelocity != Vector3.Zero || bodyB.MotionAngularVelocity != Vector3.Zero) ? bodyB : null;
-            if (bodyA.IsSleeping && (!dynamicB || bodyB!.IsSleeping) && movingB is null) continue;
+            if (bodyA.IsSleeping && (!dynamicB || bodyB!.IsSleeping) && movingB is null)
+            {
+                // A sleeping contact still touches: when the body wakes on it, that is no new hit.
+                var restingKey = PairKey(pair.A.Id, pair.B.Id);
+                if (_previousContactKeys.Contains(restingKey)) _currentContactKeys.Add(restingKey);
+                continue;
+            }
+
             // Planes are only static floors; kinematic bodies stop dynamic ones like walls.
             if (pair.B.Shape == ColliderShape.Plane && dynamicB) continue;
 

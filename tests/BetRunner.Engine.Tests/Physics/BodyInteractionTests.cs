@@ -208,4 +208,47 @@ public class BodyInteractionTests
         Assert.Equal(Vector3.Zero, wheel.Velocity);
         Assert.Equal(Vector3.Zero, wheel.AngularVelocity);
     }
+
+    [Theory]
+    [InlineData("box", false, "wake up")]
+    [InlineData("box", true, "nudge")]
+    [InlineData("ball", false, "nudge")]
+    [InlineData("ball", true, "wake up")]
+    [InlineData("ball on pins", false, "nudge")]
+    [InlineData("ball on pins", true, "wake up")]
+    public void A_sleeping_body_woken_while_still_touching_raises_no_second_collision_enter(string shape, bool planeFloor, string wake)
+    {
+        var f = new PhysicsFixture();
+        f.Floor(planeFloor);
+        Rigidbody body;
+        if (shape == "box")
+        {
+            body = f.DynamicBox("Body", new Vector3(0, 0.25f, 0), new Vector3(0.4f), Quaternion.Identity);
+        }
+        else
+        {
+            body = f.DynamicSphere("Body", new Vector3(0, shape == "ball" ? 0.12f : 0.3f, 0), 0.1f);
+            // A cradle of three pins above the floor, as a plinko ball comes to rest between pins.
+            if (shape != "ball")
+            {
+                for (var k = 0; k < 3; k++)
+                    f.StaticSphere("Pin", Vector3.Transform(new Vector3(0, 0.12f, 0.07f), MathEx.Euler(0, k * 120f, 0)), 0.05f);
+            }
+        }
+
+        var log = body.GameObject.AddComponent<ContactRecorder>();
+        f.Run(3f);
+        Assert.True(body.IsSleeping, $"{shape} should rest, at {body.Transform.Position}");
+        var hits = log.Events.Count(e => e.StartsWith("hit ", StringComparison.Ordinal));
+        Assert.True(hits >= 1, "it touched its support");
+
+        for (var i = 0; i < 3; i++)
+        {
+            if (wake == "wake up") body.WakeUp();
+            else body.AddForce(new Vector3(0.01f, 0, 0), ForceMode.VelocityChange);
+            f.Run(1f);
+        }
+
+        Assert.Equal(hits, log.Events.Count(e => e.StartsWith("hit ", StringComparison.Ordinal)));
+    }
 }
