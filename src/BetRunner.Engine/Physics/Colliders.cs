@@ -223,6 +223,9 @@ internal struct WorldShape
         return s;
     }
 
+    /// <summary>The local axis 0 (x), 1 (y) or 2 (z) in world space.</summary>
+    public readonly Vector3 Axis(int i) => i switch { 0 => AxisX, 1 => AxisY, _ => AxisZ };
+
     /// <summary>The plane's normal (its local up).</summary>
     public readonly Vector3 Normal => AxisY;
 

@@ -251,4 +251,60 @@ public class BodyInteractionTests
 
         Assert.Equal(hits, log.Events.Count(e => e.StartsWith("hit ", StringComparison.Ordinal)));
     }
+
+    [Theory]
+    [InlineData(false, 0.3f, 0f, 0.5f)] // a die dropped squarely on a fixed die
+    [InlineData(true, 0.3f, 0f, 0.5f)] // ... on a die lying loose on the floor
+    [InlineData(false, 0.3f, 90f, 0.05f)] // turned a quarter: every edge lines up again
+    [InlineData(true, 0.5f, 0f, 1.5f)] // bigger, from higher
+    [InlineData(true, 0.3f, 0f, 0f)] // set down touching
+    public void A_box_dropped_squarely_on_an_equal_box_rests_on_top(bool lowerDynamic, float size, float yaw, float gap)
+    {
+        var f = new PhysicsFixture();
+        f.Floor(plane: false);
+        var half = size / 2f;
+        Transform lower;
+        if (lowerDynamic) lower = f.DynamicBox("Lower", new Vector3(0, half, 0), new Vector3(size), Quaternion.Identity).Transform;
+        else lower = f.StaticBox("Lower", new Vector3(0, half, 0), new Vector3(size)).Transform;
+        var upper = f.DynamicBox("Upper", new Vector3(0, size + half + gap, 0), new Vector3(size), MathEx.Euler(0, yaw, 0));
+
+        f.Run(3f);
+        Assert.Equal(size + half, upper.Transform.Position.Y, 2);
+        Assert.True(MathF.Abs(upper.Transform.Position.X) < 0.01f && MathF.Abs(upper.Transform.Position.Z) < 0.01f, $"upper slid to {upper.Transform.Position}");
+        Assert.Equal(half, lower.Position.Y, 2);
+        Assert.True(PhysicsFixture.Flatness(upper.Transform) > 0.999f);
+        Assert.True(f.RunWatchingSpin(upper, 1f) < 0.05f);
+        Assert.Equal(size + half, upper.Transform.Position.Y, 2);
+    }
+
+    [Theory]
+    [InlineData(1.5f, 0f)]
+    [InlineData(2.5f, 0f)]
+    [InlineData(3.0f, 90f)]
+    [InlineData(4.0f, 0f)]
+    public void Two_upright_dice_slid_together_stop_at_contact(float speed, float yaw)
+    {
+        var f = new PhysicsFixture();
+        f.Floor(plane: false);
+        var ice = new PhysicsMaterial { Friction = 0.1f };
+        var left = f.DynamicBox("Left", new Vector3(-0.25f, 0.15f, 0), new Vector3(0.3f), MathEx.Euler(0, yaw, 0), material: ice);
+        var right = f.DynamicBox("Right", new Vector3(0.25f, 0.15f, 0), new Vector3(0.3f), Quaternion.Identity, material: ice);
+        left.Velocity = new Vector3(speed, 0, 0);
+        var log = left.GameObject.AddComponent<ContactRecorder>();
+
+        var closest = float.MaxValue;
+        for (var i = 0; i < 180; i++)
+        {
+            f.Test.Step();
+            closest = MathF.Min(closest, right.Transform.Position.X - left.Transform.Position.X);
+        }
+
+        Assert.Contains("hit Right", log.Events);
+        Assert.True(closest >= 0.29f, $"the dice passed into each other: centres {closest} apart");
+        foreach (var die in new[] { left, right })
+        {
+            Assert.Equal(0.15f, die.Transform.Position.Y, 2);
+            Assert.True(PhysicsFixture.Flatness(die.Transform) > 0.995f, $"{die.Name} tipped over");
+        }
+    }
 }
