@@ -69,6 +69,13 @@ public abstract class Collider : Component
     /// <summary>World shape of the current step.</summary>
     internal WorldShape World;
 
+    /// <summary>A body's collider at the body's pose of the current sub-step, and the sub-step it was made for.</summary>
+    internal WorldShape SubStepShape;
+
+    internal int ShapeStamp = -1;
+
+    internal bool HasWorld;
+
     /// <summary>World box that contains the shape this step.</summary>
     public (Vector3 Min, Vector3 Max) Bounds
     {
@@ -82,6 +89,7 @@ public abstract class Collider : Component
     protected override void OnEnable()
     {
         _world = Scene.GetFeature<PhysicsWorld>();
+        HasWorld = false;
         _world.Register(this);
     }
 

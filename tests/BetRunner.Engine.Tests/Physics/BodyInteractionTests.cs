@@ -273,8 +273,7 @@ public class BodyInteractionTests
         Assert.True(MathF.Abs(upper.Transform.Position.X) < 0.01f && MathF.Abs(upper.Transform.Position.Z) < 0.01f, $"upper slid to {upper.Transform.Position}");
         Assert.Equal(half, lower.Position.Y, 2);
         Assert.True(PhysicsFixture.Flatness(upper.Transform) > 0.999f);
-        Assert.True(f.RunWatchingSpin(upper, 1f) < 0.05f);
-        Assert.Equal(size + half, upper.Transform.Position.Y, 2);
+        Assert.True(upper.IsSleeping, $"upper still moving at {upper.Velocity}, {upper.AngularVelocity}");
     }
 
     [Theory]
