@@ -127,43 +127,65 @@ internal static class Narrowphase
     /// </summary>
     private static void BoxBox(in WorldShape a, in WorldShape b, List<ContactPoint> output)
     {
+        // Every axis test works on B's axes seen from A (R) and the centre offset in A's frame (t).
         var d = b.Center - a.Center;
+        var ha = a.HalfExtents;
+        var hb = b.HalfExtents;
+        Span<float> r = stackalloc float[9];
+        Span<float> abs = stackalloc float[9];
+        for (var i = 0; i < 3; i++)
+        {
+            var ai = a.Axis(i);
+            for (var j = 0; j < 3; j++)
+            {
+                var v = Vector3.Dot(ai, b.Axis(j));
+                r[i * 3 + j] = v;
+                abs[i * 3 + j] = MathF.Abs(v) + 1e-6f;
+            }
+        }
+
+        var t = new Vector3(Vector3.Dot(d, a.AxisX), Vector3.Dot(d, a.AxisY), Vector3.Dot(d, a.AxisZ));
         var penA = float.MaxValue;
         var faceA = 0;
         for (var i = 0; i < 3; i++)
         {
-            var axis = a.Axis(i);
-            var pen = Component(a.HalfExtents, i) + Radius(b, axis) - MathF.Abs(Vector3.Dot(d, axis));
+            var rb = hb.X * abs[i * 3] + hb.Y * abs[i * 3 + 1] + hb.Z * abs[i * 3 + 2];
+            var pen = Component(ha, i) + rb - MathF.Abs(Component(t, i));
             if (pen < -ContactMargin) return;
             if (pen < penA) { penA = pen; faceA = i; }
         }
 
         var penB = float.MaxValue;
         var faceB = 0;
-        for (var i = 0; i < 3; i++)
+        for (var j = 0; j < 3; j++)
         {
-            var axis = b.Axis(i);
-            var pen = Component(b.HalfExtents, i) + Radius(a, axis) - MathF.Abs(Vector3.Dot(d, axis));
+            var ra = ha.X * abs[j] + ha.Y * abs[3 + j] + ha.Z * abs[6 + j];
+            var dist = MathF.Abs(t.X * r[j] + t.Y * r[3 + j] + t.Z * r[6 + j]);
+            var pen = ra + Component(hb, j) - dist;
             if (pen < -ContactMargin) return;
-            if (pen < penB) { penB = pen; faceB = i; }
+            if (pen < penB) { penB = pen; faceB = j; }
         }
 
         var penEdge = float.MaxValue;
         var edgeA = 0;
         var edgeB = 0;
-        var edgeAxis = Vector3.Zero;
         for (var i = 0; i < 3; i++)
         {
+            var i1 = (i + 1) % 3;
+            var i2 = (i + 2) % 3;
             for (var j = 0; j < 3; j++)
             {
-                var axis = Vector3.Cross(a.Axis(i), b.Axis(j));
-                var lenSq = axis.LengthSquared();
                 // Parallel edges: their crossing is no axis, and the face axes already cover them.
+                var lenSq = 1f - r[i * 3 + j] * r[i * 3 + j];
                 if (lenSq < 1e-6f) continue;
-                axis /= MathF.Sqrt(lenSq);
-                var pen = Radius(a, axis) + Radius(b, axis) - MathF.Abs(Vector3.Dot(d, axis));
+                var j1 = (j + 1) % 3;
+                var j2 = (j + 2) % 3;
+                var ra = Component(ha, i1) * abs[i2 * 3 + j] + Component(ha, i2) * abs[i1 * 3 + j];
+                var rb = Component(hb, j1) * abs[i * 3 + j2] + Component(hb, j2) * abs[i * 3 + j1];
+                var dist = MathF.Abs(Component(t, i2) * r[i1 * 3 + j] - Component(t, i1) * r[i2 * 3 + j]);
+                var pen = (ra + rb - dist) / MathF.Sqrt(lenSq);
                 if (pen < -ContactMargin) return;
-                if (pen < penEdge) { penEdge = pen; edgeA = i; edgeB = j; edgeAxis = axis; }
+                if (pen < penEdge) { penEdge = pen; edgeA = i; edgeB = j; }
             }
         }
 
@@ -173,6 +195,7 @@ internal static class Narrowphase
         var penFace = useB ? penB : penA;
         if (penEdge < RelativeTolerance * penFace - AbsoluteTolerance)
         {
+            var edgeAxis = Vector3.Normalize(Vector3.Cross(a.Axis(edgeA), b.Axis(edgeB)));
             EdgeEdge(a, b, edgeA, edgeB, Vector3.Dot(d, edgeAxis) >= 0 ? edgeAxis : -edgeAxis, penEdge, output);
             return;
         }

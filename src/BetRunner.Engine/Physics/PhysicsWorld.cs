@@ -664,7 +664,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
                 ref var sc = ref _solverContacts[_solverContactCount++];
                 PrepareContact(ref sc, cp, ia, ib, bodyA, ib >= 0 ? bodyB : null, movingB, restitution, friction, h);
                 WarmStartFromCache(ref sc, ref pair);
-                if (first && _currentContactKeys.Add(pair.Key))
+                if (first && !pair.Recorded && _currentContactKeys.Add(pair.Key))
                 {
                     _currentContacts.Add(new ContactRecord(pair.A, pair.B, pair.A.Id, pair.B.Id, pair.Key));
                     if (!_previousContactKeys.Contains(pair.Key))
@@ -675,6 +675,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             }
 
             pair.SolverCount = _solverContactCount - pair.SolverStart;
+            pair.Recorded = true;
             bodyA.HadContact = true;
             if (dynamicB) bodyB!.HadContact = true;
         }
@@ -830,12 +831,12 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     }
 
     /// <summary>
-    /// Sequential impulses until every contact's correction falls below a tenth of a
-    /// millimetre per second, or the iterations run out.
+    /// Sequential impulses until every contact's correction falls below a millimetre per
+    /// second, or the iterations run out.
     /// </summary>
     private void SolveVelocities()
     {
-        const float Converged = 1e-4f;
+        const float Converged = 1e-3f;
         var contacts = _solverContacts.AsSpan(0, _solverContactCount);
         for (var it = 0; it < _iterations; it++)
         {
@@ -873,7 +874,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     {
         const float Slop = 0.002f;
         const float Beta = 0.25f;
-        const float Converged = 1e-4f;
+        const float Converged = 1e-3f;
         var contacts = _solverContacts.AsSpan(0, _solverContactCount);
         var bodies = _solverBodies;
         for (var it = 0; it < Math.Max(2, _iterations / 2); it++)
@@ -1236,6 +1237,9 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         public int CacheCount;
         public int SolverStart;
         public int SolverCount;
+
+        /// <summary>Its contact is already among the step's contacts (checked once, not every sub-step).</summary>
+        public bool Recorded;
     }
 
     /// <summary>An awake dynamic body's velocities during a sub-step, with its world inverse inertia (rows).</summary>
