@@ -91,7 +91,7 @@ public class PhysicsStepBenchmark
 /// Bill-sized dynamic boxes dropped in a block onto a bed of pins above a floor, as a finish pile
 /// heaps on a board. <see cref="Heaping"/> plays the frames a second after the drop, while the
 /// bills land, slide and pile up (the state is put back before each run, so every run plays the
-/// same frames); <see cref="Resting"/> plays a frame of the same heap long after it came to rest.
+/// same frames); <see cref="Resting"/> plays a frame of the same heap ten seconds after the drop, when it has come to rest.
 /// Both report the time of one 1/60 s frame.
 /// </summary>
 [MemoryDiagnoser]
@@ -125,7 +125,8 @@ public class PhysicsHeapBenchmark
     public void SetupResting()
     {
         Build();
-        Frames(6 * 60);
+        // A heap of a thousand bills takes some seconds to come to rest as a whole.
+        Frames(10 * 60);
     }
 
     [Benchmark(OperationsPerInvoke = HeapingFrames)]

@@ -831,12 +831,13 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     }
 
     /// <summary>
-    /// Sequential impulses until every contact's correction falls below a millimetre per
-    /// second, or the iterations run out.
+    /// Sequential impulses until every contact's correction falls below a tenth of a
+    /// millimetre per second, or the iterations run out. (A looser bound saves iterations but
+    /// leaves a big heap jittering for seconds longer before its island can sleep.)
     /// </summary>
     private void SolveVelocities()
     {
-        const float Converged = 1e-3f;
+        const float Converged = 1e-4f;
         var contacts = _solverContacts.AsSpan(0, _solverContactCount);
         for (var it = 0; it < _iterations; it++)
         {
@@ -874,7 +875,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     {
         const float Slop = 0.002f;
         const float Beta = 0.25f;
-        const float Converged = 1e-3f;
+        const float Converged = 1e-4f;
         var contacts = _solverContacts.AsSpan(0, _solverContactCount);
         var bodies = _solverBodies;
         for (var it = 0; it < Math.Max(2, _iterations / 2); it++)
