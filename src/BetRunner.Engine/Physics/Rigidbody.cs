@@ -126,8 +126,6 @@ public sealed class Rigidbody : Component
     internal Vector3 InverseInertiaLocal;
     internal float InverseMass;
     internal int SleepSteps;
-    internal Vector3 BiasVelocity;
-    internal Vector3 BiasAngularVelocity;
     internal bool HadContact;
     internal int SolverIndex = -1;
     internal bool WokeThisStep;
