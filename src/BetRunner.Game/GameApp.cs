@@ -34,9 +34,9 @@ public static class GameApp
             return;
         }
 
-        // A game scene starts from a fresh process state: tests and tools build several in one process.
-        SaveManager.ResetStaticState();
-        MoneySystem.ResetStaticState();
+        // The session first: everything class-wide of this scene lives in it, so a second scene
+        // built in the same process (tests, tools) starts from fresh state.
+        GameSession.Of(scene);
 
         // The save system first, then the balance, which loads every save class as it is created
         // (so the save manager does not load them a second time).

@@ -4,10 +4,6 @@ using BetRunner.Engine.Input;
 using BetRunner.Game.Flow;
 using BetRunner.Game.Publishing;
 
-// The game scene and the balance share class-wide state (the balance's events and instance, the
-// bill denomination, the piles' events), so no two test collections run at the same time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace BetRunner.Game.Tests;
 
 /// <summary>Tests that touch process-wide state (singletons, the boot, the switches) run one at a time.</summary>
@@ -106,16 +102,8 @@ internal sealed class TestScene
         throw new Xunit.Sdk.XunitException($"condition not met within {maxFrames} frames");
     }
 
-    /// <summary>A scene whose singletons are created in it, with the process state reset.</summary>
-    public static TestScene ForSingletons(ResourceLoader? resources = null)
-    {
-        var t = new TestScene(resources: resources);
-        ResetStatics();
-        SingletonHost.Scene = t.Scene;
-        return t;
-    }
-
-    public static void ResetStatics() => MainScene.ResetProcessState();
+    /// <summary>A scene whose session's singletons are created in it.</summary>
+    public static TestScene ForSingletons(ResourceLoader? resources = null) => new(resources: resources);
 }
 
 /// <summary>A content folder of its own (designer data, streaming assets) in a temporary directory.</summary>

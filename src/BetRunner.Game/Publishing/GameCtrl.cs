@@ -20,51 +20,59 @@ public sealed class GameCtrl : SingletonComponent<GameCtrl>
     public const string gameConfigPath = "gameconfig.json";
 
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
-    private static readonly Dictionary<string, object> cachedAssets = new(StringComparer.Ordinal);
-    private static bool isFirstLoadedFlag;
-    private static Action? onFirstLoaded;
 
     private Action? handlerLoadeGameConfig;
 
-    /// <summary>Raised by nothing in this game; kept for subscribers of the layer.</summary>
-    public static event Action? OnOpenExitGame;
+    /// <summary>The boot state, the resource cache and the events: one set per game session.</summary>
+    private sealed class SessionState
+    {
+        public readonly Dictionary<string, object> cachedAssets = new(StringComparer.Ordinal);
+        public bool isFirstLoadedFlag;
+        public Action? onFirstLoaded;
+        public Action? OnOpenExitGame;
+        public Action? OnEscapeKey;
+    }
 
-    public static event Action? OnEscapeKey;
+    private static SessionState State => GameSession.Current.Get<SessionState>();
+
+    /// <summary>Raised by nothing in this game; kept for subscribers of the layer.</summary>
+    public static event Action? OnOpenExitGame
+    {
+        add => State.OnOpenExitGame += value;
+        remove => State.OnOpenExitGame -= value;
+    }
+
+    public static event Action? OnEscapeKey
+    {
+        add => State.OnEscapeKey += value;
+        remove => State.OnEscapeKey -= value;
+    }
 
     /// <summary>The parsed configuration file; null until its load has ended.</summary>
     public GameConfigs? gameConfig { get; private set; }
 
-    public static bool isFirstLoaded => isFirstLoadedFlag;
+    public static bool isFirstLoaded => State.isFirstLoadedFlag;
 
     /// <summary>True when the screen is at least twice as high as it is wide.</summary>
     public bool isTallScreen => Scene.Screen.Height >= 2 * Scene.Screen.Width;
 
-    /// <summary>Back to a process that has not booted (tests).</summary>
-    public static void ResetBoot()
-    {
-        isFirstLoadedFlag = false;
-        onFirstLoaded = null;
-        cachedAssets.Clear();
-        OnOpenExitGame = null;
-        OnEscapeKey = null;
-    }
-
     /// <summary>Boots the layer once; after the boot the callback runs at once.</summary>
     public void LoadGame(Action onLoaded)
     {
-        if (isFirstLoadedFlag)
+        var state = State;
+        if (state.isFirstLoadedFlag)
         {
             onLoaded();
             return;
         }
 
-        if (onFirstLoaded is not null)
+        if (state.onFirstLoaded is not null)
         {
-            onFirstLoaded += onLoaded; // a second caller during the boot waits for the same load
+            state.onFirstLoaded += onLoaded; // a second caller during the boot waits for the same load
             return;
         }
 
-        onFirstLoaded = onLoaded;
+        state.onFirstLoaded = onLoaded;
         LoadGameConfigs(OnGameConfigLoaded);
     }
 
@@ -117,9 +125,10 @@ public sealed class GameCtrl : SingletonComponent<GameCtrl>
         if (entry.oppoHutui) GameTest.OpenHutui = true;
         if (entry.moregame) GameTest.MoreGame = true;
 
-        isFirstLoadedFlag = true;
-        var waiting = onFirstLoaded;
-        onFirstLoaded = null;
+        var state = State;
+        state.isFirstLoadedFlag = true;
+        var waiting = state.onFirstLoaded;
+        state.onFirstLoaded = null;
         waiting?.Invoke();
     }
 
@@ -197,6 +206,7 @@ public sealed class GameCtrl : SingletonComponent<GameCtrl>
     /// <summary>Cached asynchronous load: a cached path answers at once, otherwise the asset is loaded, cached and passed on.</summary>
     public void LoadResource<T>(string resPath, Action<T?> callback) where T : class
     {
+        var cachedAssets = State.cachedAssets;
         if (cachedAssets.TryGetValue(resPath, out var cached))
         {
             callback(cached as T);
@@ -242,9 +252,9 @@ public sealed class GameCtrl : SingletonComponent<GameCtrl>
     }
 
     /// <summary>Raises <see cref="OnEscapeKey"/> through the safe invocation.</summary>
-    public static void RaiseEscapeKey() => dealEventAction(OnEscapeKey, nameof(OnEscapeKey));
+    public static void RaiseEscapeKey() => dealEventAction(State.OnEscapeKey, nameof(OnEscapeKey));
 
-    public static void RaiseOpenExitGame() => dealEventAction(OnOpenExitGame, nameof(OnOpenExitGame));
+    public static void RaiseOpenExitGame() => dealEventAction(State.OnOpenExitGame, nameof(OnOpenExitGame));
 
     /// <summary>A web address fit for the log: every query value is replaced by "***" (keys travel in queries).</summary>
     public static string RedactQuery(string url)

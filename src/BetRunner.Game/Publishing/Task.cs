@@ -10,18 +10,23 @@ namespace BetRunner.Game.Publishing;
 /// </summary>
 public sealed class Task
 {
-    private static uint nextTaskId;
-
     private string _name;
 
     private Task(IEnumerator? co)
     {
-        nextTaskId++;
-        _name = $"Task{nextTaskId}";
+        var ids = GameSession.Current.Get<TaskIds>();
+        ids.Next++;
+        _name = $"Task{ids.Next}";
         sequence = co;
     }
 
     public string Name => _name;
+
+    /// <summary>The numbering of the session's tasks: "Task1", "Task2"... in creation order.</summary>
+    private sealed class TaskIds
+    {
+        public uint Next;
+    }
 
     public bool IsRunning { get; private set; }
 
@@ -43,9 +48,6 @@ public sealed class Task
     public event Action<Task>? onCompleted;
 
     public event Action<Task>? onStoped;
-
-    /// <summary>Restarts the id counter (tests).</summary>
-    internal static void ResetIds() => nextTaskId = 0;
 
     public static Task Create(IEnumerator co, Action<Task>? onCompleted, bool autoStart)
     {

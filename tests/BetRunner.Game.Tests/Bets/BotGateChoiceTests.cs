@@ -33,8 +33,6 @@ public sealed class BotRunTests
     [Fact]
     public void The_bot_starts_the_run_and_grows_its_bills_at_the_gates()
     {
-        HandsFixture.ResetStatics();
-        TestScene.ResetStatics();
         var prefs = Engine.Persistence.Preferences.InMemory();
         SaveState.Reset(prefs);
         try

@@ -120,8 +120,6 @@ public sealed class StartBetInGameTests
 {
     private static (TestScene T, GameManager Game) Build(int level)
     {
-        HandsFixture.ResetStatics();
-        TestScene.ResetStatics();
         var prefs = Preferences.InMemory();
         SaveState.Reset(prefs);
         MoneySave.moneys = [500, 1];

@@ -11,13 +11,12 @@ namespace BetRunner.Game.Tests.Money;
 
 /// <summary>
 /// A balance, the shipped denominations with the bill pool, a running-game controller and the two
-/// hands' piles, on a manual clock. Class-wide state is reset on creation and disposal.
+/// hands' piles, on a manual clock. The scene's session holds the class-wide state; the save classes are reset on creation and disposal.
 /// </summary>
 internal sealed class HandsFixture : IDisposable
 {
     public HandsFixture(int[]? balance = null, bool withGameplay = true)
     {
-        ResetStatics();
         var prefs = Preferences.InMemory();
         SaveState.Reset(prefs);
         if (balance is not null) MoneySave.moneys = [.. balance];
@@ -80,11 +79,7 @@ internal sealed class HandsFixture : IDisposable
         return frames;
     }
 
-    public void Dispose()
-    {
-        ResetStatics();
-        SaveState.Reset();
-    }
+    public void Dispose() => SaveState.Reset();
 
     private MoneyStack MakeStack(bool left)
     {
@@ -98,16 +93,5 @@ internal sealed class HandsFixture : IDisposable
         stack.gameplayController = Gameplay;
         stack.activeGameSettings = Settings;
         return stack;
-    }
-
-    public static void ResetStatics()
-    {
-        MoneyController.ResetStaticState();
-        MoneyStack.ResetStaticState();
-        Bill.ResetStaticState();
-        CollectableMoney.ResetStaticState();
-        StartBetHandler.ResetStaticState();
-        StartBet.ResetStaticState();
-        GateController.AppliedHalves = 0;
     }
 }

@@ -270,6 +270,5 @@ public class BootTests : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(data));
         Assert.False(prefs.HasKey("Level"));
         Assert.Equal(1, quits);
-        GameTest.Reset();
     }
 }

@@ -31,8 +31,6 @@ public static class MainScene
         var publisher = PublisherSettings.Load(scene.Resources);
         var denominations = Denominations.Load(scene.Resources, MoneyUnits.Load(scene.Resources).Select(u => u.displayName ?? "").ToList());
 
-        ResetProcessState();
-        SingletonHost.Scene = scene;
         GameTest.TestProjectIds = publisher.testProjectIds;
         var application = scene.GetFeature<Application>();
         Platform.Use(new DesktopPublisherServices(options.Channel, publisher.projectId, application.Quit));
@@ -148,26 +146,5 @@ public static class MainScene
         }
 
         return new JsonObject { ["left"] = left, ["right"] = right };
-    }
-
-    /// <summary>The process-wide state of the flow and the publishing layer, back to a fresh start.</summary>
-    internal static void ResetProcessState()
-    {
-        MoneyController.ResetStaticState();
-        MoneyStack.ResetStaticState();
-        Money.Money.ResetStaticState();
-        CollectableMoney.ResetStaticState();
-        StartBetHandler.ResetStaticState();
-        StartBet.ResetStaticState();
-        GateController.AppliedHalves = 0;
-        GameManager.ResetInstance();
-        UtilityLibrary.InputHandler.ResetStatics();
-        GameCtrl.ResetBoot();
-        GameCtrl.ResetInstance();
-        TaskManager.ResetInstance();
-        GameTimer.ResetInstance();
-        GameConfigs.ResetChannelCache();
-        GameTest.Reset();
-        Platform.Reset();
     }
 }

@@ -65,19 +65,30 @@ public sealed class MoneyStack : Component
     private int _probeCount = -1;
     private readonly List<Collider> _touching = new(4);
 
-    public static event Action<bool, int, bool>? OnMoneyUpdated;
+    public static event Action<bool, int, bool>? OnMoneyUpdated
+    {
+        add => State.OnMoneyUpdated += value;
+        remove => State.OnMoneyUpdated -= value;
+    }
 
-    public static event Action? OnFailed;
+    public static event Action? OnFailed
+    {
+        add => State.OnFailed += value;
+        remove => State.OnFailed -= value;
+    }
 
     /// <summary>The camera rig of the running game, for bills that hit an obstacle.</summary>
-    public static CameraController? Camera { get; set; }
+    public static CameraController? Camera { get => State.Camera; set => State.Camera = value; }
 
-    internal static void ResetStaticState()
+    /// <summary>The class-wide state of this type, kept in the current game session.</summary>
+    private sealed class SessionState
     {
-        OnMoneyUpdated = null;
-        OnFailed = null;
-        Camera = null;
+        public Action<bool, int, bool>? OnMoneyUpdated;
+        public Action? OnFailed;
+        public CameraController? Camera;
     }
+
+    private static SessionState State => GameSession.Current.Get<SessionState>();
 
     private enum JobKind
     {
@@ -235,7 +246,7 @@ public sealed class MoneyStack : Component
         SetLabelOnTop(true);
         money.isLeft = isLeft;
         totalMoney += money.amount;
-        OnMoneyUpdated?.Invoke(isLeft, totalMoney, false);
+        State.OnMoneyUpdated?.Invoke(isLeft, totalMoney, false);
         if (animate) Scene.GetFeature<Haptics>().Play(HapticPattern.LightImpact);
         return money;
     }
@@ -265,7 +276,7 @@ public sealed class MoneyStack : Component
         money.moneyHolder = this;
         money.isLeft = isLeft;
         totalMoney += money.amount;
-        OnMoneyUpdated?.Invoke(isLeft, totalMoney, false);
+        State.OnMoneyUpdated?.Invoke(isLeft, totalMoney, false);
     }
 
     private float Speed => activeGameSettings is { moneySwitchSpeed: > 0f } s ? s.moneySwitchSpeed : 12f;
@@ -470,7 +481,7 @@ public sealed class MoneyStack : Component
         SetLabelOnTop(true);
         money.ShowLabel(false);
         totalMoney -= money.amount;
-        OnMoneyUpdated?.Invoke(isLeft, totalMoney, true);
+        State.OnMoneyUpdated?.Invoke(isLeft, totalMoney, true);
         CheckFail();
         return money;
     }
@@ -489,7 +500,7 @@ public sealed class MoneyStack : Component
         otherStack?.RemoveFromList(money);
         CheckFail();
         totalMoney -= money.amount;
-        OnMoneyUpdated?.Invoke(isLeft, totalMoney, true);
+        State.OnMoneyUpdated?.Invoke(isLeft, totalMoney, true);
         money.DestroyItself(0.1f);
     }
 
@@ -512,7 +523,7 @@ public sealed class MoneyStack : Component
         if (gameplayController is not { IsActive: true } gameplay) return;
         if (otherStack is not null && otherStack.GetMoneyCount() > 0) return;
         gameplay.FinishGameplay(false, 2f, null);
-        OnFailed?.Invoke();
+        State.OnFailed?.Invoke();
     }
 
     // ---- sending ----
@@ -539,7 +550,7 @@ public sealed class MoneyStack : Component
         SetLabelOnTop(true);
         money.ShowLabel(false);
         totalMoney -= money.amount;
-        OnMoneyUpdated?.Invoke(isLeft, totalMoney, true);
+        State.OnMoneyUpdated?.Invoke(isLeft, totalMoney, true);
         otherStack.AddMoney(money);
     }
 
@@ -587,7 +598,7 @@ public sealed class MoneyStack : Component
         var total = 0;
         foreach (var m in _moneyList) total += m.amount;
         totalMoney = total;
-        OnMoneyUpdated?.Invoke(isLeft, totalMoney, false);
+        State.OnMoneyUpdated?.Invoke(isLeft, totalMoney, false);
     }
 
     public void ClearMoney() => _moneyList.Clear();
