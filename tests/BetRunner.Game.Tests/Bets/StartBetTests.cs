@@ -122,7 +122,7 @@ public sealed class StartBetInGameTests
     {
         var prefs = Preferences.InMemory();
         SaveState.Reset(prefs);
-        MoneySave.moneys = [500, 1];
+        SaveState.StoreBalance(prefs, 500, 1);
         LevelSaveData.SetLevel(prefs, level);
         var t = new TestScene(prefs);
         GameApp.BuildScene(t.Scene, new GameStartOptions());

@@ -19,7 +19,7 @@ internal sealed class HandsFixture : IDisposable
     {
         var prefs = Preferences.InMemory();
         SaveState.Reset(prefs);
-        if (balance is not null) MoneySave.moneys = [.. balance];
+        if (balance is not null) SaveState.StoreBalance(prefs, balance);
         Test = new TestScene(prefs);
         var scene = Test.Scene;
         Balance = scene.CreateObject("MoneySystem").AddComponent(new MoneySystem(MoneyFixture.UnitNames.Select((n, i) => new UnitMoney(0, 3 * i, n))));

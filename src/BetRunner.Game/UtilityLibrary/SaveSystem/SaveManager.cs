@@ -6,7 +6,7 @@ using Meta.Scripts;
 namespace BetRunner.Game.UtilityLibrary;
 
 /// <summary>
-/// Loads, saves and deletes the save classes: each class's public fields are one JSON text in the
+/// Loads, saves and deletes the save classes: each class's public static members are one JSON text in the
 /// preference store under the class's full name. The operations are static and work whether or
 /// not a <see cref="SaveManager"/> component exists; the component, when the scene holds one,
 /// binds the scene's store and loads every class as it is created.
@@ -210,11 +210,11 @@ public sealed class SaveManager : Component
         State.OnSaveClassDeleted?.Invoke(saveClassType);
     }
 
-    /// <summary>Sets every public static field of a class to its empty value: null, zero or false.</summary>
+    /// <summary>Sets every public static member of a class to its empty value: null, zero or false.</summary>
     public static void ResetSaveClass(Type saveClassType)
     {
         foreach (var field in SaveTypeInfo.Of(saveClassType).Fields)
-            if (field.IsStatic && field.CanAssign) ResetField(field.Field, null);
+            if (field.IsStatic && field.CanAssign) field.SetValue(null, field.FieldType.IsValueType ? Activator.CreateInstance(field.FieldType) : null);
     }
 
     /// <summary>Sets one field of <paramref name="obj"/> (null for a static field) to its empty value.</summary>
