@@ -6,13 +6,6 @@ using BetRunner.Game.Publishing;
 
 namespace BetRunner.Game.Tests;
 
-/// <summary>Tests that touch process-wide state (singletons, the boot, the switches) run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class StaticStateCollection
-{
-    public const string Name = "Static state";
-}
-
 /// <summary>Keys and a pointer that a test script feeds to the scene through the normal input path.</summary>
 internal sealed class ScriptedInput : IInputSource
 {

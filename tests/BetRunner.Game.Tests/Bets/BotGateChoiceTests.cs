@@ -7,7 +7,6 @@ using BetRunner.Game.Tests.Money;
 
 namespace BetRunner.Game.Tests.Bets;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class BotGateChoiceTests
 {
     [Theory]
@@ -27,7 +26,6 @@ public sealed class BotGateChoiceTests
 }
 
 /// <summary>The bot plays a whole level of the real game through the pointer.</summary>
-[Collection(StaticStateCollection.Name)]
 public sealed class BotRunTests
 {
     [Fact]

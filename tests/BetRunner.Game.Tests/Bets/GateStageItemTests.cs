@@ -9,7 +9,6 @@ using Bill = BetRunner.Game.Money.Money;
 
 namespace BetRunner.Game.Tests.Bets;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class GateStageItemTests
 {
     private const string Points = "\"points\": [[0,0,0],[0,0,10],[0,0,20]]";

@@ -7,7 +7,6 @@ using BetRunner.Game.UI;
 
 namespace BetRunner.Game.Tests.Flow;
 
-[Collection(StaticStateCollection.Name)]
 public class GameFlowTests
 {
     private static void Do(FlowFixture f, string step)

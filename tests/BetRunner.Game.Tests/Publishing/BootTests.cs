@@ -3,7 +3,6 @@ using BetRunner.Game.Publishing;
 
 namespace BetRunner.Game.Tests.Publishing;
 
-[Collection(StaticStateCollection.Name)]
 public class BootTests : IDisposable
 {
     private readonly TempContent _content = new();

@@ -4,7 +4,6 @@ using Task = BetRunner.Game.Publishing.Task;
 
 namespace BetRunner.Game.Tests.Publishing;
 
-[Collection(StaticStateCollection.Name)]
 public class TaskTests
 {
     private static IEnumerator Frames(int count, List<int>? steps = null)

@@ -9,7 +9,6 @@ using BetRunner.Game.Tests.Road;
 namespace BetRunner.Game.Tests.Runner;
 
 /// <summary>The road's end is a class-wide event, so these tests run one at a time.</summary>
-[Collection(StaticStateCollection.Name)]
 public sealed class PlayerControllerTests : IDisposable
 {
     private readonly StageFixture _stages = new();

@@ -6,7 +6,6 @@ using BetRunner.Game.UI;
 
 namespace BetRunner.Game.Tests.UI;
 
-[Collection(StaticStateCollection.Name)]
 public class PanelTests
 {
     private static List<string> Watch(UIManager ui)
