@@ -134,3 +134,17 @@ internal sealed class TempContent : IDisposable
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 }
+
+/// <summary>The parts of the game's installers that tests of one subsystem need on a scene of their own.</summary>
+internal static class Installers
+{
+    /// <summary>Registers the game's stage-item kinds in the scene's session, by the calls the installers make.</summary>
+    public static Scene AddStageItems(Scene scene)
+    {
+        var kinds = GameSession.Of(scene).Get<Game.Road.StageItemKinds>();
+        Game.Road.RoadModule.AddStageItems(kinds);
+        Game.Bets.BetsModule.AddStageItems(kinds);
+        Game.Money.MoneyModule.AddStageItems(kinds);
+        return scene;
+    }
+}

@@ -49,7 +49,7 @@ public sealed class RuntimeLevelCreatorTests : IDisposable
     private (TestScene Scene, RuntimeLevelCreator Creator) NewCreator()
     {
         var t = new TestScene(resources: _stages.Resources);
-        var creator = t.Scene.CreateObject("Level Creator").AddComponent<RuntimeLevelCreator>();
+        var creator = Installers.AddStageItems(t.Scene).CreateObject("Level Creator").AddComponent<RuntimeLevelCreator>();
         return (t, creator);
     }
 
@@ -143,7 +143,7 @@ public sealed class RuntimeLevelCreatorTests : IDisposable
     public void Every_shipped_level_builds()
     {
         var t = new TestScene();
-        var creator = t.Scene.CreateObject("Level Creator").AddComponent<RuntimeLevelCreator>();
+        var creator = Installers.AddStageItems(t.Scene).CreateObject("Level Creator").AddComponent<RuntimeLevelCreator>();
         var catalog = LevelCatalog.Load(t.Scene.Resources);
         RuntimeLevelCreator.ValidateLevels(catalog.levelData, creator.StageIdTable, catalog.Source);
         Assert.True(catalog.levelData.Count >= 12);

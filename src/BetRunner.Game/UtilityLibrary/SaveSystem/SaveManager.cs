@@ -109,6 +109,13 @@ public sealed class SaveManager : Component
     /// <summary>The save classes, in order; built on first use and kept for the rest of the game session.</summary>
     public static IReadOnlyList<Type> SaveClassList => State.ClassList ??= BuildClassList(GameSaveClasses);
 
+    /// <summary>Adds a subsystem's save class after those already listed (the game's own three always come first).</summary>
+    public static void AddSaveClass(Type saveClass)
+    {
+        ArgumentNullException.ThrowIfNull(saveClass);
+        State.ClassList = BuildClassList([.. SaveClassList, saveClass]);
+    }
+
     /// <summary>Uses another list of save classes in this game session (tools and tests with classes of their own).</summary>
     public static void UseSaveClasses(IEnumerable<Type> saveClasses)
     {
