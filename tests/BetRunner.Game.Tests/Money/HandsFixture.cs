@@ -23,13 +23,10 @@ internal sealed class HandsFixture : IDisposable
         Test = new TestScene(prefs);
         var scene = Test.Scene;
         Balance = scene.CreateObject("MoneySystem").AddComponent(new MoneySystem(MoneyFixture.UnitNames.Select((n, i) => new UnitMoney(0, 3 * i, n))));
-        var controllerObject = scene.CreateObject("Money Controller");
-        Controller = controllerObject.AddComponent<MoneyController>();
-        Controller.Configure(Denominations.Load(scene.Resources, MoneyUnits.Load(scene.Resources).Select(u => u.displayName ?? "").ToList()));
-        Pool = controllerObject.AddComponent<MoneyPool>();
-        Pool.poolObject = MoneyPool.BillTemplate();
+        // The bills as the game installs them, without the flow.
+        Controller = new GameInstaller(scene, new GameStartOptions()).Install(new MoneyModule()).Require<MoneyController>();
+        Pool = Controller.moneyPool!;
         Pool.poolSize = 0;
-        Controller.moneyPool = Pool;
         if (withGameplay) Gameplay = scene.CreateObject("Flow").AddComponent<GameplayController>();
         Settings = new GameSettings { moneySwitchSpeed = 12f };
         Left = MakeStack(true);

@@ -9,7 +9,8 @@ namespace BetRunner.Game.Money;
 /// <summary>
 /// The bills: the denominations, the bill pool, the appear effects' pool, the physics layers bills
 /// meet, and the stage-item kinds "pickup" and "obstacle". Bills only meet pickups and obstacles;
-/// the bills of a pile sit inside each other and must not touch. Needs the flow.
+/// the bills of a pile sit inside each other and must not touch. With the flow installed, the
+/// controller follows the game manager and the effects' pool sits on the flow's object.
 /// </summary>
 public sealed class MoneyModule : IGameModule
 {
@@ -19,8 +20,7 @@ public sealed class MoneyModule : IGameModule
         var denominations = Denominations.Load(game.Content, MoneyUnits.Load(game.Content).Select(u => u.displayName ?? "").ToList());
         AddStageItems(game.StageItems);
 
-        var gameManager = game.Require<GameManager>();
-        var flow = gameManager.GameObject;
+        var gameManager = game.Find<GameManager>();
         Money.ConfigureLayers(scene.GetFeature<PhysicsWorld>());
 
         var controllerObject = scene.CreateObject("Money Controller");
@@ -31,9 +31,10 @@ public sealed class MoneyModule : IGameModule
         var pool = controllerObject.AddComponent<MoneyPool>();
         pool.poolObject = MoneyPool.BillTemplate();
         pool.poolParent = poolParent.Transform;
-        pool.shuffleType = game.Require<GameSettings>().shuffleType;
+        pool.shuffleType = game.Find<GameSettings>()?.shuffleType ?? pool.shuffleType;
         controller.moneyPool = pool;
 
+        var flow = gameManager?.GameObject ?? controllerObject;
         var effects = flow.AddComponent<ParticlePool>();
         effects.poolParent = scene.CreateObject("Effect Pool", flow.Transform).Transform;
         effects.poolObject = AppearEffect();
