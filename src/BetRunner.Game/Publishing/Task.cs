@@ -7,6 +7,14 @@ namespace BetRunner.Game.Publishing;
 /// A timed sequence with start, pause, stop and completion events. It runs on
 /// <see cref="TaskManager"/>; the wrapped sequence's waits are honoured, and pausing holds it
 /// between its steps.
+/// <para>
+/// The name rule: inside <c>BetRunner.Game.Publishing</c>, <c>Task</c> means this type. A file of
+/// the layer that also works with the standard type writes it in full,
+/// <c>System.Threading.Tasks.Task</c>, at every use (never <c>var</c> for one, never an alias).
+/// Outside the layer, a file that uses this type imports it by the alias
+/// <c>using Task = BetRunner.Game.Publishing.Task;</c>, so the standard type is never silently
+/// replaced by the namespace import.
+/// </para>
 /// </summary>
 public sealed class Task
 {
