@@ -6,7 +6,8 @@ namespace BetRunner.Game;
 
 /// <summary>
 /// A subsystem's one installer: it reads the subsystem's content, creates and wires its
-/// components, and registers what it brings (stage-item kinds, panels, report keys, save classes).
+/// components, and registers what it brings (stage-item kinds, panels, report keys, save classes,
+/// bot behaviours).
 /// </summary>
 public interface IGameModule
 {
@@ -52,6 +53,9 @@ public sealed class GameInstaller
 
     /// <summary>Which panel the interface shows in which game state.</summary>
     public UI.PanelRegistry Panels => Session.Get<UI.PanelRegistry>();
+
+    /// <summary>What the bot does in the subsystems, as a sensible player would (<c>--autoplay</c>).</summary>
+    public Flow.BotBehaviours Bot => Session.Get<Flow.BotBehaviours>();
 
     /// <summary>Adds a save class after the game's own (which always come first, in their fixed order).</summary>
     public void AddSaveClass(Type saveClass) => UtilityLibrary.SaveManager.AddSaveClass(saveClass);
