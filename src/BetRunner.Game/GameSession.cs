@@ -15,10 +15,11 @@ namespace BetRunner.Game;
 /// a scene feature; the game's scene build creates it first, and any other scene (a test that
 /// builds a few components by hand) gets one on first use. Code that holds a scene reaches the
 /// same session through <see cref="Of"/>.
+/// The game's save classes follow the same rule with static properties, which the save system
+/// reads and writes like static fields. Because the current scene is per thread, scenes stepped
+/// on different threads (tests run in parallel) never see each other's state; a worker thread
+/// acting for a scene calls <see cref="Scene.MakeCurrent"/> first.
 /// </para>
-/// Because the current scene is per thread, scenes stepped on different threads (tests run in
-/// parallel) never see each other's state. Only the save classes' fields stay process-wide: the
-/// save system reads and writes them as public static fields.
 /// </summary>
 public sealed class GameSession : ISceneFeature
 {

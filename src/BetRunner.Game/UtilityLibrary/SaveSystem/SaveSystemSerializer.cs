@@ -16,7 +16,7 @@ public static class SaveSystemSerializer
 {
     private const int MaxDepth = 64;
 
-    /// <summary>The text of a class's public static and instance fields.</summary>
+    /// <summary>The text of a class's public static members and instance fields.</summary>
     public static string SerializeType(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
