@@ -78,9 +78,13 @@ public sealed class Scene
     private int _deferDepth;
     private int _nullSlots;
 
+    [ThreadStatic]
+    private static Scene? t_current;
+
     public Scene(SceneOptions? options = null)
     {
         options ??= new SceneOptions();
+        t_current = this;
         _clock = options.Clock ?? new StopwatchClock();
         _lastClock = _clock.Now;
         Random = options.Random ?? new RandomSource(options.Seed);
@@ -89,6 +93,12 @@ public sealed class Scene
         Coroutines = new CoroutineScheduler(this);
         foreach (var phase in Enum.GetValues<FramePhase>()) _systems[phase] = [];
     }
+
+    /// <summary>
+    /// The scene this thread constructed or stepped last (null before any): what code without
+    /// an object of the scene at hand (class-wide state of a game) uses to find its scene.
+    /// </summary>
+    public static Scene? Current => t_current;
 
     public GameTime Time { get; } = new();
 
@@ -233,12 +243,16 @@ public sealed class Scene
         return feature;
     }
 
+    /// <summary>Makes this the thread's <see cref="Current"/> scene without stepping it (a worker thread acting for it).</summary>
+    public void MakeCurrent() => t_current = this;
+
     public bool HasFeature<T>() where T : class, ISceneFeature => _features.ContainsKey(typeof(T));
 
     /// <summary>Runs one frame with the time the clock has moved since the last one.</summary>
     public void RunFrame()
     {
         if (InFrame) throw new InvalidOperationException("RunFrame called from inside a frame");
+        t_current = this;
         InFrame = true;
         try
         {

@@ -43,7 +43,7 @@ public sealed class BetFrameworkTests
     {
         var (t, bet) = Station(10);
         var announced = new List<(string, string, Bet)>();
-        BetEvents.Of(t.Scene).OnBetStarted += (l, r, b) => announced.Add((l, r, b));
+        Bet.OnBetStarted += (l, r, b) => announced.Add((l, r, b));
         bet.StartBet(true);
         Assert.Equal([("红马", "蓝马", (Bet)bet)], announced);
         Assert.False(bet.gate!.GameObject.ActiveSelf);
@@ -59,11 +59,11 @@ public sealed class BetFrameworkTests
         bet.OnBetFinished += raised.Add;
         bet.StartBet(true);
         Assert.False(bet.isWinnerLeft);
-        Assert.Equal(1, CustomRandom.Of(t.Scene).Streak(BetType.BoxBet));
+        Assert.Equal(1, CustomRandom.Streak(BetType.BoxBet));
         // Even a show that displayed the other side is overruled.
         bet.FinishBet(true);
         Assert.Equal([false], raised);
-        var record = Assert.Single(BetEvents.Of(t.Scene).Played);
+        var record = Assert.Single(Bet.Played);
         Assert.Equal((false, true, false), (record.drawn, record.reported, record.leftWin));
     }
 

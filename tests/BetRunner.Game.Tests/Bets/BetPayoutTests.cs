@@ -4,7 +4,6 @@ using static BetRunner.Game.Cameras.CameraController;
 
 namespace BetRunner.Game.Tests.Bets;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class BetPayoutTests
 {
     private const int Second = 60;
@@ -108,7 +107,7 @@ public sealed class BetPayoutTests
         Assert.False(f.Hands.Left.isActive || f.Hands.Right.isActive || f.Input.isActive);
         Assert.Equal(CameraType.CarRaceBetCamera, f.Cameras.activeCameraType);
         // The left hand carries more, so a left win is the drawn "richer wins" of a true draw.
-        Assert.Equal(CustomRandom.Of(f.Scene).Streak(BetType.CarRaceBet) > 0, bet.isWinnerLeft);
+        Assert.Equal(CustomRandom.Streak(BetType.CarRaceBet) > 0, bet.isWinnerLeft);
         f.Test.Step(Second + 2);
         Assert.Equal(0.4f, f.Runner.SpeedMultiplier, 2);
         bet.FinishBet(true);

@@ -38,9 +38,9 @@ internal sealed class BetRunnerFixture : IDisposable
         Handler.rightMoneyStack = Hands.Right;
         Handler.moneyStackInput = Input;
         BetEmojiBursts.Build(scene, runner.Transform, Handler);
-        BetEvents.Of(scene).OnFullBet += (bills, _) => FullBets.Add((bills, scene.Time.UnscaledTime));
-        BetEvents.Of(scene).OnLoseHugeBet += h => HugeLosses.Add(h);
-        BetEvents.Of(scene).OpenTip += open => Tips.Add(open);
+        PlayerCollisionHandler.OnFullBet += (bills, _) => FullBets.Add((bills, scene.Time.UnscaledTime));
+        PlayerCollisionHandler.OnLoseHugeBet += h => HugeLosses.Add(h);
+        PlayerCollisionHandler.OpenTip += open => Tips.Add(open);
         Test.Step();
         Runner.StartPlayer();
     }

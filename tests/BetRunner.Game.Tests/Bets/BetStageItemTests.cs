@@ -17,7 +17,7 @@ public sealed class BetStageItemTests
     {
         stages.Write("Stages/Straight.json", "{ \"id\": \"A\", " + Points + ", \"items\": [" + item + "] }");
         var t = new TestScene(resources: stages.Resources);
-        return t.Scene.CreateObject("Creator").AddComponent<RuntimeLevelCreator>();
+        return Installers.AddStageItems(t.Scene).CreateObject("Creator").AddComponent<RuntimeLevelCreator>();
     }
 
     [Fact]
@@ -80,7 +80,7 @@ public sealed class BetStageItemTests
         var table = StageLibrary.LoadTable(t.Scene.Resources);
         var catalog = LevelCatalog.Load(t.Scene.Resources);
         var placed = catalog.levelData.SelectMany(l => StageLibrary.References(l.stageIDs).Select(StageLibrary.StageIdOf)).ToHashSet();
-        var library = new StageLibrary(t.Scene.Resources);
+        var library = StationShowTests.Library(t.Scene);
         foreach (var kind in BetStations.Names)
         {
             Assert.Equal(kind, table[kind]);

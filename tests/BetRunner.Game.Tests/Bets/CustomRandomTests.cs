@@ -1,4 +1,3 @@
-using BetRunner.Engine;
 using BetRunner.Game.Bets;
 
 namespace BetRunner.Game.Tests.Bets;
@@ -22,32 +21,36 @@ public sealed class CustomRandomTests
     public void The_draw_with_a_scripted_source(string name, float percent, bool force, int[] draws, bool[] expected)
     {
         _ = name;
-        var random = new CustomRandom(ScriptedDraws.Source(draws));
-        var results = draws.Select(_ => random.IsLeftWin(percent, BetType.HorseBet, force)).ToArray();
+        _ = new TestScene(random: ScriptedDraws.Source(draws));
+        var results = draws.Select(_ => CustomRandom.IsLeftWin(percent, BetType.HorseBet, force)).ToArray();
         Assert.Equal(expected, results);
     }
 
     [Fact]
     public void Each_bet_type_keeps_its_own_streak_and_a_turned_draw_restarts_it()
     {
-        var random = new CustomRandom(ScriptedDraws.Source(10, 10, 10, 10, 10, 10));
-        for (var i = 0; i < 3; i++) random.IsLeftWin(50f, BetType.BoxBet, false);
-        Assert.Equal(3, random.Streak(BetType.BoxBet));
-        Assert.True(random.IsLeftWin(50f, BetType.TossBet, false));
-        Assert.Equal(1, random.Streak(BetType.TossBet));
-        Assert.False(random.IsLeftWin(50f, BetType.BoxBet, false));
-        Assert.Equal(0, random.Streak(BetType.BoxBet));
-        Assert.True(random.IsLeftWin(50f, BetType.BoxBet, false));
+        _ = new TestScene(random: ScriptedDraws.Source(10, 10, 10, 10, 10, 10));
+        for (var i = 0; i < 3; i++) CustomRandom.IsLeftWin(50f, BetType.BoxBet, false);
+        Assert.Equal(3, CustomRandom.Streak(BetType.BoxBet));
+        Assert.True(CustomRandom.IsLeftWin(50f, BetType.TossBet, false));
+        Assert.Equal(1, CustomRandom.Streak(BetType.TossBet));
+        Assert.False(CustomRandom.IsLeftWin(50f, BetType.BoxBet, false));
+        Assert.Equal(0, CustomRandom.Streak(BetType.BoxBet));
+        Assert.True(CustomRandom.IsLeftWin(50f, BetType.BoxBet, false));
     }
 
     [Fact]
     public void The_streak_table_belongs_to_the_scene()
     {
         var first = new TestScene(random: ScriptedDraws.Source(10, 10, 10));
-        for (var i = 0; i < 3; i++) CustomRandom.Of(first.Scene).IsLeftWin(50f, BetType.DiceBet, false);
-        Assert.Equal(3, CustomRandom.Of(first.Scene).Streak(BetType.DiceBet));
-        var second = new TestScene();
-        Assert.Equal(0, CustomRandom.Of(second.Scene).Streak(BetType.DiceBet));
+        for (var i = 0; i < 3; i++) CustomRandom.IsLeftWin(50f, BetType.DiceBet, false);
+        first.Step(120);
+        Assert.Equal(3, CustomRandom.Streak(BetType.DiceBet));
+        _ = new TestScene();
+        Assert.Equal(0, CustomRandom.Streak(BetType.DiceBet));
+        // Stepping the first scene again makes its game current, with its table.
+        first.Step();
+        Assert.Equal(3, CustomRandom.Streak(BetType.DiceBet));
     }
 
     [Fact]

@@ -23,11 +23,19 @@ public sealed class StationShowTests
     {
         var draws = new ScriptedDraws();
         var t = new TestScene(random: new RandomSource(draws));
-        var piece = t.Scene.Instantiate(new StageLibrary(t.Scene.Resources).GetTemplate(kind));
+        var piece = t.Scene.Instantiate(Library(t.Scene).GetTemplate(kind));
         var bet = piece.GetComponentInChildren<Bet>()!;
         setUp?.Invoke(bet);
         t.Step();
         return (t, draws, bet);
+    }
+
+    /// <summary>The shipped pieces, read with the game's stage-item kinds.</summary>
+    internal static StageLibrary Library(Scene scene)
+    {
+        var kinds = GameSession.Of(scene).Get<StageItemKinds>();
+        if (kinds.Types.Count == 0) Installers.AddStageItems(scene);
+        return new StageLibrary(scene.Resources, kinds);
     }
 
     /// <summary>What the diorama shows: true for the left hand's side, null while it shows neither.</summary>
@@ -217,7 +225,7 @@ public sealed class StationShowTests
         Assert.Equal(leftWins, shown);
         if (kind == "SkeeBallBet") Assert.Equal(leftWins, memory.Burst);
         Assert.Equal(leftWins, bet.Reported);
-        var record = Assert.Single(BetEvents.Of(t.Scene).Played);
+        var record = Assert.Single(Bet.Played);
         Assert.Equal((kind, leftWins, leftWins, leftWins), (record.station, record.drawn, record.reported, record.leftWin));
     }
 
@@ -235,7 +243,7 @@ public sealed class StationShowTests
         var (_, skeeDraws, skee) = Station("SkeeBallBet", b => { b.fakeWin = true; b.isLeftWinFake = left; });
         skeeDraws.Add(10, 1, 1);
         skee.StartBet(true);
-        Assert.Equal(left ? "L1" : "R1", ((SkeeBallBet)skee).Played);
+        Assert.Equal(left ? "L1" : "R1", ((SkeeBallBet)skee).PlayedState);
         _ = draws;
     }
 
@@ -261,7 +269,7 @@ public sealed class StationShowTests
         var outcomes = new List<bool>();
         foreach (var kind in new[] { "BoxBet", "RPSBet", "SkeeBallBet", "ArmWrestlingBet" })
         {
-            var bet = t.Scene.Instantiate(new StageLibrary(t.Scene.Resources).GetTemplate(kind)).GetComponentInChildren<Bet>()!;
+            var bet = t.Scene.Instantiate(Library(t.Scene).GetTemplate(kind)).GetComponentInChildren<Bet>()!;
             t.Step();
             Assert.Equal(BetType.BoxBet, bet.betType);
             Assert.Equal(Game.Cameras.CameraController.CameraType.BoxBet, Game.Runner.PlayerCollisionHandler.GetCameraType(bet.betType));

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using BetRunner.Engine;
 using BetRunner.Engine.Tweening;
 
@@ -12,6 +13,33 @@ namespace BetRunner.Game.Bets;
 /// </summary>
 public abstract class Bet : Component
 {
+    /// <summary>A station started: the left label's text, the right label's text, the station (the gameplay panel shows the labels).</summary>
+    public static event Action<string, string, Bet>? OnBetStarted
+    {
+        add => State.OnBetStarted += value;
+        remove => State.OnBetStarted -= value;
+    }
+
+    /// <summary>The class-wide state of the stations, kept in the current game session.</summary>
+    private sealed class SessionState
+    {
+        public Action<string, string, Bet>? OnBetStarted;
+        public readonly List<BetRecord> Played = [];
+    }
+
+    private static SessionState State => GameSession.Current.Get<SessionState>();
+
+    /// <summary>The bets of this game, in the order they were played.</summary>
+    public static IReadOnlyList<BetRecord> Played => State.Played;
+
+    /// <summary>The bets played in <paramref name="scene"/>'s game, as the run report lists them.</summary>
+    public static JsonArray PlayedJson(Scene scene)
+    {
+        var array = new JsonArray();
+        foreach (var record in GameSession.Of(scene).Get<SessionState>().Played) array.Add(record.ToJson());
+        return array;
+    }
+
     public BetEvent onStartEvent = new();
 
     /// <summary>The transform of the station's play area; it shrinks away after the finish.</summary>
@@ -65,15 +93,15 @@ public abstract class Bet : Component
             Tween.DelayedCall(Scene, entry.delay, () => entry.action?.Invoke()).SetTarget(this);
         }
 
-        var events = BetEvents.Of(Scene);
-        events.Started(gate?.leftGateOperation.text?.Text ?? "", gate?.rightGateOperation.text?.Text ?? "", this);
+        var state = State;
+        state.OnBetStarted?.Invoke(gate?.leftGateOperation.text?.Text ?? "", gate?.rightGateOperation.text?.Text ?? "", this);
         gate?.GameObject.SetActive(false);
-        var draw = CustomRandom.Of(Scene).IsLeftWin(winRatio, betType, false);
+        var draw = CustomRandom.IsLeftWin(winRatio, betType, false);
         // A true draw lets the richer hand win; with equal hands "richer" is the right one.
         isWinnerLeft = draw == isLeftBetHigher;
         if (fakeWin) isWinnerLeft = isLeftWinFake;
         _record = new BetRecord { station = GetType().Name, betType = betType, drawn = isWinnerLeft };
-        events.Record(_record);
+        state.Played.Add(_record);
     }
 
     /// <summary>The show is over and displayed <paramref name="isLeftWin"/>; a scripted station raises its scripted side.</summary>

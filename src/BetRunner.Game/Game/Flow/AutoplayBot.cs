@@ -25,6 +25,7 @@ public sealed class AutoplayBot : IInputSource
 
     private readonly Scene _scene;
     private readonly IInputSource? _keys;
+    private readonly BotBehaviours _behaviours;
     private Phase _phase = Phase.Waiting;
     private int _framesInPhase;
     private Vector2 _target;
@@ -34,6 +35,7 @@ public sealed class AutoplayBot : IInputSource
     {
         _scene = scene;
         _keys = keys;
+        _behaviours = GameSession.Of(scene).Get<BotBehaviours>();
     }
 
     /// <summary>Taps made so far.</summary>
@@ -63,7 +65,14 @@ public sealed class AutoplayBot : IInputSource
         frame.PointerReleased = false;
         _framesInPhase++;
 
-        if (_phase == Phase.Waiting && Steer(frame)) return;
+        if (_phase == Phase.Waiting)
+        {
+            // The subsystems' own behaviours first; each acts only in its own state.
+            for (var i = 0; i < _behaviours.Count; i++)
+                if (_behaviours[i].Act(_scene, frame)) return;
+            if (Steer(frame)) return;
+        }
+
         switch (_phase)
         {
             case Phase.Waiting:

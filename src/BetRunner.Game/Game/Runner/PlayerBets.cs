@@ -25,6 +25,37 @@ public sealed partial class PlayerCollisionHandler
     /// <summary>Bills a losing hand must have held for the offer to save them.</summary>
     public const int HugeBetBills = 20;
 
+    /// <summary>A bet was won with all the carried money in one hand: that hand's bills, the runner.</summary>
+    public static event Action<int, PlayerCollisionHandler>? OnFullBet
+    {
+        add => State.OnFullBet += value;
+        remove => State.OnFullBet -= value;
+    }
+
+    /// <summary>A hand of at least 20 bills lost a bet; the gameplay panel offers to save the money.</summary>
+    public static event Action<PlayerCollisionHandler>? OnLoseHugeBet
+    {
+        add => State.OnLoseHugeBet += value;
+        remove => State.OnLoseHugeBet -= value;
+    }
+
+    /// <summary>Show (true) the first-bet tip.</summary>
+    public static event Action<bool>? OpenTip
+    {
+        add => State.OpenTip += value;
+        remove => State.OpenTip -= value;
+    }
+
+    /// <summary>The class-wide events of the runner's bets, kept in the current game session.</summary>
+    private sealed class SessionState
+    {
+        public Action<int, PlayerCollisionHandler>? OnFullBet;
+        public Action<PlayerCollisionHandler>? OnLoseHugeBet;
+        public Action<bool>? OpenTip;
+    }
+
+    private static SessionState State => GameSession.Current.Get<SessionState>();
+
     public ParticleSystem? bigWinEmoji;
     public ParticleSystem? winEmoji;
     public ParticleSystem? neutralEmoji;
@@ -80,7 +111,7 @@ public sealed partial class PlayerCollisionHandler
         if (LevelSaveData.GetLevel(Scene.Prefs) == 1 && bet.betType == BetType.TossBet)
         {
             Time.TimeScale = 0f;
-            BetEvents.Of(Scene).RaiseOpenTip(true);
+            State.OpenTip?.Invoke(true);
         }
 
         // No bill moves between the hands until the bet is over.
@@ -130,7 +161,7 @@ public sealed partial class PlayerCollisionHandler
         {
             // Everything was on the winner: the runner stops for the perfect-bet moment.
             playerController?.StopTime(0.3f, 0f);
-            RealTime(0.5f, () => BetEvents.Of(Scene).FullBet(Math.Max(leftMoney, rightMoney), this));
+            RealTime(0.5f, () => State.OnFullBet?.Invoke(Math.Max(leftMoney, rightMoney), this));
             RealTime(1f, () =>
             {
                 playerController?.Continue();
@@ -197,7 +228,7 @@ public sealed partial class PlayerCollisionHandler
         _rewardedCount = lost;
         _isLeftHandLose = leftLost;
         Log.Info($"a huge bet was lost: {lost} bills in the {(leftLost ? "left" : "right")} hand");
-        BetEvents.Of(Scene).LoseHugeBet(this);
+        State.OnLoseHugeBet?.Invoke(this);
     }
 
     private void EnableStacks()

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using BetRunner.Engine;
 using BetRunner.Engine.Rendering;
+using BetRunner.Game.Road;
 using BetRunner.Game.Runner;
 
 namespace BetRunner.Game.Bets.Stations;
@@ -46,6 +47,13 @@ public static class BetStations
     public static IEnumerable<string> Names => Kinds.Keys;
 
     public static bool TryGet(string name, [MaybeNullWhen(false)] out Kind kind) => Kinds.TryGetValue(name, out kind);
+
+    /// <summary>The "bet" stage item: reads the station's fields and builds it into every copy of the piece.</summary>
+    public static StageItemBuilder ReadStation(JsonObject item, string source, string field)
+    {
+        var data = StationData.Read(item, source, field);
+        return (in StageItemPlace at) => Build(at.Scene, at.Parent, at.Sample.Position, at.Rotation, at.RoadWidth, data);
+    }
 
     /// <summary>Builds the station described by <paramref name="data"/> at a point of a piece, facing along the road.</summary>
     public static Bet Build(Scene scene, Transform parent, Vector3 localPosition, Quaternion rotation, float width, StationData data)

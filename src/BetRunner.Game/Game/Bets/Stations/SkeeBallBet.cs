@@ -26,7 +26,7 @@ public sealed class SkeeBallBet : Bet
     public ParticleSystem? particleSystem;
 
     /// <summary>The state played, once the bet started.</summary>
-    public string Played { get; private set; } = "";
+    public string PlayedState { get; private set; } = "";
 
     protected override void Configure() => betType = BetType.BoxBet;
 
@@ -34,15 +34,15 @@ public sealed class SkeeBallBet : Bet
     {
         base.StartBet(isLeftBetHigher);
         var second = !fakeWin && Random.Range(0, 2) == 1;
-        Played = (isWinnerLeft ? "L" : "R") + (second ? "2" : "1");
-        animator?.Play(Played);
+        PlayedState = (isWinnerLeft ? "L" : "R") + (second ? "2" : "1");
+        animator?.Play(PlayedState);
         var delay = NoClipDelay;
         if (animator is not null)
         {
             foreach (var clip in animator.Clips)
             {
                 Log.Info("skee-ball clip " + clip.Name);
-                if (clip.Name == Played) delay = clip.Length;
+                if (clip.Name == PlayedState) delay = clip.Length;
             }
         }
 
