@@ -50,6 +50,9 @@ public sealed record CommandLine
 
     public bool DemoPointer { get; init; }
 
+    /// <summary>Stage references every level of the run is built from (--stages ID,ID,...); null: the levels' own.</summary>
+    public IReadOnlyList<string>? Stages { get; init; }
+
     public bool ShowHelp { get; init; }
 
     /// <summary>
@@ -77,6 +80,8 @@ public sealed record CommandLine
           --autoplay           a bot plays instead of the mouse: it taps the menu's start button and,
                                before each gate, shares the bills between the hands for the best result
           --press KEY@FRAME    press a key (Escape, F2, Enter...) in frame FRAME; may be repeated
+          --stages ID,ID,...   build every level of the run from just these stages of StagesInfo.json
+                               (e.g. HorseBet,BoxBet), the finish after them
           --help               show this text
 
         Exit codes: 0 the run ended normally (frames done, the window closed, the game quit, Ctrl+C or
@@ -132,6 +137,7 @@ public sealed record CommandLine
                 "--channel" => result with { Channel = ChannelName(Value()) },
                 "--autoplay" => result with { Autoplay = true },
                 "--press" => result with { Presses = [.. result.Presses, KeyPress(Value())] },
+                "--stages" => result with { Stages = Game.Road.StageList.TryParse(Value(), out var stages, out var why) ? stages : throw new CommandLineException("--stages " + why) },
                 "--demo-pointer" => result with { DemoPointer = true },
                 "--help" or "-h" => result with { ShowHelp = true },
                 _ => throw new CommandLineException($"unknown option \"{arg}\""),
