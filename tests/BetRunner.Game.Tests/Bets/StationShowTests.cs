@@ -100,7 +100,7 @@ public sealed class StationShowTests
         ["DartBet"] = (s, _) => ShownDart(s),
         ["BingoBet"] = (s, _) => Part(s, "Drawn Ball").GameObject.GetComponent<MeshRenderer>()!.Material == Diorama.Yellow,
         ["CardNumberBet"] = (s, _) => Part(s, "Big Card/Number").GameObject.GetComponent<TextLabel>()!.Text.Length == 0 ? null : CardNumber(s, "Big Card") > 5,
-        ["CardColorBet"] = (s, _) => Part(s, "Big Card/Suit").GameObject.ActiveSelf ? Part(s, "Big Card/Suit").GameObject.GetComponent<MeshRenderer>()!.Material == Diorama.Red : null,
+        ["CardColorBet"] = (s, _) => Part(s, "Big Card/Suit").GameObject.ActiveSelf ? Part(s, "Big Card/Suit").GameObject.GetComponent<MeshRenderer>()!.Material == Diorama.FlatRed : null,
         ["BoxBet"] = (s, _) =>
         {
             var leftDown = Part(s, "Left Boxer").Up.Y < 0.5f;
@@ -152,7 +152,7 @@ public sealed class StationShowTests
             if (shown == 0) return null;
             Assert.Equal(2, shown);
             var colour = top!.Find("End")!.GameObject.GetComponent<MeshRenderer>()!.Material;
-            return colour == Diorama.Red || colour == Diorama.Yellow || colour.Name == "Brand Orange";
+            return colour.Name == InvestBet.WarmName;
         },
         ["SoccerBet"] = (s, _) =>
         {

@@ -38,7 +38,7 @@ public sealed class BubbleBet : Bet
         After(FinishAt, () => FinishBet(isWinnerLeft));
     }
 
-    private static readonly Material Bubble = new(new Color(0.85f, 0.97f, 1f, 0.7f), "Bubble");
+    private static readonly Material Bubble = new(new Color(0.75f, 0.92f, 1f, 0.9f), "Bubble") { Unlit = true };
 
     public static Bet Build(Scene scene, GameObject root, Transform arena, StationData data)
     {
@@ -55,10 +55,10 @@ public sealed class BubbleBet : Bet
         {
             var p = new Vector3(((i * 7) % 9 / 8f - 0.5f) * 1.0f, 1.0f + (i % 3) * 0.55f, ((i % 2) - 0.5f) * 0.5f);
             starts.Add(p);
-            Diorama.Ball(scene, bubbles.Transform, "Bubble", Bubble, p, 0.32f + (i % 3) * 0.1f);
+            Diorama.Ball(scene, bubbles.Transform, "Bubble", Bubble, p, 0.42f + (i % 3) * 0.12f);
         }
 
-        Diorama.Box(scene, arena, "Tank Glass", Diorama.Glass, new Vector3(0f, 1.8f, TankZ - 0.65f), new Vector3(4.6f, 2.4f, 0.04f));
+        Diorama.Box(scene, arena, "Tank Back", Diorama.FlatWhite, new Vector3(0f, 1.8f, TankZ + 0.65f), new Vector3(4.6f, 2.4f, 0.04f));
         var animator = bubbles.AddComponent<Animator>();
         foreach (var (state, dir) in new[] { (Left, -1f), (Right, 1f) })
         {

@@ -17,6 +17,9 @@ public sealed class BigCard
     public required TextLabel number;
     public required MeshRenderer suit;
 
+    // The face is unlit so it reads white whichever way the light falls on it.
+    private static readonly Material Paper = new(Color.FromHex("#FFFFFF"), "Card Face") { Unlit = true };
+
     public static readonly Color RedInk = Color.FromHex("#E03131");
     public static readonly Color BlackInk = Color.FromHex("#212529");
 
@@ -26,12 +29,12 @@ public sealed class BigCard
         var pivot = Diorama.Group(scene, parent, name, position);
         // Face down: the back looks at the runner until the card turns.
         pivot.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
-        Diorama.Box(scene, pivot.Transform, "Face", Diorama.White, Vector3.Zero, new Vector3(width, height, 0.06f));
+        Diorama.Box(scene, pivot.Transform, "Face", Paper, Vector3.Zero, new Vector3(width, height, 0.06f));
         Diorama.Box(scene, pivot.Transform, "Back", back, new Vector3(0f, 0f, 0.04f), new Vector3(width * 0.92f, height * 0.94f, 0.02f));
         Diorama.Box(scene, pivot.Transform, "Back Mark", Diorama.White, new Vector3(0f, 0f, 0.055f), new Vector3(width * 0.35f, width * 0.35f, 0.01f), new Vector3(0f, 0f, 45f));
         var suit = Diorama.Box(scene, pivot.Transform, "Suit", Diorama.Red, new Vector3(0f, -height * 0.22f, -0.04f), new Vector3(width * 0.28f, width * 0.28f, 0.02f), new Vector3(0f, 0f, 45f));
         suit.GameObject.SetActive(false);
-        var label = Diorama.Label(scene, pivot.Transform, "Number", "", new Vector3(0f, height * 0.12f, -0.08f), height * 0.32f, BlackInk);
+        var label = Diorama.Label(scene, pivot.Transform, "Number", "", new Vector3(0f, height * 0.12f, -0.08f), height * 0.5f, BlackInk);
         label.Shadow = false;
         return new BigCard { pivot = pivot.Transform, number = label, suit = suit };
     }
@@ -41,7 +44,7 @@ public sealed class BigCard
     {
         number.Text = value.ToString(CultureInfo.InvariantCulture);
         number.Color = isRed ? RedInk : BlackInk;
-        suit.Material = isRed ? Diorama.Red : Diorama.Black;
+        suit.Material = isRed ? Diorama.FlatRed : Diorama.FlatBlack;
         suit.GameObject.SetActive(true);
         pivot.LocalRotateTo(Vector3.Zero, TurnSeconds);
     }
@@ -49,7 +52,7 @@ public sealed class BigCard
     /// <summary>The printed number, or null while the card is face down.</summary>
     public int? Shown => int.TryParse(number.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : null;
 
-    public bool ShownRed => ReferenceEquals(suit.Material, Diorama.Red);
+    public bool ShownRed => ReferenceEquals(suit.Material, Diorama.FlatRed);
 }
 
 /// <summary>
@@ -241,8 +244,8 @@ public sealed class PokerBet : Bet
         bet.rightTargetNumberMesh = BigCard.Build(scene, arena, "Right Card 1", new Vector3(0.8f, 2.2f, z), 2.1f, Diorama.Blue);
         bet.rightTarget2NumberMesh = BigCard.Build(scene, arena, "Right Card 2", new Vector3(2.1f, 2.2f, z), 2.1f, Diorama.Blue);
         var mark = Diorama.Group(scene, arena, "Winner Mark", new Vector3(0f, 3.75f, z));
-        Diorama.Box(scene, mark.Transform, "Crown", Diorama.Gold, Vector3.Zero, new Vector3(2.4f, 0.35f, 0.1f));
-        foreach (var x in new[] { -0.9f, 0f, 0.9f }) Diorama.Box(scene, mark.Transform, "Crown Point", Diorama.Gold, new Vector3(x, 0.3f, 0f), new Vector3(0.3f, 0.3f, 0.1f), new Vector3(0f, 0f, 45f));
+        Diorama.Box(scene, mark.Transform, "Crown", Diorama.FlatGold, Vector3.Zero, new Vector3(2.4f, 0.35f, 0.1f));
+        foreach (var x in new[] { -0.9f, 0f, 0.9f }) Diorama.Box(scene, mark.Transform, "Crown Point", Diorama.FlatGold, new Vector3(x, 0.3f, 0f), new Vector3(0.3f, 0.3f, 0.1f), new Vector3(0f, 0f, 45f));
         mark.SetActive(false);
         bet.winnerMark = mark;
         StationDecor.Add(scene, arena, bet, new Vector3(0f, 0f, z), -1f);

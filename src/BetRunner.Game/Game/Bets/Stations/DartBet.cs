@@ -68,10 +68,10 @@ public sealed class DartBet : Bet
         foreach (var x in new[] { -1.2f, 1.2f })
             Diorama.Box(scene, arena, "Board Leg", Diorama.Wood, new Vector3(x, BoardY / 2f, BoardZ + 0.3f), new Vector3(0.2f, BoardY, 0.2f));
         var face = new Vector3(90f, 0f, 0f);
-        Diorama.Cylinder(scene, board.Transform, "Frame", Diorama.Black, new Vector3(0f, 0f, 0.12f), new Vector3(4.3f, 0.16f, 4.3f), face);
-        Diorama.Cylinder(scene, board.Transform, "Blue Ring", Diorama.Blue, Vector3.Zero, new Vector3(BlueRadius * 2f, 0.16f, BlueRadius * 2f), face);
-        Diorama.Cylinder(scene, board.Transform, "Red Ring", Diorama.Red, new Vector3(0f, 0f, -0.02f), new Vector3(RedRadius * 2f, 0.16f, RedRadius * 2f), face);
-        Diorama.Cylinder(scene, board.Transform, "Bull", Diorama.White, new Vector3(0f, 0f, -0.04f), new Vector3(0.45f, 0.16f, 0.45f), face);
+        Diorama.Cylinder(scene, board.Transform, "Frame", Diorama.FlatBlack, new Vector3(0f, 0f, 0.12f), new Vector3(4.3f, 0.16f, 4.3f), face);
+        Diorama.Cylinder(scene, board.Transform, "Blue Ring", Diorama.FlatBlue, Vector3.Zero, new Vector3(BlueRadius * 2f, 0.16f, BlueRadius * 2f), face);
+        Diorama.Cylinder(scene, board.Transform, "Red Ring", Diorama.FlatRed, new Vector3(0f, 0f, -0.02f), new Vector3(RedRadius * 2f, 0.16f, RedRadius * 2f), face);
+        Diorama.Cylinder(scene, board.Transform, "Bull", Diorama.FlatWhite, new Vector3(0f, 0f, -0.04f), new Vector3(0.45f, 0.16f, 0.45f), face);
         for (var i = 0; i < 3; i++)
         {
             bet.redList.Add(Dart(scene, board.Transform, "Red Dart " + i, 0.7f, 30f + i * 120f));
@@ -90,7 +90,7 @@ public sealed class DartBet : Bet
         var a = degrees * MathF.PI / 180f;
         var dart = Diorama.Group(scene, board, name, new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, -0.1f));
         Diorama.Cylinder(scene, dart.Transform, "Shaft", Diorama.Grey, new Vector3(0f, 0f, -0.35f), new Vector3(0.07f, 0.7f, 0.07f), new Vector3(90f, 0f, 0f));
-        Diorama.Box(scene, dart.Transform, "Flight", Diorama.Gold, new Vector3(0f, 0f, -0.72f), new Vector3(0.36f, 0.36f, 0.04f), new Vector3(0f, 0f, 45f));
+        Diorama.Box(scene, dart.Transform, "Flight", Diorama.Gold, new Vector3(0f, 0f, -0.72f), new Vector3(0.55f, 0.55f, 0.04f), new Vector3(0f, 0f, 45f));
         dart.SetActive(false);
         return dart;
     }

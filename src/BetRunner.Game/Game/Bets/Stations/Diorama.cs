@@ -24,6 +24,14 @@ public static class Diorama
     public static readonly Material Gold = new(Color.FromHex("#FFD43B"), "Station Gold");
     public static readonly Material Glass = new(new Color(0.8f, 0.92f, 1f, 0.35f), "Station Glass");
 
+    // Faces turned to the camera (card faces, boards) are unlit, so they read in their true colour
+    // whichever way the light falls on them.
+    public static readonly Material FlatRed = new(Color.FromHex("#E03131"), "Station Flat Red") { Unlit = true };
+    public static readonly Material FlatBlue = new(Color.FromHex("#1C7ED6"), "Station Flat Blue") { Unlit = true };
+    public static readonly Material FlatWhite = new(Color.FromHex("#FFFFFF"), "Station Flat White") { Unlit = true };
+    public static readonly Material FlatGold = new(Color.FromHex("#FFD43B"), "Station Flat Gold") { Unlit = true };
+    public static readonly Material FlatBlack = new(Color.FromHex("#212529"), "Station Flat Black") { Unlit = true };
+
     /// <summary>The side colour of a hand: red for the left, blue for the right.</summary>
     public static Material Side(bool left) => left ? Red : Blue;
 

@@ -107,8 +107,9 @@ public sealed class ArmWrestlingBet : Bet
     public const string Red = "Red";
     public const string Blue = "Blue";
     public const float TableZ = 11f;
-    private const float Forearm = 0.85f;
-    private const float Elbow = 0.42f;
+    private const float Forearm = 1.0f;
+    private const float Elbow = 0.5f;
+    private const float Thickness = 0.3f;
 
     public Animator? arms;
 
@@ -129,18 +130,21 @@ public sealed class ArmWrestlingBet : Bet
         _ = data;
         var bet = root.AddComponent<ArmWrestlingBet>();
         Diorama.Box(scene, arena, "Table", Diorama.Wood, new Vector3(0f, 0.45f, TableZ), new Vector3(2.4f, 0.9f, 1.1f));
+        var freeArms = new Transform[2];
         foreach (var left in new[] { true, false })
         {
             var person = Diorama.Person(scene, arena, left ? "Red Wrestler" : "Blue Wrestler", Diorama.Side(left), new Vector3(left ? -1.55f : 1.55f, 0f, TableZ), left ? 90f : -90f);
             person.Transform.LocalScale = new Vector3(1.05f);
+            // The arm away from the camera wrestles; the near one is raised by the winner.
+            freeArms[left ? 0 : 1] = person.Transform.Find(left ? "Right Arm" : "Left Arm")!;
         }
 
         var group = Diorama.Group(scene, arena, "Arms", new Vector3(0f, 0.92f, TableZ));
         var leftPivot = Diorama.Group(scene, group.Transform, "Red Forearm", new Vector3(-Elbow, 0f, 0f)).Transform;
         var rightPivot = Diorama.Group(scene, group.Transform, "Blue Forearm", new Vector3(Elbow, 0f, 0f)).Transform;
-        var leftBone = Diorama.Box(scene, leftPivot, "Sleeve", Diorama.Red, new Vector3(0f, Forearm / 2f, 0f), new Vector3(0.2f, Forearm, 0.2f)).Transform;
-        var rightBone = Diorama.Box(scene, rightPivot, "Sleeve", Diorama.Blue, new Vector3(0f, 0.5f, 0f), new Vector3(0.2f, 1f, 0.2f)).Transform;
-        var hands = Diorama.Ball(scene, group.Transform, "Clasp", Diorama.Skin, Vector3.Zero, 0.3f).Transform;
+        Diorama.Box(scene, leftPivot, "Sleeve", Diorama.Red, new Vector3(0f, Forearm / 2f, 0f), new Vector3(Thickness, Forearm, Thickness));
+        var rightBone = Diorama.Box(scene, rightPivot, "Sleeve", Diorama.Blue, new Vector3(0f, 0.5f, 0f), new Vector3(Thickness, 1f, Thickness)).Transform;
+        var hands = Diorama.Ball(scene, group.Transform, "Clasp", Diorama.Skin, Vector3.Zero, 0.42f).Transform;
         bet.clasp = hands;
 
         // The red forearm leans by an angle; the blue one reaches from its elbow to the clasp.
@@ -153,16 +157,31 @@ public sealed class ArmWrestlingBet : Bet
             var reach = tip - rightPivot.LocalPosition;
             var length = MathF.Max(0.1f, reach.Length());
             rightPivot.LocalEulerAngles = new Vector3(0f, 0f, MathF.Atan2(-reach.X, reach.Y) * 180f / MathF.PI);
-            rightBone.LocalScale = new Vector3(0.2f, length, 0.2f);
+            rightBone.LocalScale = new Vector3(Thickness, length, Thickness);
             rightBone.LocalPosition = new Vector3(0f, length / 2f, 0f);
-            _ = leftBone;
         }
 
-        const float upright = -26f;
+        // The winner throws his free arm up once the other arm is down.
+        void Cheer(int winner, float t)
+        {
+            var up = t < 0.7f ? 0f : Diorama.Smooth((t - 0.7f) / 0.3f);
+            freeArms[winner].LocalEulerAngles = new Vector3(-170f * up, 0f, 0f);
+            freeArms[1 - winner].LocalEulerAngles = Vector3.Zero;
+        }
+
+        const float upright = -30f;
         var animator = group.AddComponent<Animator>();
         animator.AddState("Struggle", Diorama.Clip("Struggle", 0.5f, (_, t) => Pose(upright + MathF.Sin(t * MathF.Tau) * 4f), loop: true));
-        animator.AddState(Red, Diorama.Clip(Red, 0.8f, (_, t) => Pose(upright - 58f * Diorama.Smooth(t))));
-        animator.AddState(Blue, Diorama.Clip(Blue, 0.8f, (_, t) => Pose(upright + 118f * Diorama.Smooth(t))));
+        animator.AddState(Red, Diorama.Clip(Red, 0.8f, (_, t) =>
+        {
+            Pose(upright - 58f * Diorama.Smooth(t));
+            Cheer(0, t);
+        }));
+        animator.AddState(Blue, Diorama.Clip(Blue, 0.8f, (_, t) =>
+        {
+            Pose(upright + 118f * Diorama.Smooth(t));
+            Cheer(1, t);
+        }));
         animator.AddAnyStateTransition(Red, Red);
         animator.AddAnyStateTransition(Blue, Blue);
         Pose(upright);

@@ -16,6 +16,9 @@ public sealed class InvestLineReferences : Component
     public MeshRenderer? spriteRenderer;
     public MeshRenderer? sphere;
     public List<MeshRenderer> blend = [];
+
+    /// <summary>The brand's name beside the line's end.</summary>
+    public TextLabel? brand;
 }
 
 /// <summary>
@@ -137,8 +140,8 @@ public sealed class InvestBet : Bet
         base.StartBet(isLeftBetHigher);
         _winner = Pick(winnerLines);
         _loser = Pick(loserLines);
-        Paint(_winner, isWinnerLeft ? leftMaterial : rightMaterial, isWinnerLeft ? leftSprite : rightSprite);
-        Paint(_loser, isWinnerLeft ? rightMaterial : leftMaterial, isWinnerLeft ? rightSprite : leftSprite);
+        Paint(_winner, isWinnerLeft ? leftMaterial : rightMaterial, isWinnerLeft ? leftSprite : rightSprite, isWinnerLeft ? leftBrandName : rightBrandName);
+        Paint(_loser, isWinnerLeft ? rightMaterial : leftMaterial, isWinnerLeft ? rightSprite : leftSprite, isWinnerLeft ? rightBrandName : leftBrandName);
         After(returnBackDelay, () => FinishBet(isWinnerLeft));
     }
 
@@ -166,9 +169,15 @@ public sealed class InvestBet : Bet
         return line;
     }
 
-    private void Paint(InvestLineReferences? line, List<Material> materials, List<Material> sprites)
+    private void Paint(InvestLineReferences? line, List<Material> materials, List<Material> sprites, List<string> brands)
     {
         if (line is null) return;
+        if (line.brand is not null && randomInt < brands.Count)
+        {
+            line.brand.Text = brands[randomInt];
+            if (randomInt < materials.Count) line.brand.Color = materials[randomInt].Color;
+        }
+
         if (randomInt < materials.Count)
         {
             foreach (var segment in line.blend) segment.Material = materials[randomInt];
@@ -192,8 +201,12 @@ public sealed class InvestBet : Bet
     }
 
     // The brands' colours, taken in turn by the brand pairs: warm ones on the left, cool ones on the right.
-    private static readonly Material[] Warm = [Diorama.Red, Diorama.Yellow, new(Color.FromHex("#F76707"), "Brand Orange")];
-    private static readonly Material[] Cool = [Diorama.Blue, new(Color.FromHex("#1098AD"), "Brand Teal"), new(Color.FromHex("#5F3DC4"), "Brand Violet")];
+    // Unlit, so the lines keep their colours on the board whichever way the light falls.
+    public const string WarmName = "Brand Warm";
+    private static readonly Material[] Warm = [Brand("#E03131", WarmName), Brand("#FAB005", WarmName), Brand("#F76707", WarmName)];
+    private static readonly Material[] Cool = [Brand("#1C7ED6", "Brand Cool"), Brand("#1098AD", "Brand Cool"), Brand("#7048E8", "Brand Cool")];
+
+    private static Material Brand(string hex, string name) => new(Color.FromHex(hex), name) { Unlit = true };
     private static readonly Material GateWarm = new(new Color(1f, 0.45f, 0.3f, 0.65f), "Brand Gate Warm");
     private static readonly Material GateCool = new(new Color(0.25f, 0.55f, 1f, 0.65f), "Brand Gate Cool");
 
@@ -220,10 +233,10 @@ public sealed class InvestBet : Bet
         }
 
         var board = Diorama.Group(scene, arena, "Chart Board", new Vector3(0f, BoardY, BoardZ));
-        Diorama.Box(scene, board.Transform, "Panel", Diorama.White, Vector3.Zero, new Vector3(6.4f, 3.6f, 0.1f));
+        Diorama.Box(scene, board.Transform, "Panel", Diorama.FlatWhite, Vector3.Zero, new Vector3(6.4f, 3.6f, 0.1f));
         Diorama.Box(scene, board.Transform, "Frame", Diorama.Black, new Vector3(0f, 0f, 0.06f), new Vector3(6.6f, 3.8f, 0.05f));
-        Diorama.Box(scene, board.Transform, "Axis X", Diorama.Black, new Vector3(0f, -1.5f, -0.06f), new Vector3(5.8f, 0.05f, 0.02f));
-        Diorama.Box(scene, board.Transform, "Axis Y", Diorama.Black, new Vector3(-2.9f, 0f, -0.06f), new Vector3(0.05f, 3f, 0.02f));
+        Diorama.Box(scene, board.Transform, "Axis X", Diorama.FlatBlack, new Vector3(0f, -1.5f, -0.06f), new Vector3(5.8f, 0.05f, 0.02f));
+        Diorama.Box(scene, board.Transform, "Axis Y", Diorama.FlatBlack, new Vector3(-2.9f, 0f, -0.06f), new Vector3(0.05f, 3f, 0.02f));
         for (var g = 0; g < 4; g++)
             Diorama.Box(scene, board.Transform, "Grid", Diorama.Grey, new Vector3(0f, -1.5f + (g + 1) * 0.7f, -0.055f), new Vector3(5.8f, 0.015f, 0.01f));
         foreach (var (shape, winner) in Rising.Select(r => (r, true)).Concat(Falling.Select(f => (f, false))))
@@ -262,7 +275,7 @@ public sealed class InvestBet : Bet
             var step = points[i + 1] - from;
             var pivot = Diorama.Group(scene, go.Transform, "Segment", from);
             pivot.Transform.LocalEulerAngles = new Vector3(0f, 0f, MathF.Atan2(step.Y, step.X) * 180f / MathF.PI);
-            var piece = Diorama.Box(scene, pivot.Transform, "Segment Bar", Diorama.Grey, new Vector3(0.5f, 0f, 0f), new Vector3(1f, 0.09f, 0.04f));
+            var piece = Diorama.Box(scene, pivot.Transform, "Segment Bar", Diorama.Grey, new Vector3(0.5f, 0f, 0f), new Vector3(1f, 0.12f, 0.04f));
             pivot.Transform.LocalScale = new Vector3(step.Length(), 1f, 1f);
             line.blend.Add(piece);
         }
@@ -270,6 +283,7 @@ public sealed class InvestBet : Bet
         // The pivots carry the scale; the bars are the renderers the colours go on.
         line.sphere = Diorama.Ball(scene, go.Transform, "End", Diorama.Grey, points[^1], 0.32f);
         line.spriteRenderer = Diorama.Box(scene, go.Transform, "Badge", Diorama.Grey, points[^1] + new Vector3(0.05f, 0.4f, 0f), new Vector3(0.5f, 0.3f, 0.03f));
+        line.brand = Diorama.Label(scene, go.Transform, "Brand", "", points[^1] + new Vector3(-1.2f, 0.45f, -0.05f), 0.4f, Color.White);
         go.SetActive(false);
         return line;
     }

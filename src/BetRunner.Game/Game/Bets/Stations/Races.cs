@@ -112,7 +112,7 @@ public sealed class HorseBet : Bet
         bet.finishLine = Races.Lanes(scene, arena);
         bet.leftHorse = Races.Racer(Horse(scene, arena, "Left Horse", true), 0.25f);
         bet.rightHorse = Races.Racer(Horse(scene, arena, "Right Horse", false), 0.25f);
-        StationDecor.Add(scene, arena, bet, new Vector3(0f, 0f, Races.LineZ + 2f), 1f);
+        StationDecor.Add(scene, arena, bet, new Vector3(0f, 0f, Races.LineZ + 2f), 1f, 5.4f);
         return bet;
     }
 
@@ -170,7 +170,7 @@ public sealed class CarRaceBet : Bet
         bet.finishLine = Races.Lanes(scene, arena);
         bet.leftCar = Races.Racer(Car(scene, arena, "Left Car", true), 0.03f);
         bet.rightCar = Races.Racer(Car(scene, arena, "Right Car", false), 0.03f);
-        StationDecor.Add(scene, arena, bet, new Vector3(0f, 0f, Races.LineZ + 2f), -1f);
+        StationDecor.Add(scene, arena, bet, new Vector3(0f, 0f, Races.LineZ + 2f), -1f, 5.4f);
         return bet;
     }
 

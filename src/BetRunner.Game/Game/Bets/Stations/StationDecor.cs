@@ -18,18 +18,18 @@ public static class StationDecor
     private static readonly Material LampOn = new(Color.FromHex("#FFF3BF"), "Lamp On") { Unlit = true };
 
     /// <summary>Lamps at both sides of <paramref name="at"/> and a crowd of four at the side <paramref name="crowdSide"/> (−1 left, +1 right).</summary>
-    public static void Add(Scene scene, Transform arena, Bet bet, Vector3 at, float crowdSide)
+    public static void Add(Scene scene, Transform arena, Bet bet, Vector3 at, float crowdSide, float lampSpread = 3.6f)
     {
         ArgumentNullException.ThrowIfNull(bet);
         var bulbs = new List<MeshRenderer>();
         foreach (var side in new[] { -1f, 1f })
         {
-            var x = at.X + side * 3.6f;
+            var x = at.X + side * lampSpread;
             Diorama.Cylinder(scene, arena, "Lamp Post", Diorama.Grey, new Vector3(x, 1.6f, at.Z), new Vector3(0.12f, 3.2f, 0.12f));
             bulbs.Add(Diorama.Ball(scene, arena, "Lamp", LampOff, new Vector3(x, 3.35f, at.Z), 0.45f));
         }
 
-        var crowd = Diorama.Group(scene, arena, "Crowd", new Vector3(at.X + crowdSide * 5.2f, 0f, at.Z - 1f));
+        var crowd = Diorama.Group(scene, arena, "Crowd", new Vector3(at.X + crowdSide * (lampSpread + 1.6f), 0f, at.Z - 1f));
         var shirts = new[] { Diorama.Yellow, Diorama.Red, Diorama.Blue, Diorama.Grass };
         for (var i = 0; i < 4; i++)
         {
