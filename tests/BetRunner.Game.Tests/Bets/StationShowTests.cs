@@ -317,4 +317,28 @@ public sealed class StationShowTests
         Assert.NotEqual(r1, r2);
         Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("leftCards", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_chart_board_slides_forward_once_when_the_runner_first_walks_in()
+    {
+        var (t, _, bet) = Station("InvestBet");
+        var trigger = bet.GameObject.GetComponentInChildren<BoardAnimationTrigger>()!;
+        var board = Part(bet.GameObject, "Chart Board");
+        var start = board.LocalPosition.Z;
+        var runner = t.Scene.CreateObject("Runner Volume");
+        runner.Layer = Game.Runner.RunnerTemplate.RunnerLayer;
+        var volume = runner.AddComponent<Engine.Physics.BoxCollider>();
+        var stranger = t.Scene.CreateObject("Bill").AddComponent<Engine.Physics.BoxCollider>();
+        trigger.OnTriggerEnter(stranger);
+        t.Step(10);
+        Assert.Equal(start, board.LocalPosition.Z);
+        trigger.OnTriggerEnter(volume);
+        t.Step();
+        Assert.Equal(BoardAnimationTrigger.Place, trigger.boardAnimator!.GetCurrentState().Name);
+        t.Step((int)(trigger.moveTime * 60 / 2));
+        Assert.Equal(start + trigger.moveAmount / 2f, board.LocalPosition.Z, 0.3f);
+        trigger.OnTriggerEnter(volume);
+        t.Step((int)(trigger.moveTime * 60));
+        Assert.Equal(start + trigger.moveAmount, board.LocalPosition.Z, 0.01f);
+    }
 }

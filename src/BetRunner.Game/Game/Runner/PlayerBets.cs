@@ -160,6 +160,7 @@ public sealed partial class PlayerCollisionHandler
         if (isFullBet)
         {
             // Everything was on the winner: the runner stops for the perfect-bet moment.
+            Log.Info($"a full bet: {Math.Max(leftMoney, rightMoney)} bills won in the {(isLeftWin ? "left" : "right")} hand");
             playerController?.StopTime(0.3f, 0f);
             RealTime(0.5f, () => State.OnFullBet?.Invoke(Math.Max(leftMoney, rightMoney), this));
             RealTime(1f, () =>
