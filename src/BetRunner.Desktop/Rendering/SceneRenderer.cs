@@ -101,6 +101,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         if (!labelsDrawn) DrawLabels(world, width, height);
+        DebugLinePainter.Draw(scene, world);
         _ui.Draw(height);
         Raylib.EndTextureMode();
     }
