@@ -15,11 +15,10 @@ namespace BetRunner.Game.Publishing;
 /// may appear. Also the layer's loaders (streaming assets, web, resources with a cache) and the
 /// safe invocation of event handlers.
 /// </summary>
-public sealed class GameCtrl : SingletonComponent<GameCtrl>
+public sealed partial class GameCtrl : SingletonComponent<GameCtrl>
 {
     public const string gameConfigPath = "gameconfig.json";
 
-    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
     private static readonly Dictionary<string, object> cachedAssets = new(StringComparer.Ordinal);
     private static bool isFirstLoadedFlag;
     private static Action? onFirstLoaded;
@@ -275,7 +274,7 @@ public sealed class GameCtrl : SingletonComponent<GameCtrl>
         callback(LoadFromResources<T>(ctrl.Scene, path));
     }
 
-    private static IEnumerator Fetch(string url, Action<byte[]?> done)
+    private IEnumerator Fetch(string url, Action<byte[]?> done)
     {
         byte[]? body = null;
         string? error = null;
@@ -287,7 +286,7 @@ public sealed class GameCtrl : SingletonComponent<GameCtrl>
         }
         else
         {
-            var request = Http.GetAsync(url);
+            var request = Scene.GetFeature<PublishingWeb>().Client.GetAsync(url);
             while (!request.IsCompleted) yield return null;
             if (request.IsFaulted || request.IsCanceled)
             {
@@ -304,7 +303,7 @@ public sealed class GameCtrl : SingletonComponent<GameCtrl>
                 {
                     var read = response.Content.ReadAsByteArrayAsync();
                     while (!read.IsCompleted) yield return null;
-                    if (read.IsCompletedSuccessfully) body = read.Result;
+                    if (read.IsCompletedSuccessfully) { body = read.Result; OnWebResponse(url, response); }
                     else error = read.Exception?.GetBaseException().Message ?? "the response could not be read";
                 }
             }
@@ -321,14 +320,16 @@ public sealed class GameCtrl : SingletonComponent<GameCtrl>
         }
     }
 
-    private static (byte[]? Body, string? Error) FetchNow(string url)
+    private (byte[]? Body, string? Error) FetchNow(string url)
     {
         try
         {
             if (IsFileAddress(url)) return (File.ReadAllBytes(new Uri(url).LocalPath), null);
-            using var response = Http.GetAsync(url).GetAwaiter().GetResult();
+            using var response = Scene.GetFeature<PublishingWeb>().Client.GetAsync(url).GetAwaiter().GetResult();
             if (!response.IsSuccessStatusCode) return (null, $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
-            return (response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult(), null);
+            var body = response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+            OnWebResponse(url, response);
+            return (body, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or HttpRequestException or UriFormatException or TaskCanceledException)
         {
