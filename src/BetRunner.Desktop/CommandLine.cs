@@ -36,6 +36,9 @@ public sealed record CommandLine
 
     public bool DemoPointer { get; init; }
 
+    /// <summary>Run the device's render test afresh in the window, store its verdict, then exit.</summary>
+    public bool DeviceTest { get; init; }
+
     public bool ShowHelp { get; init; }
 
     public const string Usage = """
@@ -55,6 +58,7 @@ public sealed record CommandLine
           --autoplay           a bot plays instead of the mouse: it taps the menu's start button
           --press KEY@FRAME    press a key (Escape, F2, Enter...) in frame FRAME; may be repeated
           --demo-pointer       with --demo: a scripted pointer drags the slider and presses the button
+          --device-test        run the device's render test afresh (window only), store its verdict, then exit
           --help               show this text
         """;
 
@@ -96,6 +100,7 @@ public sealed record CommandLine
                 "--autoplay" => result with { Autoplay = true },
                 "--press" => result with { Presses = [.. result.Presses, KeyPress(Value())] },
                 "--demo-pointer" => result with { DemoPointer = true },
+                "--device-test" => result with { DeviceTest = true },
                 "--help" or "-h" => result with { ShowHelp = true },
                 _ => throw new CommandLineException($"unknown option \"{arg}\""),
             };
@@ -103,6 +108,7 @@ public sealed record CommandLine
 
         if (result.DemoPointer && !result.Demo) throw new CommandLineException("--demo-pointer needs --demo");
         if (result.Headless && result.Frames is null) throw new CommandLineException("--headless needs --frames N");
+        if (result.Headless && result.DeviceTest) throw new CommandLineException("--device-test needs the window; leave out --headless");
         if (result.Headless && result.ScreenshotPath is not null) throw new CommandLineException("--screenshot needs the window; leave out --headless");
         return result;
     }

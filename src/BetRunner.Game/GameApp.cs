@@ -44,6 +44,7 @@ public static class GameApp
         var money = MoneySystem.Create(scene);
         options.Report.Add("balance", money.ReportNode);
 
+        options.Report.Add("devicePerf", () => Publishing.DevicePerformanceDetecter.ReportNode(scene));
         var game = MainScene.Build(scene, options);
         game.GameManager.MoneyUnits = money;
     }

@@ -63,6 +63,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Measures interface texts with the renderer's font.</summary>
     public BetRunner.Engine.UI.ITextMeasurer TextMeasurer => _ui.Measurer;
 
+    /// <summary>The renderer's own mesh of a primitive (the device's render test draws it).</summary>
+    internal Mesh MeshOf(PrimitiveMesh mesh) => _meshes[(int)mesh];
+
     /// <summary>Draw calls of the last frame (instanced batches count once).</summary>
     public int DrawCalls { get; private set; }
 
