@@ -3,8 +3,8 @@ using BetRunner.Engine.Rendering;
 
 namespace BetRunner.Engine.Diagnostics;
 
-/// <summary>One line of the debug view, in world space.</summary>
-public readonly record struct DebugLine(Vector3 Start, Vector3 End, Color Color, double ExpiresAt);
+/// <summary>One line of the debug view, in world space, with the game time it expires at and the frame it was added in.</summary>
+public readonly record struct DebugLine(Vector3 Start, Vector3 End, Color Color, double ExpiresAt, int Frame);
 
 /// <summary>
 /// Lines drawn over the scene for developers. A line lives for a duration in game time, so a
@@ -28,7 +28,7 @@ public sealed class DebugLines : ISceneFeature, IFrameSystem
     public void Add(Vector3 start, Vector3 end, Color color, float duration)
     {
         var expires = _scene.Time.TimeAsDouble + (float.IsFinite(duration) && duration > 0f ? duration : 0.0);
-        _lines.Add(new DebugLine(start, end, color, expires));
+        _lines.Add(new DebugLine(start, end, color, expires, _scene.Time.FrameCount));
     }
 
     public void Clear() => _lines.Clear();
@@ -36,12 +36,14 @@ public sealed class DebugLines : ISceneFeature, IFrameSystem
     public void Run(FramePhase phase)
     {
         if (_lines.Count == 0) return;
-        // This frame's time has begun: a line of duration 0 from the frame before has been drawn once.
+        // This frame's time has begun: a line of duration 0 from the frame before has been drawn
+        // once. A line added in this frame, by a system that ran before this one, stays for its draw.
         var now = _scene.Time.TimeAsDouble;
+        var frame = _scene.Time.FrameCount;
         var write = 0;
         for (var read = 0; read < _lines.Count; read++)
         {
-            if (_lines[read].ExpiresAt <= now) continue;
+            if (_lines[read].ExpiresAt <= now && _lines[read].Frame < frame) continue;
             _lines[write++] = _lines[read];
         }
 

@@ -202,6 +202,20 @@ public class DebugDrawingTests
         Assert.Empty(lines.Lines);
     }
 
+    private sealed class DrawsEachFrame(Scene scene) : IFrameSystem
+    {
+        public void Run(FramePhase phase) => GameHelpers.Gizmo.DrawCircle(scene, Vector3.Zero, Vector3.UnitY, 1f, 4);
+    }
+
+    [Fact]
+    public void AOneFrameLineDrawnEarlyInAFrameLastsToTheDraw()
+    {
+        var t = new TestScene();
+        t.Scene.AddSystem(FramePhase.Input, new DrawsEachFrame(t.Scene)); // before the lines' own pass
+        t.Step(3);
+        Assert.Equal(4, t.Scene.GetFeature<DebugLines>().Lines.Count); // this frame's, not the earlier ones
+    }
+
     [Fact]
     public void CircleIsClosedOfItsSegmentsInThePlaneOfTheNormal()
     {
