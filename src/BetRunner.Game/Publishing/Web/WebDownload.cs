@@ -28,6 +28,9 @@ public sealed class Downloader
     public long Downloaded { get; internal set; }
 
     public long Total { get; internal set; } = -1;
+
+    /// <summary>Releases the open file and the transfer when the download's owner goes away mid-way.</summary>
+    internal Action? Release { get; set; }
 }
 
 /// <summary>
@@ -80,6 +83,13 @@ public sealed class WebDownload : SingletonComponent<WebDownload>
         foreach (var d in _downList)
             if (d.savePath == savePath) return d;
         return null;
+    }
+
+    /// <summary>A sequence stopped with its object is never resumed: its file and transfer are released here.</summary>
+    protected override void OnDestroy()
+    {
+        foreach (var d in _downList) d.Release?.Invoke();
+        base.OnDestroy();
     }
 
     /// <summary>HTTPS, or plain HTTP to this machine only (the tests' own server).</summary>
@@ -138,6 +148,7 @@ public sealed class WebDownload : SingletonComponent<WebDownload>
             yield break;
         }
 
+        d.Release = file.Dispose;
         using (file)
         {
             d.Downloaded = file.Length;
@@ -151,6 +162,11 @@ public sealed class WebDownload : SingletonComponent<WebDownload>
             if (d.Downloaded < length)
             {
                 using var pump = new BodyPump(client, d.url, d.Downloaded, length, IdleTimeout);
+                d.Release = () =>
+                {
+                    pump.Dispose();
+                    file.Dispose();
+                };
                 var decided = false;
                 while (true)
                 {
@@ -175,6 +191,7 @@ public sealed class WebDownload : SingletonComponent<WebDownload>
             }
         }
 
+        d.Release = null;
         if (d.Downloaded >= length) d.progress = 1f;
         if (d.progress >= 1f && !d.isStop)
         {

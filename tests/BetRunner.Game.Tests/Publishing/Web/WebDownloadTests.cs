@@ -223,6 +223,27 @@ public sealed class WebDownloadTests(LocalServerFixture fixture) : IClassFixture
         Assert.Equal(_file.AsSpan(0, 65536).ToArray(), File.ReadAllBytes(Saved("stop.bin")));
     }
 
+    [Fact]
+    public void ADownloadWhoseOwnerIsDestroyedReleasesItsFile()
+    {
+        var t = Scene();
+        var hold = new TaskCompletionSource();
+        var path = Serve(new Route(HoldAfterFirstChunk: hold));
+        WebDownload.inst.Download(Server.HttpsBase + path, "owned.bin", null);
+        var d = WebDownload.inst.GetDownloader("owned.bin")!;
+        t.PumpUntil(() => d.Downloaded >= 65536);
+        Assert.ThrowsAny<IOException>(() => new FileStream(Saved("owned.bin"), FileMode.Open, FileAccess.ReadWrite, FileShare.None).Dispose());
+
+        t.Scene.Destroy(WebDownload.inst.GameObject);
+        t.Step();
+        using (new FileStream(Saved("owned.bin"), FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+        }
+
+        hold.SetResult();
+        Assert.Equal(65536, new FileInfo(Saved("owned.bin")).Length);
+    }
+
     public static TheoryData<string, string, bool> Addresses => new()
     {
         { "https://example.invalid/f.bin", "a/b.bin", true },
