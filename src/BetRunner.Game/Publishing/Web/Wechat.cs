@@ -74,9 +74,12 @@ public sealed class WechatState : ISceneFeature
         get => _scene.Prefs.GetString(Wechat.PrefsKey);
         set
         {
-            _scene.Prefs.SetString(Wechat.PrefsKey, value ?? "");
-            _scene.Prefs.Save();
-            if (!string.IsNullOrWhiteSpace(value)) ReadRecord(value);
+            // A text holding a token is migrated before anything is stored, so the token never reaches the preference file.
+            if (string.IsNullOrWhiteSpace(value) || !ReadRecord(value))
+            {
+                _scene.Prefs.SetString(Wechat.PrefsKey, value ?? "");
+                _scene.Prefs.Save();
+            }
         }
     }
 
@@ -154,9 +157,10 @@ public sealed class WechatState : ISceneFeature
 
     /// <summary>
     /// Reads a stored record. A record of an older build with the token in clear text is migrated:
-    /// the token moves to the credential file and the record is written again without it.
+    /// the token moves to the credential file and the record is written again without it. True
+    /// when the record was written (migrated), false when the text was only read.
     /// </summary>
-    private void ReadRecord(string text)
+    private bool ReadRecord(string text)
     {
         JsonObject? root;
         try
@@ -167,14 +171,14 @@ public sealed class WechatState : ISceneFeature
         {
             Log.Error($"preferences \"{Wechat.PrefsKey}\": not a WeChat user record ({e.Message}); logged out");
             UserInfo = null;
-            return;
+            return false;
         }
 
         if (root is null)
         {
             Log.Error($"preferences \"{Wechat.PrefsKey}\": not a WeChat user record; logged out");
             UserInfo = null;
-            return;
+            return false;
         }
 
         var openid = Text(root, "openid");
@@ -188,17 +192,16 @@ public sealed class WechatState : ISceneFeature
         };
         UserInfo = info;
 
-        if (root.ContainsKey("accesstoken"))
+        if (!root.ContainsKey("accesstoken")) return false;
+        if (clearToken.Length > 0 && !string.IsNullOrWhiteSpace(openid) && !Credentials.Write(openid, clearToken))
         {
-            if (clearToken.Length > 0 && !string.IsNullOrWhiteSpace(openid) && !Credentials.Write(openid, clearToken))
-            {
-                Log.Error(Prefix + "the stored access token could not be moved to the credential file; the record is kept as it is");
-                return;
-            }
-
-            _scene.Prefs.SetString(Wechat.PrefsKey, info.json);
-            _scene.Prefs.Save();
+            // The token stays out of the preferences even so: this run keeps it in memory only.
+            Log.Error(Prefix + "the stored access token could not be moved to the credential file; it is kept for this run only");
         }
+
+        _scene.Prefs.SetString(Wechat.PrefsKey, info.json);
+        _scene.Prefs.Save();
+        return true;
     }
 
     private static string Text(JsonObject root, string key) =>

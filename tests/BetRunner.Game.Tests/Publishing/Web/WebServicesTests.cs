@@ -250,6 +250,14 @@ public sealed class WechatTests : IDisposable
 
         Scene();
         Assert.Equal("legacy-secret", Wechat.UserInfo!.accesstoken); // from the credential file now
+
+        // A record with a token given through the setter never reaches the file with it.
+        Wechat.strUserInfo = """{"openid":"new-2","accesstoken":"set-secret","nickname":"新"}""";
+        Assert.DoesNotContain("set-secret", PrefsText);
+        Assert.Contains("new-2", PrefsText);
+        Assert.Equal("set-secret", Wechat.UserInfo!.accesstoken);
+        Scene();
+        Assert.Equal("set-secret", Wechat.UserInfo!.accesstoken);
     }
 
     [Fact]
