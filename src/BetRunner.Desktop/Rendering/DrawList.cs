@@ -117,14 +117,13 @@ internal sealed class DrawList
         {
             var r = renderers[i];
             if (!camera.Sees(r.GameObject.Layer)) continue;
-            var world = r.Transform.LocalToWorldMatrix;
-            var half = r.Mesh == PrimitiveMesh.Plane ? new Vector3(0.5f, 0f, 0.5f) : new Vector3(0.5f);
-            if (!frustum.Intersects(Bounds.OfUnitMesh(world, half)))
+            if (!frustum.Intersects(r.Bounds))
             {
                 Culled++;
                 continue;
             }
 
+            var world = r.Transform.LocalToWorldMatrix;
             // The cylinder mesh stands on its base; ours is centred.
             if (r.Mesh == PrimitiveMesh.Cylinder) world = CylinderBase * world;
             var color = r.DrawColor;
