@@ -67,11 +67,7 @@ public class WebDownloadBenchmarks
     public void FrameWithoutDownload() => _idle.Step();
 
     [Benchmark]
-    public void FrameWithDownloadWaiting()
-    {
-        SingletonHost.Scene = _waiting.Scene;
-        _waiting.Step();
-    }
+    public void FrameWithDownloadWaiting() => _waiting.Step();
 
     [Benchmark]
     public long Download20MB()
@@ -90,8 +86,6 @@ public class WebDownloadBenchmarks
         var stepper = new FrameStepper(clock => new Scene(new SceneOptions { Clock = clock, Seed = 1 }));
         stepper.Scene.GetFeature<PublishingWeb>().UseHandler(LocalWebServer.CreateHandler());
         stepper.Scene.GetFeature<Application>().PersistentDataPath = _data;
-        SingletonHost.Scene = stepper.Scene;
-        WebDownload.ResetInstance();
-        return stepper;
+        return stepper; // the scene just made is this thread's current one: WebDownload.inst is its own
     }
 }

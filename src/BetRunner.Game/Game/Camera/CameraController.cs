@@ -6,6 +6,7 @@ using BetRunner.Engine.Rendering;
 using BetRunner.Engine.Tweening;
 using BetRunner.Engine;
 using BetRunner.Game.Flow;
+using BetRunner.Game.Money;
 using BetRunner.Game.Road;
 
 namespace BetRunner.Game.Cameras;
@@ -53,8 +54,8 @@ public sealed class CameraController : Component
     public Vector3 gameCameraFollowOffsetChangeMultiplier = new(0f, 0.05f, 0.06f);
     public CameraType activeCameraType = CameraType.StartCamera;
 
-    /// <summary>The bill value money totals are divided by; given by the money controller.</summary>
-    public Func<long>? currencyAmount;
+    /// <summary>What one carried bill is worth; given by the money controller. Without it a bill is worth 1.</summary>
+    public Func<MoneyValue>? billValue;
 
     public GameplayController? gameplayController;
 
@@ -184,8 +185,9 @@ public sealed class CameraController : Component
         _ = isSpend;
         if (isLeft) _leftMoney = count;
         else _rightMoney = count;
-        var bill = currencyAmount?.Invoke() ?? 1L;
-        var bills = bill == 0 ? 0L : (_leftMoney + (long)_rightMoney) / bill;
+        // The hands' totals are at the bill's exponent; a bill of no value pays for no bill.
+        var bill = billValue?.Invoke() ?? MoneyValue.OfBills(1, 1, 0);
+        var bills = new MoneyValue(_leftMoney + (long)_rightMoney, bill.Exponent).CountOf(bill);
         var a = (float)Math.Clamp(bills - 30L, 0L, 100L);
         if (_gameCameraTransposer is null) return;
         var offset = _gameCameraTransposer.FollowOffset;

@@ -18,10 +18,19 @@ public static class LevelSaveData
 {
     public const string Level = "Level";
 
-    /// <summary>The stored level; a fresh install stores and returns 1.</summary>
+    /// <summary>
+    /// The highest level number kept. Far beyond any real progress, it leaves room for the sums
+    /// other parts make with the number (unlock levels, the next level), so none of them overflows.
+    /// </summary>
+    public const int MaxLevel = int.MaxValue / 2;
+
+    /// <summary>
+    /// The stored level, kept within 1..<see cref="MaxLevel"/> (a stored 0 or below plays level 1);
+    /// a fresh install stores and returns 1.
+    /// </summary>
     public static int GetLevel(Preferences prefs)
     {
-        if (prefs.HasKey(Level)) return prefs.GetInt(Level, 1);
+        if (prefs.HasKey(Level)) return Math.Clamp(prefs.GetInt(Level, 1), 1, MaxLevel);
         prefs.SetInt(Level, 1);
         return 1;
     }
@@ -30,7 +39,7 @@ public static class LevelSaveData
 
     public static int IncreaseLevel(Preferences prefs)
     {
-        var level = GetLevel(prefs) + 1;
+        var level = Math.Min(GetLevel(prefs), MaxLevel - 1) + 1;
         SetLevel(prefs, level);
         return level;
     }

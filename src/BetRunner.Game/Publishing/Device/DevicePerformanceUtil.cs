@@ -74,5 +74,5 @@ public static class DevicePerformanceUtil
     }
 
     private static Scene Scene =>
-        SingletonHost.Scene ?? throw new InvalidOperationException("DevicePerformanceUtil was used before SingletonHost.Scene was set");
+        GameSession.Current.Scene;
 }

@@ -21,7 +21,7 @@ public static class ForbiddenWords
     public static string CheckedName(string name, string nameWhileForbiden) => isForbidden(name) ? nameWhileForbiden : name;
 
     private static ForbiddenWordList State =>
-        (SingletonHost.Scene ?? throw new InvalidOperationException("ForbiddenWords was used before SingletonHost.Scene was set")).GetFeature<ForbiddenWordList>();
+        GameSession.Current.Scene.GetFeature<ForbiddenWordList>();
 }
 
 /// <summary>

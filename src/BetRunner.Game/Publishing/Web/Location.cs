@@ -56,7 +56,7 @@ public static class Location
     public static void GetLocationInfo() => State.Request();
 
     private static LocationState State =>
-        (SingletonHost.Scene ?? throw new InvalidOperationException("Location was used before SingletonHost.Scene was set")).GetFeature<LocationState>();
+        GameSession.Current.Scene.GetFeature<LocationState>();
 }
 
 public sealed class LocationState : ISceneFeature

@@ -36,7 +36,7 @@ public static class VersionUpdate
     public static void CheckVersionUpdate() => State.Check();
 
     private static VersionUpdateState State =>
-        (SingletonHost.Scene ?? throw new InvalidOperationException("VersionUpdate was used before SingletonHost.Scene was set")).GetFeature<VersionUpdateState>();
+        GameSession.Current.Scene.GetFeature<VersionUpdateState>();
 }
 
 /// <summary>One scene's version-check state.</summary>

@@ -54,7 +54,7 @@ public static class Wechat
     public static void Login_Test(Action<bool>? onLogined) => State.Login_Test(onLogined);
 
     private static WechatState State =>
-        (SingletonHost.Scene ?? throw new InvalidOperationException("Wechat was used before SingletonHost.Scene was set")).GetFeature<WechatState>();
+        GameSession.Current.Scene.GetFeature<WechatState>();
 }
 
 /// <summary>One scene's WeChat login state; it reads the stored user when the scene first asks for it.</summary>

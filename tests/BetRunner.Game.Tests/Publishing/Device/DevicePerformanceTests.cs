@@ -6,7 +6,6 @@ using BetRunner.Game.Publishing;
 
 namespace BetRunner.Game.Tests.Publishing.Device;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class DevicePerformanceDetecterTests
 {
     /// <summary>A drawer whose stopwatch reads what the script says after each batch of a frame.</summary>
@@ -121,7 +120,6 @@ public sealed class DevicePerformanceDetecterTests
     }
 }
 
-[Collection(StaticStateCollection.Name)]
 public sealed class DevicePerformanceUtilTests
 {
     public static TheoryData<string, string, int, int, int, DevicePerformanceLevel> Devices => new()

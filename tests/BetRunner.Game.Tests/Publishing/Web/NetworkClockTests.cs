@@ -4,7 +4,6 @@ using Microsoft.AspNetCore.Http;
 
 namespace BetRunner.Game.Tests.Publishing.Web;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class NetworkClockTests(LocalServerFixture fixture) : IClassFixture<LocalServerFixture>
 {
     private const string ServerDate = "Wed, 01 Jan 2020 10:00:00 GMT";

@@ -5,7 +5,6 @@ using Microsoft.AspNetCore.Http;
 
 namespace BetRunner.Game.Tests.Publishing.Web;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class WebDownloadTests(LocalServerFixture fixture) : IClassFixture<LocalServerFixture>, IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "betrunner-web-tests", Guid.NewGuid().ToString("N"));

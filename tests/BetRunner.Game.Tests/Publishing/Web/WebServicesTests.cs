@@ -5,7 +5,6 @@ using BetRunner.Game.Publishing;
 
 namespace BetRunner.Game.Tests.Publishing.Web;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class VersionUpdateTests
 {
     private sealed class ScriptedUpdates(UpdateRecord record) : IPublisherUpdateService
@@ -106,7 +105,6 @@ public sealed class VersionUpdateTests
     }
 }
 
-[Collection(StaticStateCollection.Name)]
 public sealed class WechatTests : IDisposable
 {
     private const string TestToken = "test-access-token-000000000000";
@@ -134,10 +132,7 @@ public sealed class WechatTests : IDisposable
     /// <summary>A scene on a preference store in the data folder, as the desktop opens it.</summary>
     private TestScene Scene()
     {
-        var t = new TestScene(Preferences.Open(_data));
-        TestScene.ResetStatics();
-        SingletonHost.Scene = t.Scene;
-        return t;
+        return new TestScene(Preferences.Open(_data));
     }
 
     private string PrefsText => File.ReadAllText(Path.Combine(_data, Preferences.FileName));
@@ -278,7 +273,6 @@ public sealed class WechatTests : IDisposable
     }
 }
 
-[Collection(StaticStateCollection.Name)]
 public sealed class LocationTests(LocalServerFixture fixture) : IClassFixture<LocalServerFixture>
 {
     private const string Key = "K3yK3yK3yK3yK3yK3yK3yK3yK3yK3y12";
@@ -324,7 +318,6 @@ public sealed class LocationTests(LocalServerFixture fixture) : IClassFixture<Lo
     }
 }
 
-[Collection(StaticStateCollection.Name)]
 public sealed class ForbiddenWordsTests
 {
     private const string List = "-- 注释行：不算词条\n管理员\na b c\n甲 、 乙\r\n\n  \n--乙丙\n";
