@@ -37,3 +37,33 @@ public class WebServiceSettingsTests
         Assert.Contains(hint, e.Message);
     }
 }
+
+public class WebServicesModuleTests
+{
+    [Fact]
+    public void TheModuleReadsItsContentAtTheStartAndAddsTheReportKey()
+    {
+        var t = new TestScene();
+        var options = new GameStartOptions();
+        new GameInstaller(t.Scene, options).Install(new WebServicesModule());
+        Assert.IsType<SocialLoginPanel>(t.Scene.GetFeature<PublisherWebServices>().Social);
+        Assert.Equal("1.0.0", t.Scene.GetFeature<PublisherWebServices>().Update.VersionName);
+        var report = options.Report.Build(0, 0);
+        Assert.True(report.ContainsKey("devicePerf"));
+        Assert.Null(report["devicePerf"]!["lowQuality"]);
+    }
+
+    [Theory]
+    [InlineData("Publishing/version.json", """{ "versionName": "1", "update": { "updateFlag": 9, "canUpdate": false } }""", "\"update.updateFlag\"")]
+    [InlineData("Publishing/wechat_test_user.json", """{ "openid": "a", "accesstoken": "b", "nickname": "c", "headimgUrl": "http://x.invalid/p" }""", "\"headimgUrl\"")]
+    [InlineData("Publishing/webservices.json", """{ "timeUrls": [], "locationHost": "m.invalid", "locationKey": "short" }""", "\"locationKey\"")]
+    public void ABrokenFileStopsTheStartNamingFileAndField(string file, string json, string field)
+    {
+        using var content = new TempContent();
+        content.Write(file, json);
+        var t = new TestScene(resources: content.Loader);
+        var e = Assert.ThrowsAny<Exception>(() => new GameInstaller(t.Scene, new GameStartOptions()).Install(new WebServicesModule()));
+        Assert.Contains(Path.GetFileName(file), e.Message);
+        Assert.Contains(field, e.Message);
+    }
+}
