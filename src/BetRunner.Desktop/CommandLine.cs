@@ -50,6 +50,9 @@ public sealed record CommandLine
 
     public bool DemoPointer { get; init; }
 
+    /// <summary>Run the device's render test afresh in the window, store its verdict, then exit.</summary>
+    public bool DeviceTest { get; init; }
+
     public bool ShowHelp { get; init; }
 
     /// <summary>
@@ -77,6 +80,7 @@ public sealed record CommandLine
           --autoplay           a bot plays instead of the mouse: it taps the menu's start button and,
                                before each gate, shares the bills between the hands for the best result
           --press KEY@FRAME    press a key (Escape, F2, Enter...) in frame FRAME; may be repeated
+          --device-test        run the device's render test afresh (window only), store its verdict, then exit
           --help               show this text
 
         Exit codes: 0 the run ended normally (frames done, the window closed, the game quit, Ctrl+C or
@@ -133,6 +137,7 @@ public sealed record CommandLine
                 "--autoplay" => result with { Autoplay = true },
                 "--press" => result with { Presses = [.. result.Presses, KeyPress(Value())] },
                 "--demo-pointer" => result with { DemoPointer = true },
+                "--device-test" => result with { DeviceTest = true },
                 "--help" or "-h" => result with { ShowHelp = true },
                 _ => throw new CommandLineException($"unknown option \"{arg}\""),
             };
@@ -140,6 +145,7 @@ public sealed record CommandLine
 
         if (result.DemoPointer && !result.Demo) throw new CommandLineException("--demo-pointer needs --demo");
         if (result.Headless && result.Frames is null) throw new CommandLineException("--headless needs --frames N");
+        if (result.Headless && result.DeviceTest) throw new CommandLineException("--device-test needs the window; leave out --headless");
         if (result.Headless && result.ScreenshotPath is not null) throw new CommandLineException("--screenshot needs the window; leave out --headless");
         if (result.Headless && result.WindowSize is not null) throw new CommandLineException("--window needs the window; leave out --headless");
         return result;
