@@ -26,6 +26,10 @@ public sealed class AutoplayBot : IInputSource
     private readonly Scene _scene;
     private readonly IInputSource? _keys;
     private readonly BotBehaviours _behaviours;
+
+    // Kept between frames so the per-frame lookups allocate nothing.
+    private readonly List<MoneyStack> _stacks = [];
+    private readonly List<GateController> _gates = [];
     private Phase _phase = Phase.Waiting;
     private int _framesInPhase;
     private Vector2 _target;
@@ -125,7 +129,9 @@ public sealed class AutoplayBot : IInputSource
 
         MoneyStack? left = null;
         MoneyStack? right = null;
-        foreach (var stack in runner.GetComponentsInChildren<MoneyStack>())
+        _stacks.Clear();
+        runner.GetComponentsInChildren(_stacks);
+        foreach (var stack in _stacks)
         {
             if (stack.isLeft) left = stack;
             else right = stack;
@@ -172,7 +178,9 @@ public sealed class AutoplayBot : IInputSource
     {
         gate = null;
         var best = float.MaxValue;
-        foreach (var g in _scene.FindObjectsOfType<GateController>())
+        _gates.Clear();
+        _scene.FindObjectsOfType(_gates);
+        foreach (var g in _gates)
         {
             if (g.leftGateOperation.gateOperation == GateOperation.BetGate) continue;
             var ahead = Vector3.Dot(g.Transform.Position - runner.Position, runner.Forward);
