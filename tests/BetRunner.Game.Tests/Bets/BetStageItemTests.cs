@@ -54,6 +54,7 @@ public sealed class BetStageItemTests
     [InlineData(Horse + "\"station\": \"HorseBet\", \"winRatio\": 101", "\"items[0].winRatio\" is 101; it must be from 0 to 100 percent")]
     [InlineData(Horse + "\"station\": \"HorseBet\", \"winRatio\": -1", "\"items[0].winRatio\" is -1")]
     [InlineData(Horse + "\"station\": \"HorseBet\", \"speedMultiplier\": 0.5", "\"items[0].speedMultiplier\" is given, but a HorseBet sets the runner's speed itself (0.75)")]
+    [InlineData(Horse + "\"station\": \"DartBet\", \"speedMultiplier\": 0.5", "a DartBet takes the runner's speed from \"playerSpeedMultiplier\" (default 0.7); set that instead")]
     [InlineData(Horse + "\"station\": \"BoxBet\", \"speedMultiplier\": 0", "\"items[0].speedMultiplier\" is 0; it must be above 0")]
     [InlineData(Horse + "\"station\": \"BoxBet\", \"isMultiplierBet\": true, \"leftAmount\": 3, \"rightAmount\": 11", "\"items[0].rightAmount\" is 11; it must be from 1 to 10")]
     [InlineData(Horse + "\"station\": \"BoxBet\", \"isMultiplierBet\": true, \"leftAmount\": 3", "rightAmount")]

@@ -68,7 +68,7 @@ public sealed partial class PlayerCollisionHandler
     private int _rightMultiplier;
     private bool _isLeftHandLose;
     private int _rewardedCount;
-    private Bet? _bet;
+    private readonly List<Bet> _bets = [];
 
     /// <summary>The face shown last (for tests and the report).</summary>
     public BetEmoji LastEmoji { get; private set; }
@@ -118,8 +118,8 @@ public sealed partial class PlayerCollisionHandler
         leftMoneyStack?.DisableInput(0f);
         rightMoneyStack?.DisableInput(0f);
         moneyStackInput?.DisableInput(0f);
-        if (_bet is not null) _bet.OnBetFinished -= ContinuePlayer;
-        _bet = bet;
+        // A station raises its end once; the subscriptions go when the runner does.
+        _bets.Add(bet);
         bet.OnBetFinished += ContinuePlayer;
         var left = leftMoneyStack?.totalMoney ?? 0;
         var right = rightMoneyStack?.totalMoney ?? 0;
@@ -139,8 +139,6 @@ public sealed partial class PlayerCollisionHandler
     /// <summary>The bet is over: the winner's pile grows, the loser's is shredded, the runner walks on.</summary>
     public void ContinuePlayer(bool isLeftWin)
     {
-        if (_bet is not null) _bet.OnBetFinished -= ContinuePlayer;
-        _bet = null;
         var leftMoney = leftMoneyStack?.GetMoneyCount() ?? 0;
         var rightMoney = rightMoneyStack?.GetMoneyCount() ?? 0;
         var winner = isLeftWin ? leftMoneyStack : rightMoneyStack;
@@ -230,6 +228,12 @@ public sealed partial class PlayerCollisionHandler
         _isLeftHandLose = leftLost;
         Log.Info($"a huge bet was lost: {lost} bills in the {(leftLost ? "left" : "right")} hand");
         State.OnLoseHugeBet?.Invoke(this);
+    }
+
+    private void LeaveBets()
+    {
+        foreach (var bet in _bets) bet.OnBetFinished -= ContinuePlayer;
+        _bets.Clear();
     }
 
     private void EnableStacks()

@@ -34,7 +34,7 @@ public sealed partial class PlayerCollisionHandler : Component, ITriggerListener
     protected override void OnDestroy()
     {
         CollectableMoney.OnMoneyCollected -= MoneyParticle;
-        if (_bet is not null) _bet.OnBetFinished -= ContinuePlayer;
+        LeaveBets();
         Tween.KillAll(Scene, this);
     }
 

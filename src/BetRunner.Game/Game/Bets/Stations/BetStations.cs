@@ -16,10 +16,14 @@ namespace BetRunner.Game.Bets.Stations;
 /// </summary>
 public static class BetStations
 {
-    /// <summary>One kind: its name, the runner speed it fixes (null: the data's), its own fields, its diorama.</summary>
+    /// <summary>
+    /// One kind: its name, the runner speed it fixes (null: the data's "speedMultiplier"), the field
+    /// of its own that sets that speed (if any), its own fields, its diorama.
+    /// </summary>
     public sealed record Kind(
         string Name,
         float? FixedSpeed,
+        string? SpeedField,
         Action<StationData, JsonObject, string, string>? ReadFields,
         Func<Scene, GameObject, Transform, StationData, Bet> Build);
 
@@ -28,20 +32,20 @@ public static class BetStations
 
     private static readonly Dictionary<string, Kind> Kinds = new Kind[]
     {
-        new("BingoBet", null, null, BingoBet.Build),
-        new("HorseBet", HorseBet.RunnerSpeed, null, HorseBet.Build),
-        new("CarRaceBet", CarRaceBet.RunnerSpeed, null, CarRaceBet.Build),
-        new("DartBet", 0.7f, DartBet.ReadFields, DartBet.Build),
-        new("CardNumberBet", null, CardNumberBet.ReadFields, CardNumberBet.Build),
-        new("CardColorBet", null, CardNumberBet.ReadFields, CardColorBet.Build),
-        new("BoxBet", null, BoxBet.ReadFields, BoxBet.Build),
-        new("ArmWrestlingBet", null, null, ArmWrestlingBet.Build),
-        new("RPSBet", null, null, RPSBet.Build),
-        new("SkeeBallBet", null, null, SkeeBallBet.Build),
-        new("PokerBet", null, PokerBet.ReadFields, PokerBet.Build),
-        new("InvestBet", 0.75f, InvestBet.ReadFields, InvestBet.Build),
-        new("SoccerBet", SoccerBet.RunnerSpeed, null, SoccerBet.Build),
-        new("BubbleBet", null, null, BubbleBet.Build),
+        new("BingoBet", null, null, null, BingoBet.Build),
+        new("HorseBet", HorseBet.RunnerSpeed, null, null, HorseBet.Build),
+        new("CarRaceBet", CarRaceBet.RunnerSpeed, null, null, CarRaceBet.Build),
+        new("DartBet", 0.7f, "playerSpeedMultiplier", DartBet.ReadFields, DartBet.Build),
+        new("CardNumberBet", null, null, CardNumberBet.ReadFields, CardNumberBet.Build),
+        new("CardColorBet", null, null, CardNumberBet.ReadFields, CardColorBet.Build),
+        new("BoxBet", null, null, BoxBet.ReadFields, BoxBet.Build),
+        new("ArmWrestlingBet", null, null, null, ArmWrestlingBet.Build),
+        new("RPSBet", null, null, null, RPSBet.Build),
+        new("SkeeBallBet", null, null, null, SkeeBallBet.Build),
+        new("PokerBet", null, null, PokerBet.ReadFields, PokerBet.Build),
+        new("InvestBet", 0.75f, "speedMultiplierCoef", InvestBet.ReadFields, InvestBet.Build),
+        new("SoccerBet", SoccerBet.RunnerSpeed, null, null, SoccerBet.Build),
+        new("BubbleBet", null, null, null, BubbleBet.Build),
     }.ToDictionary(k => k.Name, StringComparer.Ordinal);
 
     public static IEnumerable<string> Names => Kinds.Keys;

@@ -90,7 +90,7 @@ public sealed class DartBet : Bet
         var a = degrees * MathF.PI / 180f;
         var dart = Diorama.Group(scene, board, name, new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, -0.1f));
         Diorama.Cylinder(scene, dart.Transform, "Shaft", Diorama.Grey, new Vector3(0f, 0f, -0.35f), new Vector3(0.07f, 0.7f, 0.07f), new Vector3(90f, 0f, 0f));
-        Diorama.Box(scene, dart.Transform, "Flight", Diorama.Gold, new Vector3(0f, 0f, -0.72f), new Vector3(0.55f, 0.55f, 0.04f), new Vector3(0f, 0f, 45f));
+        Diorama.Box(scene, dart.Transform, "Flight", Diorama.FlatGold, new Vector3(0f, 0f, -0.72f), new Vector3(0.55f, 0.55f, 0.04f), new Vector3(0f, 0f, 45f));
         dart.SetActive(false);
         return dart;
     }

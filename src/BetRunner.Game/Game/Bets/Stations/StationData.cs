@@ -70,7 +70,12 @@ public sealed class StationData
         if (obj["speedMultiplier"] is not null)
         {
             if (kind.FixedSpeed is { } fixedSpeed)
-                throw new DataFormatException($"{source}: \"{field}.speedMultiplier\" is given, but a {name} sets the runner's speed itself ({fixedSpeed.ToString(System.Globalization.CultureInfo.InvariantCulture)}); leave the field out");
+            {
+                var speed = fixedSpeed.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                throw new DataFormatException(kind.SpeedField is { } own
+                    ? $"{source}: \"{field}.speedMultiplier\" is given, but a {name} takes the runner's speed from \"{own}\" (default {speed}); set that instead"
+                    : $"{source}: \"{field}.speedMultiplier\" is given, but a {name} sets the runner's speed itself ({speed}); leave the field out");
+            }
             data.speedMultiplier = DataRange.Check(JsonDom.RequireFloat(obj, "speedMultiplier", where), source, $"{field}.speedMultiplier", 0f, 2f, aboveMin: true);
         }
 
