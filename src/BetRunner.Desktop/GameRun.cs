@@ -169,6 +169,7 @@ internal sealed class GameRun
             Demo = _options.Demo,
             Channel = _options.Channel,
             Stages = _options.Stages,
+            Finish = _options.Finish,
             Report = _report,
         });
         return scene;

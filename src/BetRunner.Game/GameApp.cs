@@ -22,6 +22,9 @@ public sealed class GameStartOptions
     /// <summary>Stage references every level of the run is built from instead of its own (null: the levels' own).</summary>
     public IReadOnlyList<string>? Stages { get; init; }
 
+    /// <summary>The finish mechanism every level gets ("wheel" or "plinko"); null: by level number.</summary>
+    public string? Finish { get; init; }
+
     /// <summary>The run's report; subsystems add their keys to it.</summary>
     public RunReport Report { get; init; } = new();
 }

@@ -30,6 +30,7 @@ public static class MainScene
         new MoneyModule(),
         new UIModule(),
         new WebServicesModule(),
+        new Finish.FinishModule(),
     ];
 
     public static Parts Build(Scene scene, GameStartOptions options) => Build(new GameInstaller(scene, options));

@@ -1,0 +1,61 @@
+using BetRunner.Engine.Diagnostics;
+using BetRunner.Engine.Persistence;
+using BetRunner.Game.Finish;
+using BetRunner.Game.Flow;
+using BetRunner.Game.Money;
+using BetRunner.Game.UI;
+
+namespace BetRunner.Game.Tests.Finish;
+
+/// <summary>
+/// The whole game with its balance on an in-memory store, played by hand: the run is started from
+/// the menu and the runner walks the first level to its end, where both hands' bills gather into
+/// the finish's pile. Nothing taps, so the mechanism waits.
+/// </summary>
+internal sealed class FinishFixture
+{
+    public FinishFixture(string? finish = null)
+    {
+        Test = new TestScene(Preferences.InMemory());
+        Report = new RunReport();
+        GameApp.BuildScene(Test.Scene, new GameStartOptions { Report = Report, Finish = finish });
+        Test.StepUntil(() => Game.CurrentGameState == GameState.Menu, 1000);
+        Test.Step();
+    }
+
+    public TestScene Test { get; }
+
+    public RunReport Report { get; }
+
+    public GameManager Game => GameManager.Instance!;
+
+    public MoneySystem Balance => MoneySystem.Instance!;
+
+    public FinishController Finish => Test.Scene.FindObjectOfType<FinishController>()!;
+
+    public GameplayPanel Panel => Test.Scene.FindObjectOfType<GameplayPanel>(includeInactive: true)!;
+
+    public GoldenWheelTurn Offer => Test.Scene.FindObjectOfType<GoldenWheelTurn>(includeInactive: true)!;
+
+    public FinishWheel Wheel => (FinishWheel)Finish.ActiveFinishBet!;
+
+    /// <summary>The balance's lowest units as one number (what the first levels bank fits in them).</summary>
+    public long BalanceValue => Balance.moneys[0].amount + 1000L * Balance.moneys[1].amount + 1_000_000L * Balance.moneys[2].amount;
+
+    /// <summary>Starts the run and steps until the road has ended and every carried bill is in the pile.</summary>
+    public FinishFixture ToPile()
+    {
+        Game.StartGameplay();
+        Test.StepUntil(() => Game.levelController!.Runner!.IsRoadFinished, 6000);
+        Test.StepUntil(() => Finish.Pile.Count > 0 && CarriedBills() == 0, 600);
+        Test.Step(60);
+        return this;
+    }
+
+    public int CarriedBills()
+    {
+        var stacks = new List<MoneyStack>();
+        Game.levelController!.Runner!.GameObject.GetComponentsInChildren(stacks);
+        return stacks.Sum(s => s.GetMoneyCount());
+    }
+}
