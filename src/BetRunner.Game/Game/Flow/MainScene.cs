@@ -3,6 +3,7 @@ using BetRunner.Engine.Particles;
 using BetRunner.Engine.Physics;
 using BetRunner.Engine.Rendering;
 using BetRunner.Engine;
+using BetRunner.Game.Audio;
 using BetRunner.Game.Bets;
 using BetRunner.Game.Cameras;
 using BetRunner.Game.Money;
@@ -33,6 +34,7 @@ public static class MainScene
 
         ResetProcessState();
         SingletonHost.Scene = scene;
+        AudioModule.Install(scene, options.Report);
         GameTest.TestProjectIds = publisher.testProjectIds;
         var application = scene.GetFeature<Application>();
         Platform.Use(new DesktopPublisherServices(options.Channel, publisher.projectId, application.Quit));
