@@ -38,6 +38,9 @@ public sealed record CommandLine
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Write every clip the game plays as a WAV file into this folder, then exit.</summary>
+    public string? WriteSoundsDir { get; init; }
+
     public const string Usage = """
         Usage: BetRunner [options]
 
@@ -55,6 +58,7 @@ public sealed record CommandLine
           --autoplay           a bot plays instead of the mouse: it taps the menu's start button
           --press KEY@FRAME    press a key (Escape, F2, Enter...) in frame FRAME; may be repeated
           --demo-pointer       with --demo: a scripted pointer drags the slider and presses the button
+          --write-sounds DIR   write every sound the game plays as DIR/<name>.wav, print each file's length, exit
           --help               show this text
         """;
 
@@ -96,6 +100,7 @@ public sealed record CommandLine
                 "--autoplay" => result with { Autoplay = true },
                 "--press" => result with { Presses = [.. result.Presses, KeyPress(Value())] },
                 "--demo-pointer" => result with { DemoPointer = true },
+                "--write-sounds" => result with { WriteSoundsDir = Value() },
                 "--help" or "-h" => result with { ShowHelp = true },
                 _ => throw new CommandLineException($"unknown option \"{arg}\""),
             };

@@ -1,5 +1,6 @@
 using BetRunner.Engine;
 using BetRunner.Engine.Audio;
+using BetRunner.Engine.Content;
 using BetRunner.Engine.Diagnostics;
 
 namespace BetRunner.Game.Audio;
@@ -19,16 +20,25 @@ public sealed class SoundBank : ISceneFeature
     private readonly HashSet<string> _warnedMissing = new(StringComparer.Ordinal);
     private SoundContent? _content;
     private Task? _rendering;
+    private ResourceLoader? _resources;
 
-    public Scene Scene { get; private set; } = null!;
+    /// <summary>A scene's bank, made through <see cref="Scene.GetFeature{T}"/>.</summary>
+    public SoundBank()
+    {
+    }
 
-    /// <summary>The recipes; read from the scene's content on first use unless given.</summary>
-    public SoundContent Content => _content ?? Configure(SoundContent.Load(Scene.Resources));
+    /// <summary>A bank of its own over a content folder, for tools that make clips without a scene.</summary>
+    public SoundBank(ResourceLoader resources) => _resources = resources;
+
+    private ResourceLoader Resources => _resources ?? throw new InvalidOperationException("the sound bank has no content folder: attach it to a scene or give it one");
+
+    /// <summary>The recipes; read from the content on first use unless given.</summary>
+    public SoundContent Content => _content ?? Configure(SoundContent.Load(Resources));
 
     /// <summary>The worker's run through every clip, once started.</summary>
     public Task? Rendering => _rendering;
 
-    public void Attach(Scene scene) => Scene = scene;
+    public void Attach(Scene scene) => _resources = scene.Resources;
 
     public SoundContent Configure(SoundContent content)
     {
@@ -85,7 +95,7 @@ public sealed class SoundBank : ISceneFeature
 
     private AudioClip Make(string name)
     {
-        var file = Path.Combine(Scene.Resources.ContentRoot, WavPath(name));
+        var file = Path.Combine(Resources.ContentRoot, WavPath(name));
         if (File.Exists(file))
         {
             try
