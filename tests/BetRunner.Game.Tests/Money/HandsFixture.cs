@@ -23,6 +23,7 @@ internal sealed class HandsFixture : IDisposable
         if (balance is not null) MoneySave.moneys = [.. balance];
         Test = new TestScene(prefs);
         var scene = Test.Scene;
+        Game.Publishing.SingletonHost.Scene = scene; // the piles' sounds go through the scene's sound manager
         Balance = scene.CreateObject("MoneySystem").AddComponent(new MoneySystem(MoneyFixture.UnitNames.Select((n, i) => new UnitMoney(0, 3 * i, n))));
         var controllerObject = scene.CreateObject("Money Controller");
         Controller = controllerObject.AddComponent<MoneyController>();

@@ -3,6 +3,7 @@ using BetRunner.Game.Flow;
 using BetRunner.Game.Money;
 using BetRunner.Game.Publishing;
 using BetRunner.Game.UI;
+using BetRunner.Game.Audio;
 
 namespace BetRunner.Game.Bets;
 
@@ -128,17 +129,28 @@ public sealed class StartBetHandler : Component
     private void LayOut(float value, bool animate)
     {
         var perHand = GetBetMoney(value) / 2;
+        var grew = false;
+        var shrank = false;
         foreach (var hand in new[] { leftHand, rightHand })
         {
             if (hand is null) continue;
             while (hand.GetMoneyCount() < perHand)
             {
+                grew = true;
                 if (animate) hand.AddMoney(Money.Money.MoneyAmount.Current);
                 else hand.AddMoneyNoAnim(Money.Money.MoneyAmount.Current);
             }
 
-            while (hand.GetMoneyCount() > perHand) hand.DestroyMoney(0.01f);
+            while (hand.GetMoneyCount() > perHand)
+            {
+                shrank = true;
+                hand.DestroyMoney(0.01f);
+            }
         }
+
+        // Only the slider's own moves are heard; laying out the bet for a new menu is silent.
+        if (animate && grew) SoundManager.inst.PlaySound(SoundNames.MoneyGrow);
+        if (animate && shrank) SoundManager.inst.PlaySound(SoundNames.MoneyDecrease);
 
         leftHand?.UpdateMoney();
         rightHand?.UpdateMoney();

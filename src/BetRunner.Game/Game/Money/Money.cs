@@ -4,6 +4,7 @@ using BetRunner.Engine.Physics;
 using BetRunner.Engine.Rendering;
 using BetRunner.Game.Flow;
 using BetRunner.Game.Publishing;
+using BetRunner.Game.Audio;
 
 namespace BetRunner.Game.Money;
 
@@ -418,6 +419,7 @@ public sealed class Money : Component, ITriggerListener
                 _isDestroyed = true;
                 (moneyHolder.cameraController ?? MoneyStack.Camera)?.ShakeGameCamera(0.75f, 0.25f);
                 moneyHolder.RemoveSelectedMoney(this);
+                SoundManager.inst.PlaySound(SoundNames.MoneyDecrease);
                 break;
         }
     }

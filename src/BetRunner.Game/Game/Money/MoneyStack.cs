@@ -7,6 +7,7 @@ using BetRunner.Engine;
 using BetRunner.Game.Cameras;
 using BetRunner.Game.Flow;
 using BetRunner.Game.Publishing;
+using BetRunner.Game.Audio;
 
 namespace BetRunner.Game.Money;
 
@@ -283,6 +284,7 @@ public sealed class MoneyStack : Component
     {
         _ = startDelay;
         if (amount <= 0) return;
+        SoundManager.inst.PlaySound(SoundNames.MoneyGrow);
         Queue(JobKind.Add, amount, 1, 0.05f, 0.01f, null);
     }
 
@@ -290,6 +292,7 @@ public sealed class MoneyStack : Component
     {
         _ = startDelay;
         if (amount <= 0) return;
+        SoundManager.inst.PlaySound(SoundNames.MoneyDecrease);
         Queue(JobKind.Shred, amount, 1, 0.05f, 0.01f, null);
     }
 
@@ -356,6 +359,7 @@ public sealed class MoneyStack : Component
         var steps = n / rate;
         var atOnce = n % steps;
         for (var i = 0; i < atOnce; i++) DestroyMoney();
+        SoundManager.inst.PlaySound(SoundNames.MoneyDecrease);
         Queue(JobKind.Shred, steps, rate, 0.01f, 0.75f / steps, null);
         _shredEndAt = Time.UnscaledTime + 1f;
     }
@@ -521,6 +525,7 @@ public sealed class MoneyStack : Component
     public void SendMoney()
     {
         if (_moneyList.Count == 0 || otherStack is null) return;
+        SoundManager.inst.PlaySound(SoundNames.MoneyMove);
         Money money;
         SetLabelOnTop(false);
         if (shuffleType == ShuffleType.Horizontal)
