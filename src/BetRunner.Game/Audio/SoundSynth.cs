@@ -161,6 +161,12 @@ public static class SoundSynth
     {
         var decayStep = DecayStep(layer.Decay);
         var glideStep = layer.Glide != 0f ? MathF.Pow(2f, layer.Glide / 12f / length) : 1f;
+        if (layer.Wave == Waveform.Sine && layer.Glide == 0f)
+        {
+            SineTone(buffer, wrap, start, length, attack, release, frequency, volume, decayStep);
+            return;
+        }
+
         var phase = 0.0;
         var increment = frequency / (double)SampleRate;
         var level = 1f;
@@ -181,10 +187,29 @@ public static class SoundSynth
         }
     }
 
+    /// <summary>A steady sine by rotating a unit vector (no sine per sample); doubles keep it on the circle.</summary>
+    private static void SineTone(float[] buffer, bool wrap, int start, int length, int attack, int release, float frequency, float volume, float decayStep)
+    {
+        var w = Math.Tau * frequency / SampleRate;
+        var (rs, rc) = Math.SinCos(w);
+        double c = 1, sn = 0;
+        var level = 1f;
+        for (var n = 0; n < length; n++)
+        {
+            if (!Put(buffer, wrap, start + n, (float)sn * volume * Envelope(n, length, attack, release, level))) return;
+            var nc = c * rc - sn * rs;
+            sn = sn * rc + c * rs;
+            c = nc;
+            if (n >= attack) level *= decayStep;
+        }
+    }
+
     private static void Partials(float[] buffer, bool wrap, int start, int length, int attack, int release, float frequency, float volume, float decay, float[] ratios, float[] amps, float spread, ref Rng rng, float transient)
     {
-        Span<float> phase = stackalloc float[ratios.Length];
-        Span<float> increment = stackalloc float[ratios.Length];
+        Span<double> cos = stackalloc double[ratios.Length];
+        Span<double> sin = stackalloc double[ratios.Length];
+        Span<double> rotCos = stackalloc double[ratios.Length];
+        Span<double> rotSin = stackalloc double[ratios.Length];
         Span<float> level = stackalloc float[ratios.Length];
         Span<float> step = stackalloc float[ratios.Length];
         var count = 0;
@@ -192,8 +217,9 @@ public static class SoundSynth
         {
             var f = frequency * ratios[k];
             if (f >= SampleRate * 0.45f) break;
-            phase[k] = 0f;
-            increment[k] = f / SampleRate;
+            (rotSin[k], rotCos[k]) = Math.SinCos(Math.Tau * f / SampleRate);
+            cos[k] = 1;
+            sin[k] = 0;
             level[k] = amps[k];
             step[k] = DecayStep(decay / (1f + k * spread));
             count++;
@@ -202,17 +228,19 @@ public static class SoundSynth
         var transientLength = (int)(0.002f * SampleRate);
         for (var n = 0; n < length; n++)
         {
-            var s = 0f;
+            var s = 0.0;
             for (var k = 0; k < count; k++)
             {
-                s += MathF.Sin(phase[k] * MathF.Tau) * level[k];
-                phase[k] += increment[k];
-                if (phase[k] >= 1f) phase[k] -= 1f;
+                s += sin[k] * level[k];
+                var c = cos[k] * rotCos[k] - sin[k] * rotSin[k];
+                sin[k] = sin[k] * rotCos[k] + cos[k] * rotSin[k];
+                cos[k] = c;
                 level[k] *= step[k];
             }
 
-            if (n < transientLength) s += rng.NextSigned() * transient * (1f - n / (float)transientLength);
-            if (!Put(buffer, wrap, start + n, s * 0.5f * volume * Envelope(n, length, attack, release, 1f))) return;
+            var v = (float)s;
+            if (n < transientLength) v += rng.NextSigned() * transient * (1f - n / (float)transientLength);
+            if (!Put(buffer, wrap, start + n, v * 0.5f * volume * Envelope(n, length, attack, release, 1f))) return;
         }
     }
 
@@ -223,9 +251,11 @@ public static class SoundSynth
         var centre = layer.SweepFrom;
         var sweepStep = MathF.Pow(layer.SweepTo / layer.SweepFrom, 1f / length);
         var level = 1f;
+        var coefficient = BandFilter.Coefficient(centre);
         for (var n = 0; n < length; n++)
         {
-            var band = filter.Band(rng.NextSigned(), centre);
+            if ((n & 31) == 0) coefficient = BandFilter.Coefficient(centre);
+            var band = filter.Band(rng.NextSigned(), coefficient);
             if (!Put(buffer, wrap, start + n, band * 1.5f * volume * Envelope(n, length, attack, release, level))) return;
             centre *= sweepStep;
             if (n >= attack) level *= decayStep;
@@ -241,15 +271,21 @@ public static class SoundSynth
         var centre = layer.SweepFrom;
         var sweepStep = MathF.Pow(layer.SweepTo / layer.SweepFrom, 1f / length);
         var level = 1f;
+        var a = 0f;
+        var (rotSin, rotCos) = Math.SinCos(Math.Tau * layer.Rate / SampleRate);
+        double tc = 1, ts = 0;
         for (var n = 0; n < length; n++)
         {
             var saw = 2f * phase - 1f;
             phase += increment;
             if (phase >= 1f) phase -= 1f;
             var raw = saw * 0.7f + rng.NextSigned() * 0.45f;
-            var a = 1f - MathF.Exp(-MathF.Tau * centre / SampleRate);
+            if ((n & 31) == 0) a = 1f - MathF.Exp(-MathF.Tau * centre / SampleRate);
             lowpass += a * (raw - lowpass);
-            var tremolo = 0.55f + 0.45f * MathF.Sin(MathF.Tau * layer.Rate * n / SampleRate);
+            var tremolo = 0.55f + 0.45f * (float)ts;
+            var nc = tc * rotCos - ts * rotSin;
+            ts = ts * rotCos + tc * rotSin;
+            tc = nc;
             if (!Put(buffer, wrap, start + n, lowpass * tremolo * volume * Envelope(n, length, attack, release, level))) return;
             centre *= sweepStep;
             if (n >= attack) level *= decayStep;
@@ -271,22 +307,39 @@ public static class SoundSynth
             _ => (frequency > 0f ? frequency : 2400f, 0.008f, 0.003f, 4000f, 1f),
         };
         if (layer.Decay > 0f) decay = layer.Decay;
+        var coefficient = BandFilter.Coefficient(noiseCentre);
+        float toneLevel = 1f, toneStep = DecayStep(decay);
+        float noiseLevel = noiseAmount, noiseStep = DecayStep(noiseDecay);
+        float bendLevel = 1f, bendStep = DecayStep(layer.Drum == DrumKind.Kick ? 0.03f : 0.04f);
+        float ringLevel = 0.5f, ringStep = DecayStep(0.02f);
         for (var n = 0; n < length; n++)
         {
-            var t = n / (float)SampleRate;
             var f = layer.Drum switch
             {
-                DrumKind.Kick => body + body * 2.6f * MathF.Exp(-t / 0.03f),
-                DrumKind.Tom => body * (1f + 0.5f * MathF.Exp(-t / 0.04f)),
+                DrumKind.Kick => body + body * 2.6f * bendLevel,
+                DrumKind.Tom => body * (1f + 0.5f * bendLevel),
                 _ => body,
             };
+            bendLevel *= bendStep;
             phase += f / SampleRate;
             if (phase >= 1f) phase -= 1f;
-            phase2 += f * 2.7f / SampleRate;
-            if (phase2 >= 1f) phase2 -= 1f;
-            var tone = body > 0f ? MathF.Sin(phase * MathF.Tau) * MathF.Exp(-t / decay) : 0f;
-            if (layer.Drum == DrumKind.Knock) tone += 0.5f * MathF.Sin(phase2 * MathF.Tau) * MathF.Exp(-t / 0.02f);
-            var noise = filter.Band(rng.NextSigned(), noiseCentre) * noiseAmount * MathF.Exp(-t / noiseDecay);
+            var tone = 0f;
+            if (body > 0f)
+            {
+                tone = MathF.Sin(phase * MathF.Tau) * toneLevel;
+                toneLevel *= toneStep;
+            }
+
+            if (layer.Drum == DrumKind.Knock)
+            {
+                phase2 += f * 2.7f / SampleRate;
+                if (phase2 >= 1f) phase2 -= 1f;
+                tone += MathF.Sin(phase2 * MathF.Tau) * ringLevel;
+                ringLevel *= ringStep;
+            }
+
+            var noise = filter.Band(rng.NextSigned(), coefficient) * noiseLevel;
+            noiseLevel *= noiseStep;
             var r = n > length - release ? (length - n) / (float)release : 1f;
             var attack = n < 16 ? n / 16f : 1f;
             if (!Put(buffer, wrap, start + n, (tone + noise) * volume * r * attack)) return;
@@ -339,9 +392,11 @@ public static class SoundSynth
         private float _low;
         private float _band;
 
-        public float Band(float input, float centre)
+        /// <summary>The filter's frequency coefficient for a band centre in Hz.</summary>
+        public static float Coefficient(float centre) => 2f * MathF.Sin(MathF.PI * Math.Min(centre, SampleRate / 6f) / SampleRate);
+
+        public float Band(float input, float f)
         {
-            var f = 2f * MathF.Sin(MathF.PI * Math.Min(centre, SampleRate / 6f) / SampleRate);
             _low += f * _band;
             var high = input - _low - _damp * _band;
             _band += f * high;

@@ -65,6 +65,7 @@ public class SoundManagerTests
         Assert.False(bgm.Stopped);
         Assert.Equal(1, f.Sounds.Plays[SoundNames.GameBgm]);
 
+        f.Bank.Load(SoundNames.LevelWin);
         f.Sounds.PlayBgm(SoundNames.LevelWin);
         Assert.True(bgm.Stopped);
         Assert.Equal(SoundNames.LevelWin, f.Sounds.currBgm);
