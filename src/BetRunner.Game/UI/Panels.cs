@@ -1,7 +1,7 @@
 using System.Globalization;
 using BetRunner.Engine.UI;
-using BetRunner.Game.Flow;
 using BetRunner.Game.Audio;
+using BetRunner.Game.Flow;
 
 namespace BetRunner.Game.UI;
 

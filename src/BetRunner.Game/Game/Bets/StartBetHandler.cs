@@ -1,9 +1,9 @@
 using BetRunner.Engine;
+using BetRunner.Game.Audio;
 using BetRunner.Game.Flow;
 using BetRunner.Game.Money;
 using BetRunner.Game.Publishing;
 using BetRunner.Game.UI;
-using BetRunner.Game.Audio;
 
 namespace BetRunner.Game.Bets;
 

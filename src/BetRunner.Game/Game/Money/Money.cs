@@ -2,9 +2,9 @@ using System.Numerics;
 using BetRunner.Engine;
 using BetRunner.Engine.Physics;
 using BetRunner.Engine.Rendering;
+using BetRunner.Game.Audio;
 using BetRunner.Game.Flow;
 using BetRunner.Game.Publishing;
-using BetRunner.Game.Audio;
 
 namespace BetRunner.Game.Money;
 

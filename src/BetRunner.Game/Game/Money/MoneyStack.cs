@@ -4,10 +4,10 @@ using BetRunner.Engine.Diagnostics;
 using BetRunner.Engine.Particles;
 using BetRunner.Engine.Physics;
 using BetRunner.Engine;
+using BetRunner.Game.Audio;
 using BetRunner.Game.Cameras;
 using BetRunner.Game.Flow;
 using BetRunner.Game.Publishing;
-using BetRunner.Game.Audio;
 
 namespace BetRunner.Game.Money;
 
