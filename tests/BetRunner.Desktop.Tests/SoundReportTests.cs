@@ -1,9 +1,14 @@
+using System.Diagnostics;
 using System.Text.Json.Nodes;
 using BetRunner.Game.Audio;
 
 namespace BetRunner.Desktop.Tests;
 
-/// <summary>The sounds of a whole headless run, as its report counts them.</summary>
+/// <summary>
+/// The sounds of a whole headless run, as its report counts them. The run is a process of its own:
+/// the game's class-wide state and the log's counters are the process's, shared with the other
+/// test classes' runs.
+/// </summary>
 public sealed class SoundReportTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "betrunner-tests", Guid.NewGuid().ToString("N"));
@@ -14,14 +19,22 @@ public sealed class SoundReportTests : IDisposable
     }
 
     [Fact]
-    public void A_bot_run_to_a_won_level_plays_only_listed_sounds_and_logs_no_missing_clip()
+    public async Task A_bot_run_to_a_won_level_plays_only_listed_sounds_and_logs_no_missing_clip()
     {
         var report = Path.Combine(_dir, "report.json");
         var data = Path.Combine(_dir, "data");
-        var options = CommandLine.Parse(["--headless", "--frames", "1500", "--autoplay", "--press", "F2@1300", "--seed", "5", "--data-dir", data, "--report", report]);
-        Assert.Equal(0, new GameRun(options).Execute());
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "BetRunner.dll"), "--headless", "--frames", "1500", "--autoplay", "--press", "F2@1300", "--seed", "5", "--data-dir", data, "--report", report })
+            start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        await p.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(120));
+        Assert.True(p.ExitCode == 0, await output + await error);
 
         var json = JsonNode.Parse(File.ReadAllText(report))!.AsObject();
+        Assert.Equal(0, json["errors"]!.GetValue<int>());
+        Assert.Equal("FinishSuccess", json["state"]!.GetValue<string>());
         var sounds = json["sounds"]!.AsObject();
         Assert.All(sounds, s => Assert.Contains(s.Key, SoundNames.All));
         Assert.All(sounds, s => Assert.True(s.Value!.GetValue<int>() > 0, s.Key));
@@ -29,7 +42,6 @@ public sealed class SoundReportTests : IDisposable
             Assert.True(sounds.ContainsKey(expected), $"no \"{expected}\" in {sounds.ToJsonString()}");
         Assert.Equal(1, sounds[SoundNames.GameBgm]!.GetValue<int>());
 
-        // The log's sinks are the process's, so this file may also hold lines of runs in parallel tests; none may miss a clip.
         var log = File.ReadAllText(Path.Combine(data, "logs", "betrunner.log"));
         Assert.DoesNotContain("has no clip", log);
         Assert.DoesNotContain("cannot be used", log);
