@@ -3,7 +3,6 @@ using BetRunner.Engine;
 using BetRunner.Engine.Content;
 using BetRunner.Engine.Diagnostics;
 using BetRunner.Game.Audio;
-using BetRunner.Game.Publishing;
 
 namespace BetRunner.Benchmarks;
 
@@ -28,7 +27,6 @@ public class AudioBenchmarks
         _emptyScene = new FrameStepper(clock => new Scene(new SceneOptions { Clock = clock, Seed = 1 }));
         _audioScene = new FrameStepper(clock => new Scene(new SceneOptions { Clock = clock, Seed = 1 }));
         var scene = _audioScene.Scene;
-        SingletonHost.Scene = scene;
         var parts = AudioModule.Install(scene, new RunReport());
         parts.Bank.StartRendering().GetAwaiter().GetResult();
         _sounds = parts.Sounds;

@@ -6,12 +6,20 @@ using Meta.Scripts;
 
 namespace BetRunner.Benchmarks;
 
-/// <summary>Saving and loading the money and a meta city of 100 buildings through the save system.</summary>
+/// <summary>
+/// Saving and loading the money and a meta city of 100 buildings through the save system. The
+/// "ToDisk" cases are the game thread's whole share of one save: the class's text into a store
+/// that lives in a file, then the frame end's flush of the changed store.
+/// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
+[MedianColumn]
+[MaxColumn]
 public class SaveBenchmarks
 {
     private readonly Preferences _prefs = Preferences.InMemory();
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "betrunner-save-bench-" + Environment.ProcessId);
+    private Preferences _disk = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -23,6 +31,16 @@ public class SaveBenchmarks
         MetaSave.Buildings = [.. Enumerable.Range(0, 100).Select(i => new Vector3(i / 20, i % 20, i % 7 + 0.5f))];
         SaveManager.SaveClass(typeof(MoneySave));
         SaveManager.SaveClass(typeof(MetaSave));
+        _disk = Preferences.Open(_folder);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        // The store's writer, where it has one, is stopped before its folder goes.
+        ((object)_disk as IDisposable)?.Dispose();
+        SaveManager.Store = _prefs;
+        Directory.Delete(_folder, recursive: true);
     }
 
     [Benchmark]
@@ -36,4 +54,24 @@ public class SaveBenchmarks
 
     [Benchmark]
     public void LoadMeta100Buildings() => SaveManager.LoadClass(typeof(MetaSave));
+
+    [Benchmark]
+    public void SaveMoneyToDisk()
+    {
+        SaveManager.Store = _disk;
+        MoneySave.moneys[0]++; // a real change, so every save reaches the frame end's flush
+        SaveManager.SaveClass(typeof(MoneySave));
+        _disk.FlushIfDirty();
+        SaveManager.Store = _prefs;
+    }
+
+    [Benchmark]
+    public void SaveMeta100BuildingsToDisk()
+    {
+        SaveManager.Store = _disk;
+        MetaSave.Cities[4] ^= 1;
+        SaveManager.SaveClass(typeof(MetaSave));
+        _disk.FlushIfDirty();
+        SaveManager.Store = _prefs;
+    }
 }

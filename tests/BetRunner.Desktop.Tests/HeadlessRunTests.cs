@@ -36,14 +36,22 @@ public class HeadlessRunTests : IDisposable
     }
 
     [Fact]
-    public void The_bot_starts_the_run_the_back_key_keeps_it_and_the_win_key_ends_it()
+    public void The_bot_starts_the_run_the_back_key_keeps_it_and_the_win_key_ends_it_in_test_mode()
     {
         var report = Run("--frames", "700", "--autoplay", "--press", "Escape@650");
         Assert.Equal("Gameplay", report["state"]!.GetValue<string>());
         Assert.Equal(["None>Loading", "Loading>Menu", "Menu>Gameplay"], Changes(report));
 
-        var won = Run("--frames", "480", "--autoplay", "--press", "F2@450");
+        var won = Run("--frames", "480", "--autoplay", "--channel", "test", "--press", "F2@450");
         Assert.Equal("FinishSuccess", won["state"]!.GetValue<string>());
         Assert.Equal(2, won["level"]!.GetValue<int>());
+    }
+
+    [Fact]
+    public void Outside_test_mode_the_win_key_is_refused()
+    {
+        var report = Run("--frames", "480", "--autoplay", "--press", "F2@450");
+        Assert.Equal("Gameplay", report["state"]!.GetValue<string>());
+        Assert.Equal(1, report["level"]!.GetValue<int>());
     }
 }

@@ -18,13 +18,14 @@ public sealed class SoundReportTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
+    // The test channel lets F2 (a developer key) finish the run as a win.
     [Fact]
     public async Task A_bot_run_to_a_won_level_plays_only_listed_sounds_and_logs_no_missing_clip()
     {
         var report = Path.Combine(_dir, "report.json");
         var data = Path.Combine(_dir, "data");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "BetRunner.dll"), "--headless", "--frames", "1500", "--autoplay", "--press", "F2@1300", "--seed", "5", "--data-dir", data, "--report", report })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "BetRunner.dll"), "--headless", "--frames", "1500", "--autoplay", "--press", "F2@1300", "--channel", "test", "--seed", "5", "--data-dir", data, "--report", report })
             start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
         var output = p.StandardOutput.ReadToEndAsync();

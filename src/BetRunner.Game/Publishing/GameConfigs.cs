@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using BetRunner.Engine.Content;
 using BetRunner.Engine.Diagnostics;
 
 namespace BetRunner.Game.Publishing;
@@ -38,9 +39,14 @@ public sealed class GameConfigs
     };
 
     private static readonly ChannelConfig __defaultChannelConfig = new();
-    private static ChannelConfig? channelCfg;
 
-    [JsonInclude]
+    /// <summary>The current channel's entry once looked up: kept for the rest of the game session.</summary>
+    private static ChannelConfig? channelCfg
+    {
+        get => GameSession.Current.Get<ChannelCache>().Entry;
+        set => GameSession.Current.Get<ChannelCache>().Entry = value;
+    }
+
     public List<ChannelConfig> configs = [];
 
     private readonly Dictionary<string, ChannelConfig> dictConfigs = new(StringComparer.Ordinal);
@@ -71,14 +77,94 @@ public sealed class GameConfigs
         }
     }
 
-    /// <summary>Parses the file's text; bad JSON or a value of the wrong kind is a <see cref="JsonException"/>.</summary>
-    public static GameConfigs Parse(string text) =>
-        JsonSerializer.Deserialize<GameConfigs>(text, JsonOptions) ?? new GameConfigs();
+    private static readonly JsonDocumentOptions DocumentOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
-    /// <summary>Forgets the cached channel entry (tests; the game keeps it for the whole process).</summary>
-    public static void ResetChannelCache() => channelCfg = null;
+    /// <summary>
+    /// Parses the file's text. Text that is not JSON is a <see cref="JsonException"/>; JSON of
+    /// another shape (a root that is not an object, "configs" that is not a list of objects, a
+    /// field of the wrong kind or null) is a <see cref="DataFormatException"/> naming the field.
+    /// Keys the format does not have are ignored; a key an entry leaves out keeps its default.
+    /// </summary>
+    public static GameConfigs Parse(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        using var document = JsonDocument.Parse(text, DocumentOptions);
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw Wrong("(root)", "an object", root);
+        var result = new GameConfigs();
+        foreach (var member in root.EnumerateObject())
+        {
+            if (member.NameEquals("configs")) result.configs = ReadEntries(member.Value);
+        }
 
-    /// <summary>The current channel's entry, looked up once per process and then kept.</summary>
+        return result;
+    }
+
+    private static List<ChannelConfig> ReadEntries(JsonElement list)
+    {
+        if (list.ValueKind != JsonValueKind.Array) throw Wrong("configs", "a list of entries", list);
+        var entries = new List<ChannelConfig>(list.GetArrayLength());
+        var index = 0;
+        foreach (var item in list.EnumerateArray())
+        {
+            var where = $"configs[{index++}]";
+            if (item.ValueKind != JsonValueKind.Object) throw Wrong(where, "an entry object", item);
+            var entry = new ChannelConfig();
+            foreach (var field in item.EnumerateObject())
+            {
+                var at = where + "." + field.Name;
+                var v = field.Value;
+                switch (field.Name)
+                {
+                    case "channel": entry.channel = Text(v, at); break;
+                    case "contact_us": entry.contact_us = Text(v, at); break;
+                    case "initCoin": entry.initCoin = Integer(v, at); break;
+                    case "initGems": entry.initGems = Integer(v, at); break;
+                    case "iap": entry.iap = Switch(v, at); break;
+                    case "skipIAP": entry.skipIAP = Switch(v, at); break;
+                    case "notify": entry.notify = Switch(v, at); break;
+                    case "oppoHutui": entry.oppoHutui = Switch(v, at); break;
+                    case "moregame": entry.moregame = Switch(v, at); break;
+                    case "allUnlock": entry.allUnlock = Switch(v, at); break;
+                    case "wxLogin": entry.wxLogin = Switch(v, at); break;
+                    case "skipAd": entry.skipAd = Switch(v, at); break;
+                    case "skipPlaqueAd": entry.skipPlaqueAd = Switch(v, at); break;
+                    case "tool": entry.tool = Switch(v, at); break;
+                }
+            }
+
+            entries.Add(entry);
+        }
+
+        return entries;
+    }
+
+    private static string Text(JsonElement v, string at) =>
+        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Wrong(at, "a text", v);
+
+    private static int Integer(JsonElement v, string at) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : throw Wrong(at, "a 32-bit integer", v);
+
+    private static bool Switch(JsonElement v, string at) => v.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw Wrong(at, "true or false", v),
+    };
+
+    private static DataFormatException Wrong(string at, string expected, JsonElement found)
+    {
+        var shown = found.ValueKind switch
+        {
+            JsonValueKind.Object => "an object",
+            JsonValueKind.Array => "a list",
+            _ => found.GetRawText(),
+        };
+        if (shown.Length > 40) shown = shown[..40] + "…";
+        return new DataFormatException($"{at}: expected {expected}, found {shown}");
+    }
+
+    /// <summary>The current channel's entry, looked up once per game session and then kept.</summary>
     public ChannelConfig GetConfigOfChannel()
     {
         if (channelCfg is not null) return channelCfg;
@@ -99,41 +185,45 @@ public sealed class GameConfigs
             dictConfigs[config.channel] = config;
         }
     }
+
+    private sealed class ChannelCache
+    {
+        public ChannelConfig? Entry;
+    }
 }
 
 /// <summary>The publishing layer's switches, set at boot from the project id and the channel entry.</summary>
 public static class GameTest
 {
-    private static bool __isEnabled;
-
     /// <summary>Test mode: developer tools, ad test switches.</summary>
     public static bool isEnabled
     {
-        get => __isEnabled;
-        set => __isEnabled = value;
+        get => State.isEnabled;
+        set => State.isEnabled = value;
     }
 
-    public static bool isSkipVideoAd;
-    public static bool isSkipPlaqueAd;
-    public static bool useAdDebug;
-    public static bool debugAdReady;
-    public static bool debugNoAd;
-    public static bool debugPlayAgain;
-    public static bool isOppoChanel;
-    public static bool OpenHutui;
-    public static bool MoreGame;
+    public static bool isSkipVideoAd { get => State.isSkipVideoAd; set => State.isSkipVideoAd = value; }
+
+    public static bool isSkipPlaqueAd { get => State.isSkipPlaqueAd; set => State.isSkipPlaqueAd = value; }
+
+    public static bool useAdDebug { get => State.useAdDebug; set => State.useAdDebug = value; }
+
+    public static bool debugAdReady { get => State.debugAdReady; set => State.debugAdReady = value; }
+
+    public static bool debugNoAd { get => State.debugNoAd; set => State.debugNoAd = value; }
+
+    public static bool debugPlayAgain { get => State.debugPlayAgain; set => State.debugPlayAgain = value; }
+
+    public static bool isOppoChanel { get => State.isOppoChanel; set => State.isOppoChanel = value; }
+
+    public static bool OpenHutui { get => State.OpenHutui; set => State.OpenHutui = value; }
+
+    public static bool MoreGame { get => State.MoreGame; set => State.MoreGame = value; }
 
     /// <summary>The publisher's test project ids; a setting (see <see cref="PublisherSettings"/>).</summary>
-    public static IReadOnlyList<string> TestProjectIds { get; set; } = [];
+    public static IReadOnlyList<string> TestProjectIds { get => State.TestProjectIds; set => State.TestProjectIds = value; }
 
-    /// <summary>Every switch back to false (tests; the game sets them once per process).</summary>
-    public static void Reset()
-    {
-        __isEnabled = false;
-        isSkipVideoAd = isSkipPlaqueAd = useAdDebug = debugAdReady = debugNoAd = debugPlayAgain = false;
-        isOppoChanel = OpenHutui = MoreGame = false;
-        TestProjectIds = [];
-    }
+    private static SessionState State => GameSession.Current.Get<SessionState>();
 
     /// <summary>Turns test mode on for the publisher's test projects; other ids leave it as it is.</summary>
     public static void CheckTestProjectId(string pid)
@@ -183,5 +273,21 @@ public static class GameTest
         {
             Log.Warning($"ResetGameData could not delete {path}: {e.Message}");
         }
+    }
+
+    /// <summary>The switches of the current game session: all off until the boot sets them.</summary>
+    private sealed class SessionState
+    {
+        public bool isEnabled;
+        public bool isSkipVideoAd;
+        public bool isSkipPlaqueAd;
+        public bool useAdDebug;
+        public bool debugAdReady;
+        public bool debugNoAd;
+        public bool debugPlayAgain;
+        public bool isOppoChanel;
+        public bool OpenHutui;
+        public bool MoreGame;
+        public IReadOnlyList<string> TestProjectIds = [];
     }
 }

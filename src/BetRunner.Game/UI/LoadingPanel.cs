@@ -52,7 +52,7 @@ public sealed class LoadingPanel : UIPanel
         if (!IsShown) return;
         var progress = Progress;
         if (progressFill is not null) progressFill.FillAmount = progress;
-        if (progressText is not null) progressText.Value = string.Create(CultureInfo.InvariantCulture, $"加载中... {progress * 100f:0}%");
+        if (progressText is not null) progressText.Value = string.Create(CultureInfo.InvariantCulture, $"加载中…… {progress * 100f:0}%");
     }
 
     private IEnumerator Wait(float seconds, bool extended)

@@ -11,8 +11,6 @@ internal sealed class AudioFixture
     public AudioFixture(Preferences? prefs = null, bool install = true)
     {
         Test = prefs is null ? new TestScene() : new TestScene(prefs);
-        TestScene.ResetStatics();
-        Game.Publishing.SingletonHost.Scene = Test.Scene;
         AudioSystem.Of(Test.Scene).Backend = Backend;
         if (install) Parts = AudioModule.Install(Test.Scene, Report);
     }

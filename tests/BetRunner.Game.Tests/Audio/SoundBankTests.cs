@@ -5,7 +5,6 @@ using BetRunner.Game.Publishing;
 
 namespace BetRunner.Game.Tests.Audio;
 
-[Collection(StaticStateCollection.Name)]
 public class SoundBankTests
 {
     [Fact]

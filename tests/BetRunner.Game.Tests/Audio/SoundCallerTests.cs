@@ -11,7 +11,6 @@ using Bill = BetRunner.Game.Money.Money;
 namespace BetRunner.Game.Tests.Audio;
 
 /// <summary>The moments that play a sound, each heard once by name.</summary>
-[Collection(StaticStateCollection.Name)]
 public class SoundCallerTests
 {
     private static string Heard(SoundManager sounds) =>
@@ -54,11 +53,9 @@ public class SoundCallerTests
     [Fact]
     public async System.Threading.Tasks.Task The_opening_bet_is_heard_when_the_slider_moves_and_silent_when_laid_out_for_the_menu()
     {
-        HandsFixture.ResetStatics();
-        TestScene.ResetStatics();
         var prefs = Preferences.InMemory();
         SaveState.Reset(prefs);
-        MoneySave.moneys = [500, 1];
+        SaveState.StoreBalance(prefs, 500, 1);
         LevelSaveData.SetLevel(prefs, 2);
         try
         {
@@ -95,12 +92,12 @@ public class SoundCallerTests
         Assert.Equal("gamebgm:1", Heard(sounds));
         Assert.Equal(SoundNames.GameBgm, sounds.currBgm);
 
-        ((MenuPanel)ui.menuPanel!).OnStartClicked();
+        ((MenuPanel)ui.PanelFor(GameState.Menu)!).OnStartClicked();
         f.Test.Step();
         f.Parts.Gameplay.FinishGameplay(true);
         f.Test.Step();
         Assert.Equal("click_btn:1 gamebgm:1 level_win:1", Heard(sounds));
-        ((FinishSuccessPanel)ui.finishSuccessPanel!).OnContinueClicked();
+        ((FinishSuccessPanel)ui.PanelFor(GameState.FinishSuccess)!).OnContinueClicked();
         f.Test.Step();
         Assert.Equal("click_btn:1 gamebgm:1 level_win:1 money_grow:1", Heard(sounds));
 
@@ -108,7 +105,7 @@ public class SoundCallerTests
         f.Test.Step();
         f.Parts.Gameplay.FinishGameplay(false);
         f.Test.Step();
-        ((FinishFailPanel)ui.finishFailPanel!).OnRetryClicked();
+        ((FinishFailPanel)ui.PanelFor(GameState.FinishFail)!).OnRetryClicked();
         f.Test.Step();
         Assert.Equal(GameState.Menu, f.Game.CurrentGameState);
         // Back in the menu twice more, the music was asked for each time and never started again.

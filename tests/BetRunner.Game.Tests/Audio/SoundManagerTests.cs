@@ -6,7 +6,6 @@ using BetRunner.Game.Tests.Flow;
 
 namespace BetRunner.Game.Tests.Audio;
 
-[Collection(StaticStateCollection.Name)]
 public class SoundManagerTests
 {
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using BetRunner.Engine.Rendering;
 using BetRunner.Game.Cameras;
 using BetRunner.Game.Flow;
+using BetRunner.Game.Money;
 using static BetRunner.Game.Cameras.CameraController;
 
 namespace BetRunner.Game.Tests.Cameras;
@@ -42,15 +43,18 @@ public sealed class CameraControllerTests
     }
 
     [Theory]
-    [InlineData(25, 0f)]
-    [InlineData(50, 20f)]
-    [InlineData(200, 100f)]
-    public void The_game_camera_pulls_back_by_the_bills_beyond_thirty(int bills, float steps)
+    [InlineData(25, 0f, 10, 0)]
+    [InlineData(50, 20f, 10, 0)]
+    [InlineData(200, 100f, 10, 0)]
+    // The hands' totals are at the bill's exponent: 50 twenty-thousand bills are 50 bills, not 50 000.
+    [InlineData(50, 20f, 20, 3)]
+    [InlineData(31, 1f, 999, 6)]
+    public void The_game_camera_pulls_back_by_the_bills_beyond_thirty(int bills, float steps, int face, int exponent)
     {
         var (_, rig) = Rig();
-        rig.currencyAmount = () => 10;
-        rig.UpdateCameraDistance(true, bills * 10 / 2, false);
-        rig.UpdateCameraDistance(false, bills * 10 - bills * 10 / 2, false);
+        rig.billValue = () => new MoneyValue(face, exponent);
+        rig.UpdateCameraDistance(true, bills * face / 2, false);
+        rig.UpdateCameraDistance(false, bills * face - bills * face / 2, false);
 
         var offset = rig.GetCamera(CameraType.GameCamera).GetComponent<Engine.CameraRig.CameraFollow>()!.FollowOffset;
         var expected = new Vector3(0f, rig.gameCameraFollowOffset.Y + rig.gameCameraFollowOffsetChangeMultiplier.Y * steps, rig.gameCameraFollowOffset.Z - rig.gameCameraFollowOffsetChangeMultiplier.Z * steps);

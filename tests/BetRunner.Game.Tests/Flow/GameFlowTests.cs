@@ -2,12 +2,12 @@ using BetRunner.Engine;
 using BetRunner.Engine.Diagnostics;
 using BetRunner.Engine.Input;
 using BetRunner.Game.Flow;
+using BetRunner.Game.Money;
 using BetRunner.Game.Publishing;
 using BetRunner.Game.UI;
 
 namespace BetRunner.Game.Tests.Flow;
 
-[Collection(StaticStateCollection.Name)]
 public class GameFlowTests
 {
     private static void Do(FlowFixture f, string step)
@@ -48,8 +48,8 @@ public class GameFlowTests
         var shown = f.Parts.UI.allPanels.Where(p => p.IsShown).ToList();
         var state = f.Game.CurrentGameState;
         Assert.True(shown.Count <= 1);
-        if (state == GameState.Menu) Assert.Same(f.Parts.UI.menuPanel, Assert.Single(shown));
-        if (state == GameState.Menu) Assert.True(f.Parts.UI.menuPanel!.Canvas!.Enabled);
+        if (state == GameState.Menu) Assert.Same(f.Parts.UI.PanelFor(GameState.Menu), Assert.Single(shown));
+        if (state == GameState.Menu) Assert.True(f.Parts.UI.PanelFor(GameState.Menu)!.Canvas!.Enabled);
     }
 
     [Fact]
@@ -305,9 +305,10 @@ public class GameFlowTests
     }
 
     [Fact]
-    public void The_debug_keys_finish_the_run_through_the_real_finish()
+    public void In_test_mode_the_debug_keys_finish_the_run_through_the_real_finish()
     {
-        var f = new FlowFixture().ToMenu();
+        var f = new FlowFixture(channel: "test").ToMenu();
+        Assert.True(GameTest.isEnabled);
         Do(f, "start");
         f.Test.Input.Press(KeyCode.F3);
         f.Test.Step();
@@ -320,5 +321,75 @@ public class GameFlowTests
         f.Test.Input.Press(KeyCode.F2); // not in a run: nothing
         f.Test.Step();
         Assert.Equal(2, f.Parts.Levels.levelCount);
+    }
+
+    // Each key, pressed for one frame in a run, and what it does to the two piles (left, right)
+    // in test mode; outside test mode no key changes anything.
+    public static TheoryData<string, KeyCode, int, int> PileKeys => new()
+    {
+        { "Q adds a bill to the left hand", KeyCode.Q, 1, 0 },
+        { "W shreds a bill of the left hand", KeyCode.W, -1, 0 },
+        { "E sends a left bill to the right", KeyCode.E, -1, 1 },
+        { "I adds a bill to the right hand", KeyCode.I, 0, 1 },
+        { "O shreds a bill of the right hand", KeyCode.O, 0, -1 },
+        { "P sends a right bill to the left", KeyCode.P, 1, -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(PileKeys))]
+    public void The_pile_keys_work_in_test_mode_only(string name, KeyCode key, int left, int right)
+    {
+        _ = name;
+        foreach (var testMode in new[] { false, true })
+        {
+            var f = new FlowFixture(channel: testMode ? "test" : "def").ToMenu();
+            Assert.Equal(testMode, GameTest.isEnabled);
+            Do(f, "start");
+            var stacks = f.Parts.Levels.playerController!.GetComponentsInChildren<MoneyStack>();
+            var l = stacks.Single(s => s.isLeft);
+            var r = stacks.Single(s => !s.isLeft);
+            var before = (l.GetMoneyCount(), r.GetMoneyCount());
+            Assert.True(before.Item1 > 0 && before.Item2 > 0);
+            f.Test.Input.Press(key);
+            f.Test.Step();
+            var expected = testMode ? (before.Item1 + left, before.Item2 + right) : before;
+            Assert.Equal(expected, (l.GetMoneyCount(), r.GetMoneyCount()));
+        }
+    }
+
+    [Theory]
+    [InlineData(KeyCode.F2)]
+    [InlineData(KeyCode.F3)]
+    [InlineData(KeyCode.F5)]
+    [InlineData(KeyCode.F6)]
+    public void Outside_test_mode_the_keys_neither_end_the_run_nor_shred(KeyCode key)
+    {
+        var f = new FlowFixture().ToMenu();
+        Assert.False(GameTest.isEnabled);
+        Do(f, "start");
+        var stacks = f.Parts.Levels.playerController!.GetComponentsInChildren<MoneyStack>();
+        var before = stacks.Sum(s => s.GetMoneyCount());
+        f.Test.Input.Press(key);
+        f.Test.Step(90);
+        Assert.Equal(GameState.Gameplay, f.Game.CurrentGameState);
+        Assert.Equal(before, stacks.Sum(s => s.GetMoneyCount()));
+        Assert.DoesNotContain(stacks, s => s.IsShredding);
+    }
+
+    [Fact]
+    public void In_test_mode_F5_shreds_the_left_pile_and_F6_the_right()
+    {
+        var f = new FlowFixture(channel: "test").ToMenu();
+        Do(f, "start");
+        var stacks = f.Parts.Levels.playerController!.GetComponentsInChildren<MoneyStack>();
+        var l = stacks.Single(s => s.isLeft);
+        var r = stacks.Single(s => !s.isLeft);
+        var right = r.GetMoneyCount();
+        f.Test.Input.Press(KeyCode.F5);
+        f.Test.Step(90);
+        Assert.Equal((0, right), (l.GetMoneyCount(), r.GetMoneyCount()));
+        f.Test.Input.Press(KeyCode.F6);
+        f.Test.Step(90);
+        Assert.Equal(0, r.GetMoneyCount());
     }
 }

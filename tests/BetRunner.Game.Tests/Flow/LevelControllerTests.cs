@@ -39,6 +39,35 @@ public class LevelControllerTests
     public void The_order_keeps_the_whole_numbers_in_order_and_skips_the_rest(string order, int[] ids) =>
         Assert.Equal(ids, LevelController.ParseOrder(order));
 
+    [Theory]
+    [InlineData(0, 1, 10)]
+    [InlineData(-5, 1, 10)]
+    [InlineData(int.MinValue, 1, 10)]
+    [InlineData(int.MaxValue, LevelSaveData.MaxLevel, 30)]
+    public void A_stored_level_outside_the_valid_range_plays_a_valid_level(int stored, int playedNumber, int definition)
+    {
+        var t = new TestScene();
+        var levels = Controller(t, random: false, storedLevel: stored);
+        levels.PrepareLevelOrder();
+        Assert.Equal(playedNumber, levels.levelCount);
+        Assert.Equal(definition, Played(levels)); // MaxLevel is a multiple of 3: the third definition
+
+        levels.IncreaseLevel(false);
+        Assert.InRange(levels.levelCount, 2, LevelSaveData.MaxLevel);
+        Assert.Equal(levels.levelCount, t.Scene.Prefs.GetInt(LevelSaveData.Level));
+        Played(levels);
+    }
+
+    [Fact]
+    public void The_level_count_stops_at_its_ceiling_instead_of_overflowing()
+    {
+        var prefs = BetRunner.Engine.Persistence.Preferences.InMemory();
+        LevelSaveData.SetLevel(prefs, LevelSaveData.MaxLevel - 1);
+        Assert.Equal(LevelSaveData.MaxLevel, LevelSaveData.IncreaseLevel(prefs));
+        Assert.Equal(LevelSaveData.MaxLevel, LevelSaveData.IncreaseLevel(prefs));
+        Assert.Equal(LevelSaveData.MaxLevel - 1, LevelSaveData.DecreaseLevel(prefs));
+    }
+
     [Fact]
     public void Without_random_play_the_ordered_list_loops_by_play_and_after_a_restart()
     {

@@ -6,7 +6,6 @@ using BetRunner.Game.Runner;
 
 namespace BetRunner.Game.Tests.Money;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class MoneyStackInputTests
 {
     private static readonly Vector2 LeftHalf = new(100, 400);
@@ -82,6 +81,44 @@ public sealed class MoneyStackInputTests
         Assert.True(f.Left.GetMoneyCount() >= 20, $"{f.Left.GetMoneyCount()} bills moved");
         Assert.Equal(40, f.Left.GetMoneyCount() + f.Right.GetMoneyCount());
         Assert.True(input.isActive);
+    }
+
+    [Fact]
+    public void Each_hold_step_sends_one_extra_bill_while_the_pile_holds_more_than_50()
+    {
+        var (f, input) = Start(0, 60);
+        using var fixture = f;
+        f.Gameplay!.StartGameplay();
+        f.Test.Input.Press(LeftHalf);
+        var aboveFifty = 0;
+        for (var i = 0; i < 20; i++)
+        {
+            var pile = f.Right.GetMoneyCount();
+            var repeat = input.rightRepeat;
+            f.Test.Step();
+            var moved = pile - f.Right.GetMoneyCount();
+            if (moved == 0) continue;
+            // One bill, one more above 50 bills, one more for a long hold.
+            Assert.Equal(1 + (pile > 50 ? 1 : 0) + (repeat > 10 ? 1 : 0), moved);
+            if (pile > 50) aboveFifty++;
+        }
+
+        Assert.True(aboveFifty >= 3, $"{aboveFifty} transfers from above 50 bills");
+        Assert.Equal(60, f.Left.GetMoneyCount() + f.Right.GetMoneyCount());
+    }
+
+    [Theory]
+    [InlineData(40, 0, 20)]
+    [InlineData(41, 0, 20)]
+    // A bet at an exponent above the bill's is counted in bills, not in bare digits.
+    [InlineData(3, 3, 1500)]
+    public void The_start_bills_per_hand_are_half_the_bets_bills(int amount, int exponent, int perHand)
+    {
+        var (f, input) = Start(0, 0);
+        using var fixture = f;
+        Assert.Equal(new MoneyValue(1, 0), MoneyController.CurrentBill);
+        input.SetMoneyCount(amount, exponent);
+        Assert.Equal(perHand, input.StartMoneyCountPerHand);
     }
 
     [Fact]

@@ -7,7 +7,6 @@ using Bill = BetRunner.Game.Money.Money;
 
 namespace BetRunner.Game.Tests.Money;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class MoneyStackTests
 {
     public static TheoryData<GateOperation, int, int, int> GateTable => new()
@@ -241,6 +240,91 @@ public sealed class MoneyStackTests
         f.Fill(f.Right, 60);
         Assert.True(f.Right.SendMoneyByInput(11));
         Assert.Equal(59, f.Right.GetMoneyCount());
+    }
+
+    public static TheoryData<int, int, int> ExtraBills => new()
+    {
+        // bills in the pile, hold counter, bills moved by one transfer
+        { 50, 1, 1 },
+        { 51, 1, 2 },
+        { 200, 1, 2 },
+        { 50, 11, 2 },
+        { 51, 11, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ExtraBills))]
+    public void A_pile_above_50_bills_sends_one_extra_bill_per_transfer(int bills, int repeat, int moved)
+    {
+        using var f = new HandsFixture();
+        f.Fill(f.Left, bills);
+        Assert.True(f.Left.SendMoneyByInput(repeat));
+        Assert.Equal(bills - moved, f.Left.GetMoneyCount());
+        Assert.Equal(moved, f.Right.GetMoneyCount());
+    }
+
+    public static TheoryData<string, int, string, int, int> Growth => new()
+    {
+        // name, bills before, operation, its number, bills after (the pile holds at most 40 here)
+        { "an ordinary gate", 10, "multiply", 3, 30 },
+        { "a multiply whose count wraps 32 bits", 2, "multiply", int.MaxValue, 40 },
+        { "a multiply of a billion", 3, "multiply", 1_000_000_000, 40 },
+        { "an addition of the most an int holds", 10, "increase", int.MaxValue, 40 },
+        { "a multiplier bet of the most an int holds", 5, "double", int.MaxValue, 40 },
+        { "a won bet on a full pile", 40, "bet", 0, 40 },
+        { "two growths share the room", 5, "increase twice", 30, 40 },
+        { "a multiply by 0 adds nothing", 7, "multiply", 0, 7 },
+        { "a multiply by a negative number adds nothing", 7, "multiply", -5, 7 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Growth))]
+    public void Growth_stops_at_the_piles_limit_and_never_wraps_to_a_negative_count(string name, int before, string operation, int number, int after)
+    {
+        _ = name;
+        using var f = new HandsFixture();
+        f.Left.maxBills = 40;
+        f.Fill(f.Left, before);
+        var completed = 0;
+        switch (operation)
+        {
+            case "multiply": f.Left.MultiplyMoney(number, 0f, () => completed++); break;
+            case "increase": f.Left.IncreaseMoney(number, 0f); break;
+            case "increase twice": f.Left.IncreaseMoney(number, 0f); f.Left.IncreaseMoney(number, 0f); break;
+            case "double": f.Left.Double(number); break;
+            case "bet": f.Left.Double(); break;
+        }
+
+        f.Settle();
+        Assert.Equal(0, f.Left.PendingJobs);
+        Assert.Equal(after, f.Left.GetMoneyCount());
+        Assert.Equal(after * MoneyController.currencyAmount, f.Left.totalMoney);
+        if (operation == "multiply") Assert.Equal(1, completed);
+    }
+
+    public static TheoryData<int[], int, int, int, int[]> PilesBanked => new()
+    {
+        // balance before (lowest unit first), bills in the pile, the bill's face and exponent, balance after
+        { [500, 0, 0, 0], 75, 10, 0, [250, 1, 0, 0] },
+        { [0, 700, 0, 0], 60, 20, 3, [0, 900, 1, 0] },
+        { [0, 950, 0, 0], 60, 20, 3, [0, 150, 2, 0] },
+        { [0, 0, 5, 0], 30, 100, 3, [0, 0, 8, 0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(PilesBanked))]
+    public void A_pile_banks_exactly_its_bills_times_the_bill_at_the_bills_exponent(int[] before, int bills, int face, int exponent, int[] after)
+    {
+        using var f = new HandsFixture(before);
+        // The shipped thresholds pick the bill from the balance.
+        f.Controller.SetNewEconomy(false);
+        Assert.Equal(new MoneyValue(face, exponent), MoneyController.CurrentBill);
+        f.Fill(f.Left, bills);
+        var value = f.Left.GetMoneyValue();
+        Assert.Equal(MoneyValue.OfBills(bills, face, exponent), value);
+
+        f.Balance.Bank(value);
+        Assert.Equal(after, f.Balance.moneys.Select(u => u.amount));
     }
 
     [Fact]

@@ -4,7 +4,6 @@ using BetRunner.Game.UtilityLibrary;
 
 namespace BetRunner.Game.Tests.Money;
 
-[Collection(SaveStateCollection.Name)]
 public sealed class MoneySystemTests
 {
     [Fact]
@@ -45,6 +44,58 @@ public sealed class MoneySystemTests
         Assert.Equal(op == '+' ? [amount] : [], f.Added);
         Assert.Equal(op == '-' ? [amount] : [], f.Spent);
         Assert.Equal(after, MoneySave.moneys);
+    }
+
+    public static TheoryData<string, int[], long, int, int[]> Banked => new()
+    {
+        // name, units before (lowest first), value banked (amount, exponent), units after
+        { "one carry", [999, 0, 0, 0], 1, 0, [0, 1, 0, 0] },
+        { "a carry through two units", [0, 999, 999, 0], 1, 3, [0, 0, 0, 1] },
+        { "every digit into its own unit", [5, 0, 0, 0], 1_234_567, 0, [572, 234, 1, 0] },
+        { "carries from two digits at once", [900, 999, 0, 0], 1100, 0, [0, 1, 1, 0] },
+        { "a value at a higher exponent", [10, 0, 0, 0], 2150, 3, [10, 150, 2, 0] },
+        { "more than 32 bits", [0, 0, 0, 0], 5_006_000_000, 0, [0, 0, 6, 5] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Banked))]
+    public void Banking_a_value_adds_exactly_its_worth_with_the_carries_as_one_addition(string name, int[] before, long amount, int exponent, int[] after)
+    {
+        _ = name;
+        using var f = new MoneyFixture(before);
+        f.Money.Bank(new MoneyValue(amount, exponent));
+
+        Assert.Equal(after, f.Units);
+        Assert.Equal(Worth(before) + amount * System.Numerics.BigInteger.Pow(10, exponent), Worth(after));
+        Assert.Single(f.Added);
+        Assert.Equal(after, MoneySave.moneys);
+    }
+
+    [Fact]
+    public void Banking_beyond_the_highest_unit_keeps_what_fits_and_warns_about_the_rest()
+    {
+        using var f = new MoneyFixture(1, 0, 0, 0);
+        using var log = Log.Capture();
+        // 2 units of 10^12 and 3 of 10^9: the four units reach 10^9, so the 2 are lost.
+        f.Money.Bank(new MoneyValue(2_003_000_000_007, 0));
+        Assert.Equal([8, 0, 0, 3], f.Units);
+        Assert.Single(log.Messages(LogLevel.Warning), m => m.Contains("2 of the next unit was lost", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_debt_cannot_be_banked()
+    {
+        using var f = new MoneyFixture(100, 0, 0, 0);
+        Assert.Throws<ArgumentOutOfRangeException>(() => f.Money.Bank(new MoneyValue(-1, 0)));
+        Assert.Equal([100, 0, 0, 0], f.Units);
+        Assert.Empty(f.Added);
+    }
+
+    private static System.Numerics.BigInteger Worth(int[] units)
+    {
+        var worth = System.Numerics.BigInteger.Zero;
+        for (var i = units.Length - 1; i >= 0; i--) worth = worth * 1000 + units[i];
+        return worth;
     }
 
     [Fact]

@@ -5,7 +5,6 @@ using Meta.Scripts;
 
 namespace BetRunner.Game.Tests.Money;
 
-[Collection(SaveStateCollection.Name)]
 public sealed class StartupTests : IDisposable
 {
     public StartupTests() => SaveState.Reset();
@@ -39,6 +38,7 @@ public sealed class StartupTests : IDisposable
             // The first change saves over the unreadable text; the backup is already on disk.
             money.AddMoney(5, 0, 0);
             game.Step();
+            reopened.Flush();
             var after = Preferences.Open(dir.FullName);
             Assert.Equal(corrupt, after.GetString("MoneySave.unreadable"));
             Assert.StartsWith("{\"moneys\":[15,0,", after.GetString("MoneySave"), StringComparison.Ordinal);

@@ -3,7 +3,6 @@ using BetRunner.Game.Publishing;
 
 namespace BetRunner.Game.Tests.Publishing;
 
-[Collection(StaticStateCollection.Name)]
 public class BootTests : IDisposable
 {
     private readonly TempContent _content = new();
@@ -112,6 +111,56 @@ public class BootTests : IDisposable
 
         if (text is not null && !string.IsNullOrWhiteSpace(text))
             Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("gameconfig.json is not a valid configuration", StringComparison.Ordinal));
+    }
+
+    /// <summary>Valid JSON that is not a configuration: a null or a wrong kind where the entry list or a field belongs.</summary>
+    public static TheoryData<string, string> WrongShapes => new()
+    {
+        { "null", "(root)" },
+        { "[{\"channel\": \"def\"}]", "(root)" },
+        { "\"configs\"", "(root)" },
+        { "{\"configs\": null}", "configs" },
+        { "{\"configs\": {\"channel\": \"def\"}}", "configs" },
+        { "{\"configs\": 3}", "configs" },
+        { "{\"configs\": [null]}", "configs[0]" },
+        { "{\"configs\": [{\"channel\": \"def\"}, 7]}", "configs[1]" },
+        { "{\"configs\": [{\"channel\": null, \"tool\": true}]}", "configs[0].channel" },
+        { "{\"configs\": [{\"channel\": \"def\", \"contact_us\": null}]}", "configs[0].contact_us" },
+        { "{\"configs\": [{\"channel\": 5}]}", "configs[0].channel" },
+        { "{\"configs\": [{\"channel\": \"def\", \"tool\": null}]}", "configs[0].tool" },
+        { "{\"configs\": [{\"channel\": \"def\", \"moregame\": 1}]}", "configs[0].moregame" },
+        { "{\"configs\": [{\"channel\": \"def\", \"initCoin\": 1.5}]}", "configs[0].initCoin" },
+        { "{\"configs\": [{\"channel\": \"def\", \"initGems\": \"10\"}]}", "configs[0].initGems" },
+        { "{\"configs\": [{\"channel\": \"def\", \"initCoin\": 1e10}]}", "configs[0].initCoin" },
+        { "{\"configs\": [{\"channel\": [\"def\"]}]}", "configs[0].channel" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongShapes))]
+    public void A_file_of_the_wrong_shape_is_unreadable_and_boot_goes_on_with_defaults(string text, string where)
+    {
+        var (_, log) = Boot(text, "def");
+        using (log)
+        {
+            var failure = Assert.Single(log.Messages(LogLevel.Error));
+            Assert.StartsWith("get gameconfig fail: gameconfig.json is not a valid configuration: " + where + ": expected", failure, StringComparison.Ordinal);
+            Assert.True(GameCtrl.isFirstLoaded);
+            Assert.Empty(GameCtrl.inst.gameConfig!.configs);
+            Assert.False(GameTest.isEnabled);
+            Assert.Equal(new ChannelConfig().ToJson(), GameConfigs.channelConfig.ToJson());
+        }
+    }
+
+    [Fact]
+    public void An_entry_may_leave_keys_out_and_carry_keys_the_format_does_not_have()
+    {
+        var config = GameConfigs.Parse("{\"version\": 3, \"configs\": [{\"channel\": \"def\", \"future\": {\"x\": null}, \"initCoin\": -4}]}");
+        var entry = Assert.Single(config.configs);
+        Assert.Equal("def", entry.channel);
+        Assert.Equal(-4, entry.initCoin);
+        Assert.True(entry.iap);
+        Assert.True(entry.notify);
+        Assert.Equal("", entry.contact_us);
     }
 
     [Fact]
@@ -270,6 +319,5 @@ public class BootTests : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(data));
         Assert.False(prefs.HasKey("Level"));
         Assert.Equal(1, quits);
-        GameTest.Reset();
     }
 }

@@ -2,14 +2,15 @@ using System.Numerics;
 using BetRunner.Engine.Physics;
 using BetRunner.Engine;
 using BetRunner.Game.Flow;
+using BetRunner.Game.Money;
 using BetRunner.Game.Road;
 using BetRunner.Game.Runner;
+using BetRunner.Game.Tests.Flow;
 using BetRunner.Game.Tests.Road;
 
 namespace BetRunner.Game.Tests.Runner;
 
 /// <summary>The road's end is a class-wide event, so these tests run one at a time.</summary>
-[Collection(StaticStateCollection.Name)]
 public sealed class PlayerControllerTests : IDisposable
 {
     private readonly StageFixture _stages = new();
@@ -19,7 +20,7 @@ public sealed class PlayerControllerTests : IDisposable
     private (TestScene T, PlayerController Runner, LevelManager Level) Runner(string stageIDs)
     {
         var t = new TestScene(resources: _stages.Resources);
-        var creator = t.Scene.CreateObject("Creator").AddComponent<RuntimeLevelCreator>();
+        var creator = Installers.AddStageItems(t.Scene).CreateObject("Creator").AddComponent<RuntimeLevelCreator>();
         var level = creator.CreateLevel(new LevelData { levelID = 1, stageIDs = stageIDs });
         var runner = t.Scene.Instantiate(new Template("Runner", s =>
         {
@@ -116,7 +117,7 @@ public sealed class PlayerControllerTests : IDisposable
     public void The_runners_volume_enters_each_input_pause_volume_once()
     {
         var t = new TestScene(resources: _stages.Resources);
-        var creator = t.Scene.CreateObject("Creator").AddComponent<RuntimeLevelCreator>();
+        var creator = Installers.AddStageItems(t.Scene).CreateObject("Creator").AddComponent<RuntimeLevelCreator>();
         var level = creator.CreateLevel(new LevelData { levelID = 1, stageIDs = "A, C, C" });
         var runner = t.Scene.Instantiate(RunnerTemplate.Load(t.Scene.Resources)).RequireComponent<PlayerController>();
         runner.splineList = level.splineList;
@@ -148,5 +149,39 @@ public sealed class PlayerControllerTests : IDisposable
         t.Scene.Time.TimeScale = 1f;
         t.Step(46);
         Assert.Equal(1f, runner.SpeedMultiplier, 3);
+    }
+
+    [Fact]
+    public void A_lost_run_slows_the_runner_to_a_stop_over_a_second_before_the_run_ends()
+    {
+        var f = new FlowFixture().ToMenu();
+        f.Game.StartGameplay();
+        f.Test.Step(30);
+        var runner = f.Parts.Levels.Runner!;
+        var stacks = f.Parts.Levels.playerController!.GetComponentsInChildren<MoneyStack>();
+        Assert.Equal(6.5f, runner.CurrentSpeed, 3);
+
+        // Both hands run empty; the next shred finds nothing left and loses the run.
+        foreach (var stack in stacks)
+            while (stack.RemoveMoney() is not null) { }
+        var failed = 0;
+        MoneyStack.OnFailed += () => failed++;
+        stacks[0].DestroyMoney();
+        Assert.Equal(1, failed);
+        var atFail = runner.Transform.Position;
+
+        f.Test.Step(30);
+        Assert.True(runner.isActive);
+        Assert.InRange(runner.SpeedMultiplier, 0.05f, 0.95f); // slowing, not stopped dead
+        f.Test.Step(32);
+        Assert.False(runner.isActive);
+        Assert.Equal(0f, runner.CurrentSpeed);
+        var stoppedAt = runner.Transform.Position;
+        // It walked on a little while slowing: less than a second at full speed.
+        Assert.InRange(Vector3.Distance(atFail, stoppedAt), 0.5f, 6.5f * 0.9f);
+
+        Assert.Equal(GameState.Gameplay, f.Game.CurrentGameState);
+        f.Test.StepUntil(() => f.Game.CurrentGameState == GameState.FinishFail, 120);
+        Assert.Equal(stoppedAt, runner.Transform.Position);
     }
 }

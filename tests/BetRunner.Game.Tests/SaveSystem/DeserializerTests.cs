@@ -1,7 +1,9 @@
 using System.Numerics;
+using BetRunner.Engine;
 using BetRunner.Engine.Content;
 using BetRunner.Engine.Diagnostics;
 using BetRunner.Engine.Rendering;
+using BetRunner.Engine.UI;
 using BetRunner.Game.UtilityLibrary;
 
 namespace BetRunner.Game.Tests.SaveSystem;
@@ -37,6 +39,10 @@ public sealed class Everything
     public Vector2 v2;
     public Quaternion rotation;
     public Color color;
+    public Vector2Int cell;
+    public Rect area;
+    public Bounds box;
+    public List<Vector2Int> cells = [];
     public Holder<int>? child;
     public List<Holder<string>> children = [];
     public object? anything;
@@ -70,6 +76,10 @@ public class DeserializerTests
             v2 = new(3, 4),
             rotation = new(0.1f, 0.2f, 0.3f, 0.9f),
             color = new Color(1, 0.5f, 0.25f, 1),
+            cell = new(-3, 40000),
+            area = new Rect(-1, 2, 0.5f, 8),
+            box = new Bounds(new(1, 2, 3), new(4, 5, 0.5f)),
+            cells = [new(1, 2), new(-5, 0)],
             child = new() { v = 9 },
             children = [new() { v = "c" }],
         };
@@ -89,6 +99,10 @@ public class DeserializerTests
         Assert.Equal(original.buildings, copy.buildings);
         Assert.Equal(original.rotation, copy.rotation);
         Assert.Equal(original.color, copy.color);
+        Assert.Equal(original.cell, copy.cell);
+        Assert.Equal(original.area, copy.area);
+        Assert.Equal(original.box, copy.box);
+        Assert.Equal(original.cells, copy.cells);
         Assert.Equal(9, copy.child!.v);
     }
 
@@ -192,6 +206,16 @@ public class DeserializerTests
         Assert.Equal(new Vector2(1, 2), copy.v2);
         Assert.Equal(new Color(1, 0.5f, 0, 0), copy.color);
         Assert.Equal([new Vector3(4, 5, 6), new Vector3(1, 0, 0)], copy.buildings);
+    }
+
+    [Fact]
+    public void Integer_vectors_truncate_towards_zero_and_boxes_read_their_two_vectors_by_name()
+    {
+        var copy = SaveSystemDeserializer.Deserialize<Everything>(
+            "{\"cell\":{\"y\":-2.9,\"x\":3.7},\"box\":{\"extents\":{\"x\":1},\"center\":{\"z\":2}},\"area\":{\"height\":4,\"x\":1}}")!;
+        Assert.Equal(new Vector2Int(3, -2), copy.cell);
+        Assert.Equal(new Bounds(new(0, 0, 2), new(1, 0, 0)), copy.box);
+        Assert.Equal(new Rect(1, 0, 0, 4), copy.area);
     }
 
     [Fact]

@@ -22,6 +22,14 @@ public class SecondSave
     public static int Value = 5;
 }
 
+/// <summary>A save class with a decimal, which has no written form.</summary>
+[SaveDefinitionClass]
+public class UnwritableSave
+{
+    public static int Count = 1;
+    public static decimal Price = 2.5m;
+}
+
 /// <summary>A marked class that is deliberately left out of the registered list.</summary>
 [SaveDefinitionClass]
 public class UnlistedSave
@@ -181,15 +189,88 @@ public sealed class SaveManagerTests : IDisposable
         Assert.Equal(0, loaded);
     }
 
-    [Fact]
-    public void A_root_that_is_not_an_object_assigns_nothing_but_counts_as_loaded()
+    /// <summary>Stored texts that are valid JSON but not of the shape their save class writes.</summary>
+    public static TheoryData<string, string, string> WrongShapes => new()
     {
-        _prefs.SetString(SaveManager.KeyOf(typeof(SecondSave)), "[1,2]");
-        var loaded = 0;
-        SaveManager.OnSaveClassLoaded += _ => loaded++;
-        SaveManager.LoadClass(typeof(SecondSave));
-        Assert.Equal(5, SecondSave.Value);
-        Assert.Equal(1, loaded);
+        { "MoneySave", "5", "(root)" },
+        { "MoneySave", "[1,2]", "(root)" },
+        { "MoneySave", "\"moneys\"", "(root)" },
+        { "MoneySave", "true", "(root)" },
+        { "MoneySave", "{\"moneys\":5}", "moneys" },
+        { "MoneySave", "{\"moneys\":{\"0\":1}}", "moneys" },
+        { "MoneySave", "{\"moneys\":null}", "moneys" },
+        { "MoneySave", "{\"moneys\":[1,\"x\",3]}", "moneys[1]" },
+        { "MoneySave", "{\"moneys\":[1,null]}", "moneys[1]" },
+        { "MoneySave", "{\"moneys\":[1.5]}", "moneys[0]" },
+        { "MoneySave", "{\"moneys\":[3000000000]}", "moneys[0]" },
+        { "MoneySave", "{\"moneys\":[[1]]}", "moneys[0]" },
+        { "MoneySave", "{\"moneys\":[1],\"leaderboardMoneys\":[true]}", "leaderboardMoneys[0]" },
+        { "Meta.Scripts.MetaSave", "{\"Cities\":[1,{}]}", "Cities[1]" },
+        { "Meta.Scripts.MetaSave", "{\"Buildings\":[5]}", "Buildings[0]" },
+        { "Meta.Scripts.MetaSave", "{\"Buildings\":[{\"x\":0,\"y\":\"a\",\"z\":1}]}", "Buildings[0].y" },
+        { "Meta.Scripts.MetaSave", "{\"Buildings\":{\"x\":0}}", "Buildings" },
+        { "RewardedBetSaveData", "{\"ProgressPercent\":\"lots\"}", "ProgressPercent" },
+        { "RewardedBetSaveData", "{\"ProgressPercent\":[1]}", "ProgressPercent" },
+        { "RewardedBetSaveData", "{\"ProgressPercent\":1e39}", "ProgressPercent" },
+        { "RewardedBetSaveData", "{\"ProgressItemId\":{}}", "ProgressItemId" },
+        { "RewardedBetSaveData", "{\"UnlockedBetItemIds\":[\"dice\",[]]}", "UnlockedBetItemIds[1]" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongShapes))]
+    public void A_text_of_the_wrong_shape_is_unreadable_kept_aside_and_never_saved_over(string key, string text, string where)
+    {
+        SaveState.Reset(_prefs);
+        var good = new Dictionary<string, string>
+        {
+            ["RewardedBetSaveData"] = "{\"UnlockedBetItemIds\":[\"coin\"],\"ProgressPercent\":12.5}",
+            ["MoneySave"] = "{\"moneys\":[4,0,0],\"leaderboardMoneys\":[9]}",
+            ["Meta.Scripts.MetaSave"] = "{\"Cities\":[1],\"Buildings\":[{\"x\":0,\"y\":1,\"z\":2}]}",
+        };
+        foreach (var (k, v) in good) _prefs.SetString(k, k == key ? text : v);
+        var startTexts = SaveManager.SaveClassList.ToDictionary(SaveManager.KeyOf, SaveSystemSerializer.SerializeType);
+        var loaded = new List<Type>();
+        SaveManager.OnSaveClassLoaded += loaded.Add;
+        using var log = Log.Capture();
+
+        SaveManager.LoadAllClasses();
+
+        var line = Assert.Single(log.Lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.StartsWith(key + " could not be loaded", line.Message, StringComparison.Ordinal);
+        Assert.Contains(where == "(root)" ? "expected an object" : where + ": expected", line.Message);
+        Assert.Contains("\"" + key + ".unreadable\"", line.Message);
+        Assert.Equal(2, loaded.Count);
+        // The unreadable class keeps its start values, the others read theirs.
+        foreach (var type in SaveManager.SaveClassList)
+        {
+            var k = SaveManager.KeyOf(type);
+            Assert.Equal(k == key ? startTexts[k] : good[k], SaveSystemSerializer.SerializeType(type));
+        }
+
+        SaveManager.SaveAllClasses();
+        SaveManager.SaveAllClasses();
+        Assert.Equal(text, _prefs.GetString(key + ".unreadable"));
+        Assert.Equal(startTexts[key], _prefs.GetString(key));
+    }
+
+    [Fact]
+    public void A_class_holding_a_kind_the_writer_cannot_write_is_refused_and_its_text_left_alone()
+    {
+        SaveState.Reset(_prefs, [typeof(UnwritableSave)]);
+        var key = SaveManager.KeyOf(typeof(UnwritableSave));
+        _prefs.SetString(key, "{\"Count\":2}");
+        var saved = 0;
+        SaveManager.OnSaveClassSaved += _ => saved++;
+        using var log = Log.Capture();
+
+        SaveManager.SaveClass(typeof(UnwritableSave));
+
+        var errors = log.Messages(LogLevel.Error).ToList();
+        Assert.Equal(key + " class is can not be saved this type.", errors[0]);
+        Assert.Contains("UnwritableSave.Price", errors[1]);
+        Assert.Equal("{\"Count\":2}", _prefs.GetString(key));
+        Assert.Equal(0, saved);
     }
 
     [Theory]
@@ -270,8 +351,8 @@ public sealed class SaveManagerTests : IDisposable
     [Fact]
     public void The_component_binds_the_scene_store_loads_at_awake_and_refuses_a_second_instance()
     {
-        SaveState.Reset(null, [typeof(FirstSave), typeof(SecondSave)]);
         var game = new GameTestScene();
+        SaveManager.UseSaveClasses([typeof(FirstSave), typeof(SecondSave)]);
         game.Prefs.SetString(SaveManager.KeyOf(typeof(SecondSave)), "{\"Value\":31}");
 
         var first = game.Scene.CreateObject("Saves").AddComponent(new SaveManager(isShowDebugLog: true));
@@ -297,8 +378,8 @@ public sealed class SaveManagerTests : IDisposable
     [Fact]
     public void The_component_without_auto_load_leaves_the_fields_alone()
     {
-        SaveState.Reset(null, [typeof(FirstSave), typeof(SecondSave)]);
         var game = new GameTestScene();
+        SaveManager.UseSaveClasses([typeof(FirstSave), typeof(SecondSave)]);
         game.Prefs.SetString(SaveManager.KeyOf(typeof(SecondSave)), "{\"Value\":31}");
         game.Scene.CreateObject("Saves").AddComponent(new SaveManager { isAutoLoadAtAwake = false });
         Assert.Equal(5, SecondSave.Value);

@@ -1,5 +1,7 @@
 using System.Numerics;
+using BetRunner.Engine;
 using BetRunner.Engine.Rendering;
+using BetRunner.Engine.UI;
 using BetRunner.Game.UtilityLibrary;
 
 namespace BetRunner.Game.Tests.SaveSystem;
@@ -14,6 +16,8 @@ public sealed class Holder<T>
 {
     public T? v;
 }
+
+public readonly record struct FloatPair(float A, float B);
 
 public sealed class Mixed
 {
@@ -75,6 +79,10 @@ public class SerializerTests
         { "4-component vector", new Holder<Vector4> { v = new(1, 2, 3, 4) }, "{\"v\":{\"x\":1,\"y\":2,\"z\":3,\"w\":4}}" },
         { "quaternion", new Holder<Quaternion> { v = Quaternion.Identity }, "{\"v\":{\"x\":0,\"y\":0,\"z\":0,\"w\":1}}" },
         { "colour", new Holder<Color> { v = new Color(1, 0.5f, 0, 0.25f) }, "{\"v\":{\"r\":1,\"g\":0.5,\"b\":0,\"a\":0.25}}" },
+        { "integer vector", new Holder<Vector2Int> { v = new(-7, 2147483647) }, "{\"v\":{\"x\":-7,\"y\":2147483647}}" },
+        { "rectangle by minimum corner and size", new Holder<Rect> { v = new Rect(1, 2.5f, 30, 0.25f) }, "{\"v\":{\"x\":1,\"y\":2.5,\"width\":30,\"height\":0.25}}" },
+        { "box by centre and extents", new Holder<Bounds> { v = new Bounds(new(1, 2, 3), new(0.5f, 0, 4)) }, "{\"v\":{\"center\":{\"x\":1,\"y\":2,\"z\":3},\"extents\":{\"x\":0.5,\"y\":0,\"z\":4}}}" },
+        { "a list of rectangles", new Holder<List<Rect>> { v = [new Rect(0, 0, 1, 1)] }, "{\"v\":[{\"x\":0,\"y\":0,\"width\":1,\"height\":1}]}" },
         { "UTC date as its binary form in quotes", new Holder<DateTime> { v = UtcDate }, "{\"v\":\"" + UtcDate.ToBinary() + "\"}" },
         { "nested objects and lists of objects", new Nested(), "{\"inner\":{\"v\":4},\"items\":[{\"v\":\"x\"}]}" },
     };
@@ -101,6 +109,30 @@ public class SerializerTests
     public void A_save_class_writes_its_static_fields_in_declaration_order()
     {
         Assert.Equal("{\"Level\":3,\"Ratios\":[0.5,100],\"Suit\":3}", SaveSystemSerializer.SerializeType(typeof(WriterSave)));
+    }
+
+    /// <summary>Values whose state is not in public fields: written by the object rule they would come out as {}.</summary>
+    public static TheoryData<string, object> KindsTheWriterCannotWrite => new()
+    {
+        { "decimal", new Holder<decimal> { v = 12.5m } },
+        { "character", new Holder<char> { v = 'x' } },
+        { "guid", new Holder<Guid> { v = Guid.NewGuid() } },
+        { "time span", new Holder<TimeSpan> { v = TimeSpan.FromSeconds(3) } },
+        { "record with properties", new Holder<FloatPair> { v = new FloatPair(1, 2) } },
+        { "delegate", new Holder<Action> { v = () => { } } },
+        { "type", new Holder<Type> { v = typeof(int) } },
+        { "two-dimensional array", new Holder<int[,]> { v = new int[2, 2] } },
+        { "inside a list", new Holder<List<decimal>> { v = [1m] } },
+        { "as a nested field", new Holder<Holder<decimal>> { v = new() { v = 2m } } },
+    };
+
+    [Theory]
+    [MemberData(nameof(KindsTheWriterCannotWrite))]
+    public void A_kind_without_a_written_form_is_refused_not_written_empty(string what, object value)
+    {
+        var e = Assert.Throws<NotSupportedException>(() => SaveSystemSerializer.Serialize(value));
+        Assert.Contains("Holder`1.v", e.Message);
+        Assert.Contains("no form", e.Message + what);
     }
 
     [Fact]

@@ -6,7 +6,6 @@ using BetRunner.Game.UI;
 
 namespace BetRunner.Game.Tests.UI;
 
-[Collection(StaticStateCollection.Name)]
 public class PanelTests
 {
     private static List<string> Watch(UIManager ui)
@@ -80,7 +79,7 @@ public class PanelTests
         f.Test.Step(90);
         Assert.InRange(loading.Progress, 0.24f, 0.26f);
         Assert.InRange(loading.progressFill!.FillAmount, 0.24f, 0.26f);
-        Assert.StartsWith("加载中...", loading.progressText!.Value);
+        Assert.StartsWith("加载中……", loading.progressText!.Value);
 
         f.Test.StepUntil(() => f.Game.CurrentGameState == GameState.Menu, 400);
         Assert.Equal([false, true], extended.Select(e => e.Extended));
@@ -106,20 +105,20 @@ public class PanelTests
         var prefs = BetRunner.Engine.Persistence.Preferences.InMemory();
         prefs.SetInt("Level", 4);
         var f = new FlowFixture(prefs).ToMenu();
-        var menu = (MenuPanel)f.Parts.UI.menuPanel!;
+        var menu = (MenuPanel)f.Parts.UI.PanelFor(GameState.Menu)!;
         Assert.Equal("第 4 关", menu.levelText!.Value);
 
         menu.startButton!.Press();
         Assert.Equal(GameState.Gameplay, f.Game.CurrentGameState);
-        Assert.Equal("第 4 关", ((GameplayPanel)f.Parts.UI.gameplayPanel!).levelText!.Value);
+        Assert.Equal("第 4 关", ((GameplayPanel)f.Parts.UI.PanelFor(GameState.Gameplay)!).levelText!.Value);
         f.Parts.Gameplay.FinishGameplay(true);
-        ((FinishSuccessPanel)f.Parts.UI.finishSuccessPanel!).continueButton!.Press();
+        ((FinishSuccessPanel)f.Parts.UI.PanelFor(GameState.FinishSuccess)!).continueButton!.Press();
         Assert.Equal(GameState.Menu, f.Game.CurrentGameState);
         Assert.Equal("第 5 关", menu.levelText.Value);
 
         menu.startButton.Press();
         f.Parts.Gameplay.FinishGameplay(false);
-        var fail = (FinishFailPanel)f.Parts.UI.finishFailPanel!;
+        var fail = (FinishFailPanel)f.Parts.UI.PanelFor(GameState.FinishFail)!;
         fail.isRewardedWatched = true;
         fail.retryButton!.Press();
         Assert.Equal(GameState.Menu, f.Game.CurrentGameState);
@@ -154,5 +153,50 @@ public class PanelTests
         Assert.Equal((GameState.Menu, 0), (f.Game.CurrentGameState, bot.Taps));
         f.Game.CloseExitGame();
         f.Test.StepUntil(() => f.Game.CurrentGameState == GameState.Gameplay, 60);
+    }
+
+    [Fact]
+    public void Chinese_texts_a_player_reads_use_full_width_punctuation()
+    {
+        var f = new FlowFixture(channel: "oppo");
+        var seen = new HashSet<string>();
+        void Collect()
+        {
+            foreach (var text in f.Test.Scene.FindObjectsOfType<BetRunner.Engine.UI.Text>(includeInactive: true)) seen.Add(text.Value);
+        }
+
+        f.Test.StepUntil(() => f.Parts.UI.loadingPanel!.IsShown, 10);
+        f.Test.Step(60);
+        Collect();
+        f.ToMenu();
+        Collect();
+        f.Game.ShowVideoAgainPanel("level_win_mfzs", 5);
+        Collect();
+        f.Game.VideoAgainCanvas!.closeBtn!.Press();
+        f.Test.Input.Press(KeyCode.Escape);
+        f.Test.Step();
+        Assert.True(f.Game.isShowExitGame);
+        Collect();
+        f.Game.CloseExitGame();
+        f.Game.StartGameplay();
+        f.Test.Step();
+        f.Parts.Gameplay.FinishGameplay(false);
+        f.Test.Step(30);
+        Collect();
+        f.Game.RetryGameplay();
+        f.Test.Step();
+        f.Game.StartGameplay();
+        f.Parts.Gameplay.FinishGameplay(true);
+        f.Test.Step(30);
+        Collect();
+        seen.Add(GameConfigs.channelConfig.contact_us);
+
+        var chinese = seen.Where(t => t.Any(c => c is >= '\u4E00' and <= '\u9FFF')).ToList();
+        Assert.Contains("过关！", chinese);
+        Assert.Contains("确定要退出游戏吗？", chinese);
+        Assert.Contains(chinese, t => t.StartsWith("加载中……", StringComparison.Ordinal));
+        Assert.Contains(chinese, t => t.StartsWith("客服邮箱：", StringComparison.Ordinal));
+        var ascii = chinese.Where(t => t.IndexOfAny(['?', '!', ',', ':', ';', '(', ')']) >= 0 || t.Contains("...", StringComparison.Ordinal)).ToList();
+        Assert.Empty(ascii);
     }
 }

@@ -14,13 +14,40 @@ namespace BetRunner.Game.Bets;
 /// </summary>
 public sealed class StartBetHandler : Component
 {
-    public static event Action? OnMoneySpend;
+    public static event Action? OnMoneySpend
+    {
+        add => State.OnMoneySpend += value;
+        remove => State.OnMoneySpend -= value;
+    }
 
-    public static event Action<int, int>? OnBetStarted;
+    public static event Action<int, int>? OnBetStarted
+    {
+        add => State.OnBetStarted += value;
+        remove => State.OnBetStarted -= value;
+    }
 
-    public static event Action<int, int>? OnBetMoneySet;
+    public static event Action<int, int>? OnBetMoneySet
+    {
+        add => State.OnBetMoneySet += value;
+        remove => State.OnBetMoneySet -= value;
+    }
 
-    public static event Action<int>? OnCurrentMoneyChanged;
+    public static event Action<int>? OnCurrentMoneyChanged
+    {
+        add => State.OnCurrentMoneyChanged += value;
+        remove => State.OnCurrentMoneyChanged -= value;
+    }
+
+    /// <summary>The class-wide state of this type, kept in the current game session.</summary>
+    private sealed class SessionState
+    {
+        public Action? OnMoneySpend;
+        public Action<int, int>? OnBetStarted;
+        public Action<int, int>? OnBetMoneySet;
+        public Action<int>? OnCurrentMoneyChanged;
+    }
+
+    private static SessionState State => GameSession.Current.Get<SessionState>();
 
     public MoneyStack? leftHand;
     public MoneyStack? rightHand;
@@ -48,12 +75,17 @@ public sealed class StartBetHandler : Component
 
     public int MoneyLeft => _moneyLeft;
 
-    internal static void ResetStaticState()
+    /// <summary>The opening bet as money: the bills' worth at the bill's exponent.</summary>
+    public MoneyValue Bet => new(_moneyToSpend, Bill.Exponent);
+
+    // The bill the bet is counted in; the limits treat a bill of no value as worth 1.
+    private static MoneyValue Bill
     {
-        OnMoneySpend = null;
-        OnBetStarted = null;
-        OnBetMoneySet = null;
-        OnCurrentMoneyChanged = null;
+        get
+        {
+            var bill = MoneyController.CurrentBill;
+            return bill.Amount < 1 ? new MoneyValue(1, bill.Exponent) : bill;
+        }
     }
 
     protected override void Start()
@@ -96,15 +128,16 @@ public sealed class StartBetHandler : Component
     public void SetLimits()
     {
         ReadBalance();
-        var bill = Math.Max(1, MoneyController.currencyAmount);
-        var billExponent = MoneyController.currencyExponent;
+        var value = Bill;
+        var bill = (int)value.Amount;
+        var billExponent = value.Exponent;
         _min = 2 * bill;
         int max;
         if (_exponent == 0 || _exponent - billExponent == 3) max = Clamp(bill * (_money / bill), bill);
         else if (_exponent == billExponent) max = Clamp(_money / (bill * 1000) * bill, bill);
         else max = _maxMoney * bill;
         _max = max;
-        OnBetMoneySet?.Invoke(_min, _max);
+        State.OnBetMoneySet?.Invoke(_min, _max);
         UpdateMoneyNoAnim(0.5f);
     }
 
@@ -113,11 +146,11 @@ public sealed class StartBetHandler : Component
     /// <summary>Bills for slider position <paramref name="value"/> (0..1), and the money they cost.</summary>
     public int GetBetMoney(float value)
     {
-        var bill = Math.Max(1, MoneyController.currencyAmount);
-        var bills = Math.Clamp((int)(_max * value) / bill, 2, Math.Max(2, _maxMoney));
-        _moneyToSpend = 2 * (bills / 2) * bill;
+        var bill = Bill;
+        var bills = Math.Clamp((int)(_max * value) / (int)bill.Amount, 2, Math.Max(2, _maxMoney));
+        _moneyToSpend = MoneyValue.OfBills(2 * (bills / 2), bill).AmountAsInt;
         _moneyLeft = _money - _moneyToSpend;
-        OnCurrentMoneyChanged?.Invoke(_moneyToSpend);
+        State.OnCurrentMoneyChanged?.Invoke(_moneyToSpend);
         return bills;
     }
 
@@ -176,8 +209,9 @@ public sealed class StartBetHandler : Component
     public void SetMoney()
     {
         Unsubscribe();
-        MoneySystem.Instance?.RemoveMoney(_moneyToSpend, MoneyController.currencyExponent, 1);
-        OnMoneySpend?.Invoke();
-        OnBetStarted?.Invoke(_moneyToSpend, MoneyController.currencyExponent);
+        var bet = Bet;
+        MoneySystem.Instance?.RemoveMoney(bet.AmountAsInt, bet.Exponent, 1);
+        State.OnMoneySpend?.Invoke();
+        State.OnBetStarted?.Invoke(bet.AmountAsInt, bet.Exponent);
     }
 }

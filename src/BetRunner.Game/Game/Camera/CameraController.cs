@@ -6,6 +6,7 @@ using BetRunner.Engine.Rendering;
 using BetRunner.Engine.Tweening;
 using BetRunner.Engine;
 using BetRunner.Game.Flow;
+using BetRunner.Game.Money;
 using BetRunner.Game.Road;
 
 namespace BetRunner.Game.Cameras;
@@ -53,8 +54,8 @@ public sealed class CameraController : Component
     public Vector3 gameCameraFollowOffsetChangeMultiplier = new(0f, 0.05f, 0.06f);
     public CameraType activeCameraType = CameraType.StartCamera;
 
-    /// <summary>The bill value money totals are divided by; given by the money controller.</summary>
-    public Func<long>? currencyAmount;
+    /// <summary>What one carried bill is worth; given by the money controller. Without it a bill is worth 1.</summary>
+    public Func<MoneyValue>? billValue;
 
     public GameplayController? gameplayController;
 
@@ -83,8 +84,8 @@ public sealed class CameraController : Component
         c.camera = render;
         render.CullingMask &= ~(1 << CloudLayer);
         c.brain = render.GameObject.AddComponent<CameraBrain>();
-        c.defaultBlendTime = JsonDom.RequireFloat(data, "defaultBlendTime", source);
-        c.investBlendTime = JsonDom.RequireFloat(data, "investBlendTime", source);
+        c.defaultBlendTime = DataRange.Check(JsonDom.RequireFloat(data, "defaultBlendTime", source), source, "defaultBlendTime", 0f, 10f, " s");
+        c.investBlendTime = DataRange.Check(JsonDom.RequireFloat(data, "investBlendTime", source), source, "investBlendTime", 0f, 10f, " s");
         c.gameCameraFollowOffset = PrimitiveModel.ReadVector(data, "gameCameraFollowOffset", source, "(root)", c.gameCameraFollowOffset);
         c.gameCameraFollowOffsetChangeMultiplier = PrimitiveModel.ReadVector(data, "gameCameraFollowOffsetChangeMultiplier", source, "(root)", c.gameCameraFollowOffsetChangeMultiplier);
 
@@ -184,8 +185,9 @@ public sealed class CameraController : Component
         _ = isSpend;
         if (isLeft) _leftMoney = count;
         else _rightMoney = count;
-        var bill = currencyAmount?.Invoke() ?? 1L;
-        var bills = bill == 0 ? 0L : (_leftMoney + (long)_rightMoney) / bill;
+        // The hands' totals are at the bill's exponent; a bill of no value pays for no bill.
+        var bill = billValue?.Invoke() ?? MoneyValue.OfBills(1, 1, 0);
+        var bills = new MoneyValue(_leftMoney + (long)_rightMoney, bill.Exponent).CountOf(bill);
         var a = (float)Math.Clamp(bills - 30L, 0L, 100L);
         if (_gameCameraTransposer is null) return;
         var offset = _gameCameraTransposer.FollowOffset;
@@ -243,12 +245,14 @@ public sealed class CameraController : Component
         var go = scene.CreateObject(type + " Camera", parent);
         var cam = go.AddComponent<VirtualCamera>();
         cam.Priority = _deActiveCameraPriority - 1;
-        cam.FieldOfView = JsonDom.OptionalFloat(entry, "fieldOfView", $"{source} {where}", 60f);
+        // A field of view of 0 or of 180 degrees and more has no projection.
+        cam.FieldOfView = DataRange.Check(JsonDom.OptionalFloat(entry, "fieldOfView", $"{source} {where}", 60f), source, $"{where}.fieldOfView", 1f, 179f, " degrees");
         if (entry["follow"] is not null)
         {
             var follow = go.AddComponent<CameraFollow>();
             follow.FollowOffset = PrimitiveModel.ReadVector(entry, "follow", source, where, Vector3.Zero);
             follow.Damping = PrimitiveModel.ReadVector(entry, "damping", source, where, Vector3.Zero);
+            for (var i = 0; i < 3; i++) DataRange.Check(follow.Damping[i], source, $"{where}.damping[{i}]", 0f, 10f, " s");
             _lookOffsets[type] = PrimitiveModel.ReadVector(entry, "look", source, where, Vector3.Zero);
         }
         else

@@ -25,6 +25,11 @@ public sealed class AutoplayBot : IInputSource
 
     private readonly Scene _scene;
     private readonly IInputSource? _keys;
+    private readonly BotBehaviours _behaviours;
+
+    // Kept between frames so the per-frame lookups allocate nothing.
+    private readonly List<MoneyStack> _stacks = [];
+    private readonly List<GateController> _gates = [];
     private Phase _phase = Phase.Waiting;
     private int _framesInPhase;
     private Vector2 _target;
@@ -34,6 +39,7 @@ public sealed class AutoplayBot : IInputSource
     {
         _scene = scene;
         _keys = keys;
+        _behaviours = GameSession.Of(scene).Get<BotBehaviours>();
     }
 
     /// <summary>Taps made so far.</summary>
@@ -63,7 +69,14 @@ public sealed class AutoplayBot : IInputSource
         frame.PointerReleased = false;
         _framesInPhase++;
 
-        if (_phase == Phase.Waiting && Steer(frame)) return;
+        if (_phase == Phase.Waiting)
+        {
+            // The subsystems' own behaviours first; each acts only in its own state.
+            for (var i = 0; i < _behaviours.Count; i++)
+                if (_behaviours[i].Act(_scene, frame)) return;
+            if (Steer(frame)) return;
+        }
+
         switch (_phase)
         {
             case Phase.Waiting:
@@ -116,7 +129,9 @@ public sealed class AutoplayBot : IInputSource
 
         MoneyStack? left = null;
         MoneyStack? right = null;
-        foreach (var stack in runner.GetComponentsInChildren<MoneyStack>())
+        _stacks.Clear();
+        runner.GetComponentsInChildren(_stacks);
+        foreach (var stack in _stacks)
         {
             if (stack.isLeft) left = stack;
             else right = stack;
@@ -163,7 +178,9 @@ public sealed class AutoplayBot : IInputSource
     {
         gate = null;
         var best = float.MaxValue;
-        foreach (var g in _scene.FindObjectsOfType<GateController>())
+        _gates.Clear();
+        _scene.FindObjectsOfType(_gates);
+        foreach (var g in _gates)
         {
             if (g.leftGateOperation.gateOperation == GateOperation.BetGate) continue;
             var ahead = Vector3.Dot(g.Transform.Position - runner.Position, runner.Forward);

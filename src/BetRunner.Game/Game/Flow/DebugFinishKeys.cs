@@ -1,11 +1,13 @@
 using System.Text.Json.Nodes;
 using BetRunner.Engine;
+using BetRunner.Game.Publishing;
 
 namespace BetRunner.Game.Flow;
 
 /// <summary>
 /// Developer keys while the road cannot end a run by itself: F2 finishes the run as a win, F3 as
-/// a loss, both through the gameplay controller's real finish.
+/// a loss, both through the gameplay controller's real finish. They work only in test mode (the
+/// channel's test switch), whatever the build: a player must not end runs from the keyboard.
 /// </summary>
 public sealed class DebugFinishKeys : Component
 {
@@ -14,6 +16,7 @@ public sealed class DebugFinishKeys : Component
 
     protected override void Update()
     {
+        if (!GameTest.isEnabled) return;
         if (gameManager is not { CurrentGameState: GameState.Gameplay, isShowExitGame: false } || gameplayController is not { IsActive: true } gameplay) return;
         var input = Scene.Input;
         if (input.GetKeyDown(Engine.Input.KeyCode.F2)) gameplay.FinishGameplay(true);

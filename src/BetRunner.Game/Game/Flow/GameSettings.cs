@@ -60,6 +60,16 @@ public sealed class GameSettings
             gradualWinRatioIncrease = JsonDom.OptionalInt(root, "gradualWinRatioIncrease", source, defaults.gradualWinRatioIncrease),
             maxUpgradeOneTurn = JsonDom.OptionalInt(root, "maxUpgradeOneTurn", source, defaults.maxUpgradeOneTurn),
         };
+        // A speed of 0 never reaches the finish; a huge one skips gates between two frames.
+        DataRange.Check(settings.forwardSpeed, source, "forwardSpeed", 0f, 50f, " m/s", aboveMin: true);
+        DataRange.Check(settings.moneySwitchSpeed, source, "moneySwitchSpeed", 0f, 200f, " m/s", aboveMin: true);
+        DataRange.Check(settings.swipeSensitivity, source, "swipeSensitivity", 0f, 100f, aboveMin: true);
+        DataRange.Check(settings.easierWinRatio, source, "easierWinRatio", 0f, 100f, " %");
+        DataRange.Check(settings.gradualMaxWinRatio, source, "gradualMaxWinRatio", 0, 100, " %");
+        DataRange.Check(settings.gradualMinWinRatio, source, "gradualMinWinRatio", 0, 100, " %");
+        DataRange.Check(settings.gradualWinRatioDecrease, source, "gradualWinRatioDecrease", 0, 100, " %");
+        DataRange.Check(settings.gradualWinRatioIncrease, source, "gradualWinRatioIncrease", 0, 100, " %");
+        DataRange.Check(settings.maxUpgradeOneTurn, source, "maxUpgradeOneTurn", 1, 100);
         if (settings.gradualMinWinRatio > settings.gradualMaxWinRatio)
             throw new DataFormatException($"{source}: \"gradualMinWinRatio\" ({settings.gradualMinWinRatio}) is above \"gradualMaxWinRatio\" ({settings.gradualMaxWinRatio})");
         return settings;

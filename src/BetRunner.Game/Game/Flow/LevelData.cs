@@ -18,10 +18,19 @@ public static class LevelSaveData
 {
     public const string Level = "Level";
 
-    /// <summary>The stored level; a fresh install stores and returns 1.</summary>
+    /// <summary>
+    /// The highest level number kept. Far beyond any real progress, it leaves room for the sums
+    /// other parts make with the number (unlock levels, the next level), so none of them overflows.
+    /// </summary>
+    public const int MaxLevel = int.MaxValue / 2;
+
+    /// <summary>
+    /// The stored level, kept within 1..<see cref="MaxLevel"/> (a stored 0 or below plays level 1);
+    /// a fresh install stores and returns 1.
+    /// </summary>
     public static int GetLevel(Preferences prefs)
     {
-        if (prefs.HasKey(Level)) return prefs.GetInt(Level, 1);
+        if (prefs.HasKey(Level)) return Math.Clamp(prefs.GetInt(Level, 1), 1, MaxLevel);
         prefs.SetInt(Level, 1);
         return 1;
     }
@@ -30,7 +39,7 @@ public static class LevelSaveData
 
     public static int IncreaseLevel(Preferences prefs)
     {
-        var level = GetLevel(prefs) + 1;
+        var level = Math.Min(GetLevel(prefs), MaxLevel - 1) + 1;
         SetLevel(prefs, level);
         return level;
     }
@@ -65,13 +74,18 @@ public sealed class LevelCatalog
         var root = JsonDom.AsObject(resources.LoadJson(path), source, "(root)");
         var levels = JsonDom.AsArray(root["levels"], source, "levels");
         var list = new List<LevelData>();
+        var firstIndex = new Dictionary<int, int>();
         for (var i = 0; i < levels.Count; i++)
         {
             var entry = JsonDom.AsObject(levels[i], source, $"levels[{i}]");
             var where = $"{source} levels[{i}]";
+            var id = JsonDom.RequireInt(entry, "levelID", where);
+            // The order strings pick definitions by id, so a repeated id would silently hide one.
+            if (!firstIndex.TryAdd(id, i))
+                throw new DataFormatException($"{source}: \"levels[{i}].levelID\" repeats level id {id} of \"levels[{firstIndex[id]}]\"; level ids must be unique");
             list.Add(new LevelData
             {
-                levelID = JsonDom.RequireInt(entry, "levelID", where),
+                levelID = id,
                 stageIDs = JsonDom.RequireString(entry, "stageIDs", where),
                 isTutorial = JsonDom.OptionalBool(entry, "isTutorial", where, false),
             });

@@ -1,8 +1,5 @@
-using System.Globalization;
 using System.Numerics;
-using BetRunner.Engine.Diagnostics;
 using BetRunner.Engine.Particles;
-using BetRunner.Engine.Physics;
 using BetRunner.Engine;
 using BetRunner.Game.Audio;
 using BetRunner.Game.Cameras;
@@ -12,9 +9,13 @@ using BetRunner.Game.Publishing;
 namespace BetRunner.Game.Money;
 
 /// <summary>
-/// The pile of bills in one hand: grows, shreds, multiplies and divides bill by bill with short
+/// The money stack of one hand: grows, shreds, multiplies and divides bill by bill with short
 /// timed steps, sends single bills to the other hand, and ends the run when both hands are empty.
-/// Index 0 of the list is the bottom of the pile.
+/// It counts the pile's money and raises the events; the work is done by its parts, each in its
+/// own file: the pile (<see cref="MoneyPile"/>: the bill list, index 0 the bottom, and the
+/// layout), the timed jobs (<see cref="PileJobs"/>), the shredder (<see cref="PileShredder"/>), the
+/// fail check (<see cref="PileFailCheck"/>), the trigger around the pile (<see cref="PileProbe"/>)
+/// and the developer keys (<see cref="PileDeveloperKeys"/>).
 /// </summary>
 public sealed class MoneyStack : Component
 {
@@ -32,6 +33,13 @@ public sealed class MoneyStack : Component
     public int totalMoney;
     public bool isActive = true;
 
+    /// <summary>
+    /// The most bills the pile holds, counting those still to come from timed growth; a gate or
+    /// bet that would go beyond it fills the pile to it. Far above any real run, it keeps the
+    /// pile's total well inside 32 bits whatever the gate numbers.
+    /// </summary>
+    public int maxBills = 100_000;
+
     public MoneyController? moneyController;
     public GameplayController? gameplayController;
     public GameSettings? activeGameSettings;
@@ -47,73 +55,75 @@ public sealed class MoneyStack : Component
     public Engine.Input.KeyCode sendMoney;
     public Engine.Input.KeyCode shredAll;
 
+    /// <summary>The keys above work only in test mode; the runner template sets this from the channel's test switch.</summary>
+    public bool developerKeys;
+
     /// <summary>Level of the bet upgrade; the upgrades come later, so it is 0 until they set it.</summary>
     public Func<int>? betUpgradeLevel;
     public bool isNewEconomy;
 
-    private readonly List<Money> _moneyList = new(512);
-    private readonly List<Job> _jobs = new(16);
+    private readonly MoneyPile _pile;
+    private readonly PileJobs _jobs;
+    private readonly PileShredder _shredder;
+    private readonly PileFailCheck _fail;
+    private readonly PileDeveloperKeys _keys;
+    private PileProbe? _probe;
     private float _betMultiplier;
     private float _cooldownUntil = -1f;
     private float _enableAt = -1f;
-    private float _shredStartAt = -1f;
-    private float _shredEndAt = -1f;
-    private bool _shredding;
-    private Vector3 _shredderRest;
     private bool _subscribed;
     private bool _listPooled;
-    private BoxCollider? _probe;
-    private int _probeCount = -1;
-    private readonly List<Collider> _touching = new(4);
 
-    public static event Action<bool, int, bool>? OnMoneyUpdated;
+    public MoneyStack()
+    {
+        _pile = new MoneyPile(this);
+        _jobs = new PileJobs(this);
+        _shredder = new PileShredder(this, _jobs);
+        _fail = new PileFailCheck(this);
+        _keys = new PileDeveloperKeys(this);
+    }
 
-    public static event Action? OnFailed;
+    public static event Action<bool, int, bool>? OnMoneyUpdated
+    {
+        add => State.OnMoneyUpdated += value;
+        remove => State.OnMoneyUpdated -= value;
+    }
+
+    public static event Action? OnFailed
+    {
+        add => State.OnFailed += value;
+        remove => State.OnFailed -= value;
+    }
 
     /// <summary>The camera rig of the running game, for bills that hit an obstacle.</summary>
-    public static CameraController? Camera { get; set; }
+    public static CameraController? Camera { get => State.Camera; set => State.Camera = value; }
 
-    internal static void ResetStaticState()
+    /// <summary>The class-wide state of this type, kept in the current game session.</summary>
+    private sealed class SessionState
     {
-        OnMoneyUpdated = null;
-        OnFailed = null;
-        Camera = null;
+        public Action<bool, int, bool>? OnMoneyUpdated;
+        public Action? OnFailed;
+        public CameraController? Camera;
     }
 
-    private enum JobKind
-    {
-        Add,
-        Shred,
-    }
-
-    private struct Job
-    {
-        public JobKind Kind;
-        public int Remaining;
-        public int PerStep;
-        public double NextTime;
-        public float Interval;
-        public Action? OnComplete;
-    }
+    private static SessionState State => GameSession.Current.Get<SessionState>();
 
     /// <summary>True while the shredder runs (from a whole-pile shred until its end).</summary>
-    public bool IsShredding => _shredding;
+    public bool IsShredding => _shredder.IsRunning;
 
     /// <summary>Steps of growth or shrinkage still to come.</summary>
     public int PendingJobs => _jobs.Count;
 
     public float BetMultiplier => _betMultiplier;
 
-    private float Step => billThickness + space;
-
     protected override void Start()
     {
         if (activeGameSettings is not null) shuffleType = activeGameSettings.shuffleType;
         if (shuffleType == ShuffleType.Horizontal && stackPoint is not null) stackPoint.LocalPosition = Vector3.Zero;
-        if (shredder is not null) _shredderRest = shredder.LocalPosition;
+        _shredder.Rest();
         Money.OnMoneyCollected += OnMoneyCollected;
         MoneyController.OnCurrencyChanged += OnCurrencyChanged;
-        BuildProbe();
+        _probe = PileProbe.Build(this);
         if (gameplayController is not null)
         {
             gameplayController.OnGameplayFinished += OnGameplayFinished;
@@ -137,275 +147,11 @@ public sealed class MoneyStack : Component
         _subscribed = false;
     }
 
-    // ---- what the pile touches ----
-
-    /// <summary>
-    /// One trigger around the whole pile stands for the bills' own: while it overlaps a pickup or
-    /// an obstacle, every bill whose box meets the other collider is told, as its own trigger would.
-    /// </summary>
-    private void BuildProbe()
-    {
-        Money.ConfigureLayers(Scene.GetFeature<PhysicsWorld>());
-        var go = Scene.CreateObject("Pile Probe", stackPoint ?? Transform);
-        go.Layer = Money.BillLayer;
-        _probe = go.AddComponent<BoxCollider>();
-        _probe.IsTrigger = true;
-        var body = go.AddComponent<Rigidbody>();
-        body.IsKinematic = true;
-        body.UseGravity = false;
-        go.AddComponent<PileProbe>().stack = this;
-        ResizeProbe();
-    }
-
-    private void ResizeProbe()
-    {
-        if (_probe is null || _probeCount == _moneyList.Count) return;
-        _probeCount = _moneyList.Count;
-        var height = MathF.Max(1, _probeCount) * Step + 0.2f;
-        _probe.Size = new Vector3(MoneyPool.BillSize.X + 0.1f, height, MoneyPool.BillSize.Z + 0.1f);
-        _probe.Center = new Vector3(0f, height / 2f - Step, 0f) + offset;
-    }
-
-    internal void ProbeEnter(Collider other)
-    {
-        if (other.GameObject.Layer is Money.PickupLayer or Money.ObstacleLayer && !_touching.Contains(other)) _touching.Add(other);
-        CheckTouching();
-    }
-
-    internal void ProbeExit(Collider other) => _touching.Remove(other);
-
-    private void CheckTouching()
-    {
-        for (var t = _touching.Count - 1; t >= 0; t--)
-        {
-            var other = _touching[t];
-            if (!other.IsAlive || !other.GameObject.ActiveInHierarchy)
-            {
-                _touching.RemoveAt(t);
-                continue;
-            }
-
-            var (min, max) = other.Bounds;
-            var pickup = other.GameObject.Layer == Money.PickupLayer;
-            for (var i = _moneyList.Count - 1; i >= 0; i--)
-            {
-                if (i >= _moneyList.Count) continue;
-                var bill = _moneyList[i];
-                if (bill.IsFlyingOff) continue;
-                var (bMin, bMax) = bill.WorldBounds;
-                if (bMax.X < min.X || bMin.X > max.X || bMax.Y < min.Y || bMin.Y > max.Y || bMax.Z < min.Z || bMin.Z > max.Z) continue;
-                bill.OnTriggerEnter(other);
-                if (pickup) break;
-            }
-        }
-    }
-
-    // ---- adding ----
-
-    /// <summary>A new bill with its appear animation on the pile.</summary>
-    public Money AddMoney(Money.MoneyAmount moneyAmount) => Add(moneyAmount, animate: true);
-
-    /// <summary>A new bill, no animation (the opening bet's bills).</summary>
-    public Money AddMoneyNoAnim(Money.MoneyAmount moneyAmount) => Add(moneyAmount, animate: false);
-
-    private Money Add(Money.MoneyAmount moneyAmount, bool animate)
-    {
-        ForgetPooledList();
-        var controller = Controller;
-        var parent = stackPoint ?? Transform;
-        var money = controller.CreateMoney(parent, moneyAmount);
-        if (animate) money.CreateAnim();
-        money.moneyHolder = this;
-        var n = _moneyList.Count;
-        if (shuffleType == ShuffleType.Horizontal)
-        {
-            SetLabelOnTop(false);
-            _moneyList.Insert(0, money);
-            money.Transform.LocalPosition = new Vector3(0f, Step, 0f) + offset + new Vector3(isLeft ? -0.6f : 0.6f, 0f, 0f);
-            money.MoveHorizontal(new Vector3(0f, 0f, 0f) + offset, Speed, animate);
-            MoveUp();
-        }
-        else
-        {
-            money.Transform.LocalPosition = new Vector3(0f, Step * n, 0f) + offset;
-            if (!animate && direction == -1) money.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
-            SetLabelOnTop(false);
-            _moneyList.Add(money);
-        }
-
-        SetLabelOnTop(true);
-        money.isLeft = isLeft;
-        totalMoney += money.amount;
-        OnMoneyUpdated?.Invoke(isLeft, totalMoney, false);
-        if (animate) Scene.GetFeature<Haptics>().Play(HapticPattern.LightImpact);
-        return money;
-    }
-
-    /// <summary>Takes over a bill sent by the other hand: it flies over to the top of this pile.</summary>
-    public void AddMoney(Money money)
-    {
-        ArgumentNullException.ThrowIfNull(money);
-        ForgetPooledList();
-        var parent = stackPoint ?? Transform;
-        money.Transform.SetParent(parent, worldPositionStays: true);
-        SetLabelOnTop(false);
-        if (shuffleType == ShuffleType.Horizontal)
-        {
-            _moneyList.Insert(0, money);
-            money.MoveHorizontal(offset, Speed, true);
-            MoveUp();
-        }
-        else
-        {
-            var target = new Vector3(0f, Step * _moneyList.Count, 0f) + offset;
-            _moneyList.Add(money);
-            money.MoveOrbital(target, direction, height, Speed, true);
-        }
-
-        SetLabelOnTop(true);
-        money.moneyHolder = this;
-        money.isLeft = isLeft;
-        totalMoney += money.amount;
-        OnMoneyUpdated?.Invoke(isLeft, totalMoney, false);
-    }
-
-    private float Speed => activeGameSettings is { moneySwitchSpeed: > 0f } s ? s.moneySwitchSpeed : 12f;
-
-    // Every bill above the bottom one lifted to its place (the sideways layout).
-    private void MoveUp()
-    {
-        for (var i = 1; i < _moneyList.Count; i++)
-            _moneyList[i].VerticalMove(new Vector3(0f, Step * i, 0f) + offset, 0.1f);
-    }
-
-    // ---- timed growth and shrinkage ----
-
-    public void IncreaseMoney(int amount, float startDelay)
-    {
-        _ = startDelay;
-        if (amount <= 0) return;
-        SoundManager.inst.PlaySound(SoundNames.MoneyGrow);
-        Queue(JobKind.Add, amount, 1, 0.05f, 0.01f, null);
-    }
-
-    public void DecreaseMoney(int amount, float startDelay)
-    {
-        _ = startDelay;
-        if (amount <= 0) return;
-        SoundManager.inst.PlaySound(SoundNames.MoneyDecrease);
-        Queue(JobKind.Shred, amount, 1, 0.05f, 0.01f, null);
-    }
-
-    public void MultiplyMoney(int amount, float startDelay, Action? OnComplete)
-    {
-        _ = startDelay;
-        var add = _moneyList.Count * (amount - 1);
-        if (add <= 0)
-        {
-            OnComplete?.Invoke();
-            return;
-        }
-
-        Queue(JobKind.Add, add, 1, 0.05f, 0.01f, OnComplete);
-    }
-
-    public void DivideMoney(int amount, float startDelay)
-    {
-        _ = startDelay;
-        if (amount == 0) return;
-        var count = _moneyList.Count;
-        var shred = count - count / amount;
-        if (shred > 0) Queue(JobKind.Shred, shred, 1, 0.05f, 0.01f, null);
-    }
-
-    /// <summary>The winning hand after a bet: about (2 + the bet share) times its count.</summary>
-    public void Double()
-    {
-        var count = (int)MathF.Round((_betMultiplier + 1f) * _moneyList.Count, MidpointRounding.ToEven);
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"_moneyList.Count={_moneyList.Count};    ===_betMultiplier={_betMultiplier};   count={count}"));
-        IncreaseMoney(count, 0f);
-    }
-
-    public void Double(int gateMultiplier) =>
-        IncreaseMoney((int)MathF.Round((gateMultiplier - 1f) * _moneyList.Count, MidpointRounding.ToEven), 0f);
-
-    /// <summary>The bet upgrade's share of a won bet's growth.</summary>
-    public void GetBetMultiplier()
-    {
-        var level = betUpgradeLevel?.Invoke() ?? 0;
-        _betMultiplier = level / (isNewEconomy ? 20f : 40f);
-    }
-
-    /// <summary>The losing hand after a bet: the whole pile goes through the shredder.</summary>
-    public void RemoveAll()
-    {
-        _shredding = true;
-        _shredEndAt = -1f;
-        _shredStartAt = Time.UnscaledTime + 0.05f;
-    }
-
-    private void StartRemoveAll()
-    {
-        shredParticle?.Play();
-        var n = _moneyList.Count;
-        if (n < 16)
-        {
-            DecreaseMoney(n, 0f);
-            _shredEndAt = Time.UnscaledTime + n * 0.01f + 1.1f;
-            return;
-        }
-
-        var rate = Math.Clamp(n / 25, 1, 4);
-        var steps = n / rate;
-        var atOnce = n % steps;
-        for (var i = 0; i < atOnce; i++) DestroyMoney();
-        SoundManager.inst.PlaySound(SoundNames.MoneyDecrease);
-        Queue(JobKind.Shred, steps, rate, 0.01f, 0.75f / steps, null);
-        _shredEndAt = Time.UnscaledTime + 1f;
-    }
-
-    private void Queue(JobKind kind, int steps, int perStep, float delay, float interval, Action? onComplete)
-    {
-        _jobs.Add(new Job
-        {
-            Kind = kind,
-            Remaining = steps,
-            PerStep = perStep,
-            NextTime = Time.TimeAsDouble + delay,
-            Interval = interval,
-            OnComplete = onComplete,
-        });
-    }
-
     protected override void Update()
     {
-        DevelopmentKeys();
-        ResizeProbe();
-        if (_touching.Count > 0) CheckTouching();
-        var now = Time.TimeAsDouble;
-        for (var i = 0; i < _jobs.Count; i++)
-        {
-            var job = _jobs[i];
-            if (now + 1e-6 < job.NextTime) continue;
-            for (var k = 0; k < job.PerStep; k++)
-            {
-                if (job.Kind == JobKind.Add) AddMoney(Money.MoneyAmount.Current);
-                else DestroyMoney();
-            }
-
-            job.Remaining--;
-            job.NextTime = now + job.Interval;
-            if (job.Remaining <= 0)
-            {
-                _jobs.RemoveAt(i);
-                i--;
-                job.OnComplete?.Invoke();
-                continue;
-            }
-
-            _jobs[i] = job;
-        }
-
+        _keys.Poll(Scene.Input);
+        _probe?.Refresh();
+        _jobs.Tick(Time.TimeAsDouble);
         var real = Time.UnscaledTime;
         if (_cooldownUntil >= 0f && real >= _cooldownUntil)
         {
@@ -419,31 +165,83 @@ public sealed class MoneyStack : Component
             isActive = true;
         }
 
-        if (_shredStartAt >= 0f && real >= _shredStartAt)
-        {
-            _shredStartAt = -1f;
-            StartRemoveAll();
-        }
-
-        if (_shredding && shredder is not null)
-            shredder.LocalPosition = _shredderRest + new Vector3(MathF.Sin(real * 70f) * 0.015f, 0f, 0f);
-        if (_shredEndAt >= 0f && real >= _shredEndAt)
-        {
-            _shredEndAt = -1f;
-            _shredding = false;
-            shredParticle?.Stop();
-            if (shredder is not null) shredder.LocalPosition = _shredderRest;
-        }
+        _shredder.Tick(real);
     }
 
-    private void DevelopmentKeys()
+    // ---- adding ----
+
+    /// <summary>A new bill with its appear animation on the pile.</summary>
+    public Money AddMoney(Money.MoneyAmount moneyAmount) => Add(moneyAmount, animate: true);
+
+    /// <summary>A new bill, no animation (the opening bet's bills).</summary>
+    public Money AddMoneyNoAnim(Money.MoneyAmount moneyAmount) => Add(moneyAmount, animate: false);
+
+    private Money Add(Money.MoneyAmount moneyAmount, bool animate)
     {
-        var input = Scene.Input;
-        if (addMoney != Engine.Input.KeyCode.None && input.GetKey(addMoney)) AddMoney(Money.MoneyAmount.Current);
-        if (removeMoney != Engine.Input.KeyCode.None && input.GetKey(removeMoney)) DestroyMoney();
-        if (sendMoney != Engine.Input.KeyCode.None && input.GetKey(sendMoney)) SendMoney();
-        if (shredAll != Engine.Input.KeyCode.None && input.GetKeyDown(shredAll)) RemoveAll();
+        ForgetPooledList();
+        var money = Controller.CreateMoney(stackPoint ?? Transform, moneyAmount);
+        if (animate) money.CreateAnim();
+        money.moneyHolder = this;
+        _pile.PlaceNew(money, animate);
+        money.isLeft = isLeft;
+        Counted(money.amount);
+        State.OnMoneyUpdated?.Invoke(isLeft, totalMoney, false);
+        if (animate) Scene.GetFeature<Haptics>().Play(HapticPattern.LightImpact);
+        return money;
     }
+
+    /// <summary>Takes over a bill sent by the other hand: it flies over to the top of this pile.</summary>
+    public void AddMoney(Money money)
+    {
+        ArgumentNullException.ThrowIfNull(money);
+        ForgetPooledList();
+        _pile.PlaceSent(money, stackPoint ?? Transform);
+        money.moneyHolder = this;
+        money.isLeft = isLeft;
+        Counted(money.amount);
+        State.OnMoneyUpdated?.Invoke(isLeft, totalMoney, false);
+    }
+
+    // ---- timed growth and shrinkage ----
+
+    public void IncreaseMoney(int amount, float startDelay)
+    {
+        _ = startDelay;
+        _jobs.Increase(amount);
+    }
+
+    public void DecreaseMoney(int amount, float startDelay)
+    {
+        _ = startDelay;
+        _jobs.Decrease(amount);
+    }
+
+    public void MultiplyMoney(int amount, float startDelay, Action? OnComplete)
+    {
+        _ = startDelay;
+        _jobs.Multiply(amount, OnComplete);
+    }
+
+    public void DivideMoney(int amount, float startDelay)
+    {
+        _ = startDelay;
+        _jobs.Divide(amount);
+    }
+
+    /// <summary>The winning hand after a bet: about (2 + the bet share) times its count.</summary>
+    public void Double() => _jobs.Double(_betMultiplier);
+
+    public void Double(int gateMultiplier) => _jobs.Double(gateMultiplier);
+
+    /// <summary>The bet upgrade's share of a won bet's growth.</summary>
+    public void GetBetMultiplier()
+    {
+        var level = betUpgradeLevel?.Invoke() ?? 0;
+        _betMultiplier = level / (isNewEconomy ? 20f : 40f);
+    }
+
+    /// <summary>The losing hand after a bet: the whole pile goes through the shredder.</summary>
+    public void RemoveAll() => _shredder.ShredAll();
 
     // ---- removing ----
 
@@ -453,7 +251,7 @@ public sealed class MoneyStack : Component
         var money = TakeTop();
         if (money is null) return;
         money.ShredAnim();
-        if (shredParticle is { IsPlaying: false }) shredParticle.Emit(3);
+        _shredder.Scraps();
     }
 
     /// <summary>Takes the top bill off and lets it fly off after <paramref name="delay"/> real seconds.</summary>
@@ -466,15 +264,11 @@ public sealed class MoneyStack : Component
     private Money? TakeTop()
     {
         CheckFail();
-        if (_moneyList.Count == 0) return null;
-        SetLabelOnTop(false);
-        var money = _moneyList[^1];
-        _moneyList.RemoveAt(_moneyList.Count - 1);
+        var money = _pile.TakeTop();
+        if (money is null) return null;
         otherStack?.RemoveFromList(money);
-        SetLabelOnTop(true);
-        money.ShowLabel(false);
-        totalMoney -= money.amount;
-        OnMoneyUpdated?.Invoke(isLeft, totalMoney, true);
+        Counted(-money.amount);
+        State.OnMoneyUpdated?.Invoke(isLeft, totalMoney, true);
         CheckFail();
         return money;
     }
@@ -483,40 +277,21 @@ public sealed class MoneyStack : Component
     public void RemoveSelectedMoney(Money money)
     {
         ArgumentNullException.ThrowIfNull(money);
-        var index = _moneyList.IndexOf(money);
-        if (index < 0) return;
-        SetLabelOnTop(false);
-        _moneyList.RemoveAt(index);
-        for (var i = index; i < _moneyList.Count; i++)
-            _moneyList[i].VerticalMove(new Vector3(0f, Step * i, 0f) + offset, 0.5f);
-        SetLabelOnTop(true);
+        if (!_pile.TakeOut(money)) return;
         otherStack?.RemoveFromList(money);
         CheckFail();
-        totalMoney -= money.amount;
-        OnMoneyUpdated?.Invoke(isLeft, totalMoney, true);
+        Counted(-money.amount);
+        State.OnMoneyUpdated?.Invoke(isLeft, totalMoney, true);
         money.DestroyItself(0.1f);
     }
 
     /// <summary>The top bill off the list, without animation.</summary>
-    public Money? RemoveMoney()
-    {
-        if (_moneyList.Count == 0) return null;
-        SetLabelOnTop(false);
-        var money = _moneyList[^1];
-        _moneyList.RemoveAt(_moneyList.Count - 1);
-        SetLabelOnTop(true);
-        money.ShowLabel(false);
-        return money;
-    }
+    public Money? RemoveMoney() => _pile.TakeTop();
 
     /// <summary>Ends the run as lost, 2 s from now, when this hand and the other are both empty during a run.</summary>
     public void CheckFail()
     {
-        if (_moneyList.Count != 0) return;
-        if (gameplayController is not { IsActive: true } gameplay) return;
-        if (otherStack is not null && otherStack.GetMoneyCount() > 0) return;
-        gameplay.FinishGameplay(false, 2f, null);
-        OnFailed?.Invoke();
+        if (_fail.Check()) State.OnFailed?.Invoke();
     }
 
     // ---- sending ----
@@ -524,27 +299,12 @@ public sealed class MoneyStack : Component
     /// <summary>Moves the next bill to the other hand.</summary>
     public void SendMoney()
     {
-        if (_moneyList.Count == 0 || otherStack is null) return;
+        if (otherStack is null) return;
+        var money = _pile.TakeForSending();
+        if (money is null) return;
         SoundManager.inst.PlaySound(SoundNames.MoneyMove);
-        Money money;
-        SetLabelOnTop(false);
-        if (shuffleType == ShuffleType.Horizontal)
-        {
-            money = _moneyList[0];
-            _moneyList.RemoveAt(0);
-            for (var i = 0; i < _moneyList.Count; i++)
-                _moneyList[i].Transform.LocalPosition = new Vector3(0f, Step * (i + 1), 0f) + offset;
-        }
-        else
-        {
-            money = _moneyList[^1];
-            _moneyList.RemoveAt(_moneyList.Count - 1);
-        }
-
-        SetLabelOnTop(true);
-        money.ShowLabel(false);
-        totalMoney -= money.amount;
-        OnMoneyUpdated?.Invoke(isLeft, totalMoney, true);
+        Counted(-money.amount);
+        State.OnMoneyUpdated?.Invoke(isLeft, totalMoney, true);
         otherStack.AddMoney(money);
     }
 
@@ -552,12 +312,11 @@ public sealed class MoneyStack : Component
     public bool SendMoneyByInput(int repeat)
     {
         if (!isActive) return false;
-        if (_moneyList.Count > 50) SendMoney();
+        if (_pile.Count > 50) SendMoney();
         if (repeat > 10) SendMoney();
         SendMoney();
         isActive = false;
-        var cooldown = 0.04f - Math.Clamp((_moneyList.Count - 10) * 0.005f, 0f, 0.039f);
-        _cooldownUntil = Time.UnscaledTime + cooldown;
+        _cooldownUntil = Time.UnscaledTime + CooldownFor(_pile.Count);
         return true;
     }
 
@@ -579,32 +338,31 @@ public sealed class MoneyStack : Component
 
     // ---- queries and maintenance ----
 
-    public int GetMoneyCount() => _moneyList.Count;
+    public int GetMoneyCount() => _pile.Count;
 
     public int GetTotalMoney() => totalMoney;
 
-    public Money GetLastMoney() => _moneyList[^1];
+    /// <summary>The pile's money with its exponent: the sum of its bills' values.</summary>
+    public MoneyValue GetMoneyValue() => _pile.Value();
 
-    public IReadOnlyList<Money> GetMoneys() => _moneyList;
+    public Money GetLastMoney() => _pile.Top;
+
+    public IReadOnlyList<Money> GetMoneys() => _pile.Bills;
 
     public void UpdateMoney()
     {
-        var total = 0;
-        foreach (var m in _moneyList) total += m.amount;
-        totalMoney = total;
-        OnMoneyUpdated?.Invoke(isLeft, totalMoney, false);
+        totalMoney = _pile.SumOfAmounts();
+        State.OnMoneyUpdated?.Invoke(isLeft, totalMoney, false);
     }
 
-    public void ClearMoney() => _moneyList.Clear();
+    public void ClearMoney() => _pile.Clear();
 
-    public void RemoveFromList(Money money) => _moneyList.Remove(money);
+    public void RemoveFromList(Money money) => _pile.Remove(money);
 
     private MoneyController Controller => moneyController ?? MoneyController.Instance ?? throw new InvalidOperationException("no MoneyController in the scene");
 
-    private void SetLabelOnTop(bool show)
-    {
-        if (_moneyList.Count > 0) _moneyList[^1].ShowLabel(show);
-    }
+    // The pile's total at the bill exponent, held inside 32 bits rather than wrapped.
+    private void Counted(int amount) => totalMoney = (int)Math.Clamp((long)totalMoney + amount, int.MinValue, int.MaxValue);
 
     private void OnMoneyCollected(int amount, bool left)
     {
@@ -613,7 +371,7 @@ public sealed class MoneyStack : Component
 
     private void OnCurrencyChanged(Money.MoneyAmount value)
     {
-        foreach (var m in _moneyList) m.ChangeSkin(value);
+        foreach (var m in _pile.Bills) m.ChangeSkin(value);
         UpdateMoney();
     }
 
@@ -623,7 +381,7 @@ public sealed class MoneyStack : Component
     {
         if (!_listPooled) return;
         _listPooled = false;
-        _moneyList.Clear();
+        _pile.Clear();
         totalMoney = 0;
     }
 
@@ -634,21 +392,11 @@ public sealed class MoneyStack : Component
         _jobs.Clear();
         _listPooled = true;
         var controller = moneyController ?? MoneyController.Instance;
-        foreach (var m in _moneyList)
+        foreach (var m in _pile.Bills)
         {
             m.StopAnimations();
             m.ResetMoney();
             if (controller is not null) controller.SendMoneyToPool(m, false);
         }
     }
-}
-
-/// <summary>The trigger around a pile: hands what it touches to its stack.</summary>
-public sealed class PileProbe : Component, ITriggerListener
-{
-    public MoneyStack? stack;
-
-    public void OnTriggerEnter(Collider other) => stack?.ProbeEnter(other);
-
-    public void OnTriggerExit(Collider other) => stack?.ProbeExit(other);
 }

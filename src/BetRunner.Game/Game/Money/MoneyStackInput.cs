@@ -94,9 +94,8 @@ public sealed class MoneyStackInput : Component
     /// <summary>Bills per hand at the start: half the bet's bills, both divisions truncating.</summary>
     public void SetMoneyCount(int amount, int exponent)
     {
-        _ = exponent;
-        var bill = MoneyController.currencyAmount;
-        _startMoneyCountPerHand = bill == 0 ? 0 : amount / bill / 2;
+        var bills = new MoneyValue(amount, exponent).CountOf(MoneyController.CurrentBill);
+        _startMoneyCountPerHand = (int)Math.Clamp(bills / 2, int.MinValue, int.MaxValue);
     }
 
     /// <summary>The revive: the start bills again in each hand, twice with the watch-again bonus.</summary>
@@ -111,7 +110,7 @@ public sealed class MoneyStackInput : Component
             manager.doubleMoney = false;
             // The panel shows money: the bills it gives are worth the bill value each.
             var bills = 2 * _startMoneyCountPerHand;
-            manager.ShowVideoAgainPanel("level_fail_mfzs", bills * MoneyController.currencyAmount);
+            manager.ShowVideoAgainPanel("level_fail_mfzs", MoneyValue.OfBills(bills, MoneyController.CurrentBill).AmountAsInt);
             AddStartBills();
         }
 

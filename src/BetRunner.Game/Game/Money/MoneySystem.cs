@@ -31,13 +31,31 @@ public sealed class MoneySystem : Component, Flow.IMoneyUnitNames
     }
 
     /// <summary>Raised once per outside call of <see cref="AddMoney"/> with the added amount.</summary>
-    public static event Action<int>? OnMoneyAdded;
+    public static event Action<int>? OnMoneyAdded
+    {
+        add => State.OnMoneyAdded += value;
+        remove => State.OnMoneyAdded -= value;
+    }
 
     /// <summary>Raised once per outside call of <see cref="RemoveMoney"/>, and with 0 by <see cref="RefreshRightUpMoney"/>.</summary>
-    public static event Action<int>? OnMoneySpend;
+    public static event Action<int>? OnMoneySpend
+    {
+        add => State.OnMoneySpend += value;
+        remove => State.OnMoneySpend -= value;
+    }
 
     /// <summary>The live money system, published when it is created.</summary>
-    public static MoneySystem? Instance { get; private set; }
+    public static MoneySystem? Instance { get => State.Instance; private set => State.Instance = value; }
+
+    /// <summary>The class-wide state of this type, kept in the current game session.</summary>
+    private sealed class SessionState
+    {
+        public Action<int>? OnMoneyAdded;
+        public Action<int>? OnMoneySpend;
+        public MoneySystem? Instance;
+    }
+
+    private static SessionState State => GameSession.Current.Get<SessionState>();
 
     /// <summary>
     /// The exponent of the bill in use, as the bill denomination keeps it; without one the bills
@@ -98,7 +116,39 @@ public sealed class MoneySystem : Component, Flow.IMoneyUnitNames
         if (UnitAt(exponent) is null) return;
         AddStep(amount, exponent, call);
         Normalize();
-        if (call == 0) OnMoneyAdded?.Invoke(amount);
+        if (call == 0) State.OnMoneyAdded?.Invoke(amount);
+        SaveMonies();
+    }
+
+    /// <summary>
+    /// Banks <paramref name="value"/> (a pile's money, a reward) into the balance: every 1000-based
+    /// digit of it goes into its own unit with the carries between the units, as one outside
+    /// addition (one <see cref="OnMoneyAdded"/>, one save). What lies beyond the highest unit is
+    /// lost, with a warning, like any carry out of it.
+    /// </summary>
+    public void Bank(MoneyValue value)
+    {
+        if (value.Amount < 0) throw new ArgumentOutOfRangeException(nameof(value), value, "only money can be banked, not a debt");
+        Span<int> digits = stackalloc int[7];
+        var n = value.UnitDigits(digits);
+        var lost = 0L;
+        for (var i = 0; i < n; i++)
+        {
+            var exponent = value.Exponent + 3 * i;
+            if (UnitAt(exponent) is not null)
+            {
+                AddStep(digits[i], exponent, 1);
+                continue;
+            }
+
+            // The units are contiguous: this digit and all above it have no unit.
+            for (var j = n - 1; j >= i; j--) lost = lost * 1000 + digits[j];
+            break;
+        }
+
+        Normalize();
+        if (lost > 0) LogLostCarry(lost);
+        State.OnMoneyAdded?.Invoke(value.AmountAsInt);
         SaveMonies();
     }
 
@@ -216,7 +266,7 @@ public sealed class MoneySystem : Component, Flow.IMoneyUnitNames
     }
 
     /// <summary>Makes the money displays refresh.</summary>
-    public void RefreshRightUpMoney() => OnMoneySpend?.Invoke(0);
+    public void RefreshRightUpMoney() => State.OnMoneySpend?.Invoke(0);
 
     /// <summary>The balance for the run report: the unit amounts, lowest first, and the balance text.</summary>
     public JsonNode ReportNode() => new JsonObject
@@ -224,14 +274,6 @@ public sealed class MoneySystem : Component, Flow.IMoneyUnitNames
         ["units"] = new JsonArray(moneys.Select(u => (JsonNode?)JsonValue.Create(u.amount)).ToArray()),
         ["text"] = GetMoneyStringAlternative(),
     };
-
-    /// <summary>Clears the listeners of the class-wide events (for tests).</summary>
-    internal static void ResetStaticState()
-    {
-        OnMoneyAdded = null;
-        OnMoneySpend = null;
-        Instance = null;
-    }
 
     protected override void Awake()
     {
@@ -280,7 +322,7 @@ public sealed class MoneySystem : Component, Flow.IMoneyUnitNames
 
         RemoveStep(amount, exponent, call);
         Normalize();
-        if (call == 0) OnMoneySpend?.Invoke(amount);
+        if (call == 0) State.OnMoneySpend?.Invoke(amount);
         SaveMonies();
         return true;
     }

@@ -23,7 +23,7 @@ public static class PrimitiveModel
         // Materials are shared by every copy of the model, so equal parts draw in one instanced batch.
         var built = ReadParts(parts, source, $"{field}.parts");
         // Tall scenery can fade out when the camera passes close by, so it never hides the runner.
-        var fadeDistance = JsonDom.OptionalFloat(model, "fadeDistance", $"{source} {field}", 0f);
+        var fadeDistance = DataRange.Check(JsonDom.OptionalFloat(model, "fadeDistance", $"{source} {field}", 0f), source, $"{field}.fadeDistance", 0f, 1000f, " m");
         return new Template(name, scene =>
         {
             var root = scene.CreateObject(name);
@@ -45,7 +45,7 @@ public static class PrimitiveModel
         {
             var where = $"{field}[{i}]";
             var p = JsonDom.AsObject(parts[i], source, where);
-            var meshName = JsonDom.OptionalString(p, "mesh", source, "");
+            var meshName = JsonDom.OptionalString(p, "mesh", $"{source} {where}", "");
             PrimitiveMesh? mesh = null;
             if (meshName.Length > 0)
             {
@@ -57,21 +57,21 @@ public static class PrimitiveModel
             Material? material = null;
             if (mesh is not null)
             {
-                var colorText = JsonDom.RequireString(p, "color", source);
+                var colorText = JsonDom.RequireString(p, "color", $"{source} {where}");
                 Color color;
                 try { color = Color.FromHex(colorText); }
                 catch (FormatException e) { throw new DataFormatException($"{source}: \"{where}.color\": {e.Message}"); }
-                material = new Material(color, $"{where}") { Unlit = JsonDom.OptionalBool(p, "unlit", source, false) };
+                material = new Material(color, $"{where}") { Unlit = JsonDom.OptionalBool(p, "unlit", $"{source} {where}", false) };
             }
 
             var children = p["parts"] is null ? [] : ReadParts(JsonDom.AsArray(p["parts"], source, $"{where}.parts"), source, $"{where}.parts");
             list.Add(new PartSpec(
-                JsonDom.OptionalString(p, "name", source, meshName.Length > 0 ? meshName : "Part"),
+                JsonDom.OptionalString(p, "name", $"{source} {where}", meshName.Length > 0 ? meshName : "Part"),
                 mesh,
                 material,
                 ReadVector(p, "position", source, where, Vector3.Zero),
                 ReadVector(p, "rotation", source, where, Vector3.Zero),
-                ReadVector(p, "scale", source, where, Vector3.One),
+                PositiveScale(ReadVector(p, "scale", source, where, Vector3.One), source, $"{where}.scale"),
                 children));
         }
 
@@ -82,7 +82,14 @@ public static class PrimitiveModel
     public static Vector3 ReadVector(JsonObject obj, string name, string source, string where, Vector3 fallback) =>
         obj[name] is null ? fallback : ReadVector(obj[name], source, $"{where}.{name}");
 
-    /// <summary>Reads a node that must be [x, y, z]; errors name <paramref name="source"/> and <paramref name="field"/>.</summary>
+    /// <summary>Designer coordinates beyond this many metres lose the precision a float keeps near the origin.</summary>
+    public const float MaxCoordinate = 100_000f;
+
+    /// <summary>
+    /// Reads a node that must be [x, y, z] of finite numbers (a number too large for a float would
+    /// become infinite and poison every transform it reaches); errors name <paramref name="source"/>
+    /// and <paramref name="field"/>.
+    /// </summary>
     public static Vector3 ReadVector(JsonNode? node, string source, string field)
     {
         if (node is not JsonArray a || a.Count != 3)
@@ -95,7 +102,14 @@ public static class PrimitiveModel
             v[i] = (float)d;
         }
 
-        return new Vector3(v[0], v[1], v[2]);
+        return DataRange.Finite(new Vector3(v[0], v[1], v[2]), source, field, MaxCoordinate);
+    }
+
+    // A zero or negative scale turns a part inside out and breaks the render boxes props are placed by.
+    private static Vector3 PositiveScale(Vector3 scale, string source, string field)
+    {
+        for (var i = 0; i < 3; i++) DataRange.Check(scale[i], source, $"{field}[{i}]", 0f, 1000f, aboveMin: true);
+        return scale;
     }
 
     private static void AddParts(Scene scene, Transform parent, List<PartSpec> parts)

@@ -27,11 +27,15 @@ public sealed class PropData
     {
         var source = ResourcePath + ".json";
         var root = JsonDom.AsObject(resources.LoadJson(ResourcePath), source, "(root)");
+        var (fewest, most) = ReadPair(root, "propCountRange", source, static v => v);
+        // Props are placed one a frame, so a huge count would keep placing them for minutes.
         var data = new PropData
         {
-            propCountRange = ReadPair(root, "propCountRange", source, static v => (int)v),
+            propCountRange = (PropCount(fewest, source, "propCountRange[0]"), PropCount(most, source, "propCountRange[1]")),
             propRange = ReadPair(root, "propRange", source, static v => (float)v),
         };
+        DataRange.Check(data.propRange.x, source, "propRange[0]", 0f, 1000f, " m");
+        DataRange.Check(data.propRange.y, source, "propRange[1]", 0f, 1000f, " m");
         if (data.propCountRange.x < 0 || data.propCountRange.y < data.propCountRange.x)
             throw new DataFormatException($"{source}: \"propCountRange\" must be [fewest, most] with 0 <= fewest <= most");
         if (data.propRange.x < 0 || data.propRange.y < data.propRange.x)
@@ -58,6 +62,13 @@ public sealed class PropData
             propsBounds.Add(BoundCalculator.GetBounds(copy));
             scene.Destroy(copy);
         }
+    }
+
+    private static int PropCount(double value, string source, string field)
+    {
+        if (value != Math.Floor(value) || value is < 0 or > 1000)
+            throw new DataFormatException($"{source}: \"{field}\" is {value.ToString(System.Globalization.CultureInfo.InvariantCulture)}; it must be a whole number of props from 0 to 1000");
+        return (int)value;
     }
 
     private static (T a, T b) ReadPair<T>(System.Text.Json.Nodes.JsonObject root, string name, string source, Func<double, T> convert)

@@ -33,7 +33,7 @@ public sealed class RuntimeLevelCreator : Component
 
     public IReadOnlyDictionary<string, string> StageIdTable => _stageIdTable;
 
-    private StageLibrary Library => _library ??= new StageLibrary(Scene.Resources);
+    private StageLibrary Library => _library ??= new StageLibrary(Scene.Resources, GameSession.Of(Scene).Get<StageItemKinds>());
 
     protected override void Awake() => InitializeStages();
 
@@ -45,11 +45,15 @@ public sealed class RuntimeLevelCreator : Component
     }
 
     /// <summary>
-    /// Checks that every stage reference of every definition names a stage of the table, so a
-    /// faulty definition stops the start instead of a later level build.
+    /// Checks that every stage reference of every definition names a stage of the table, and reads
+    /// every piece those references reach plus the finish stretch, with all their fields checked.
+    /// A faulty definition or piece therefore stops the start, before any bet is taken, instead of
+    /// a later level build; the error names the piece's file and field and the level that uses it.
     /// </summary>
-    public static void ValidateLevels(IEnumerable<LevelData> levels, IReadOnlyDictionary<string, string> table, string source)
+    public static void ValidateLevels(IEnumerable<LevelData> levels, IReadOnlyDictionary<string, string> table, string source, StageLibrary pieces)
     {
+        ArgumentNullException.ThrowIfNull(pieces);
+        var read = new HashSet<string>(StringComparer.Ordinal);
         foreach (var level in levels)
         {
             var references = StageLibrary.References(level.stageIDs).ToList();
@@ -57,10 +61,30 @@ public sealed class RuntimeLevelCreator : Component
                 throw new DataFormatException($"{source}: level {level.levelID} has an empty \"stageIDs\"");
             foreach (var reference in references)
             {
+                if (reference.Length == 0) continue;
                 var id = StageLibrary.StageIdOf(reference);
-                if (!table.ContainsKey(id))
+                if (!table.TryGetValue(id, out var name))
                     throw new DataFormatException($"{source}: level {level.levelID} names stage id \"{id}\" (in \"{reference}\"), which \"{StageLibrary.TableResource}\" does not list");
+                if (read.Add(name)) ReadPiece(pieces, name, $"stage \"{id}\" of level {level.levelID} in {source}");
             }
+        }
+
+        if (read.Add(FinishTemplateName)) ReadPiece(pieces, FinishTemplateName, "the finish stretch every level ends with");
+    }
+
+    private static void ReadPiece(StageLibrary pieces, string name, string usedBy)
+    {
+        try
+        {
+            pieces.GetTemplate(name);
+        }
+        catch (DataFormatException e)
+        {
+            throw new DataFormatException($"{e.Message} (used by {usedBy})", e);
+        }
+        catch (ResourceNotFoundException e)
+        {
+            throw new DataFormatException($"{StageLibrary.StageFolder}{name}: the piece's file is missing (used by {usedBy}): {e.Message}", e);
         }
     }
 

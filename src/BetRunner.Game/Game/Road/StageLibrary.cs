@@ -18,6 +18,26 @@ public sealed class StageLibrary
     public const string StageFolder = "Stages/";
     public const int InputPauseLayer = 8;
 
+    /// <summary>Road widths a piece may have: the runner and both hands need 2 m; gates and labels stop reading well past 20 m.</summary>
+    public const float MinRoadWidth = 2f;
+    public const float MaxRoadWidth = 20f;
+
+    /// <summary>How far a control point may lie from its piece's origin; pieces are tens of metres long.</summary>
+    public const float MaxPointDistance = 10_000f;
+
+    /// <summary>
+    /// The most bills one gate half or pickup may add or shred. With this limit and the factor
+    /// limit below, no single half takes a pile the game can carry past what a hand's money (a
+    /// 32-bit count of bills of at most 999 each) can hold.
+    /// </summary>
+    public const int MaxGateBills = 1000;
+
+    /// <summary>The largest factor of a multiply or divide half.</summary>
+    public const int MaxGateFactor = 10;
+
+    /// <summary>How far sideways from the centre line a pickup or obstacle may stand (half the widest road).</summary>
+    public const float MaxSideOffset = MaxRoadWidth / 2f;
+
     private static readonly Material RoadMaterial = new(Color.FromHex("#5A5E69"), "Road");
     private static readonly Material EdgeMaterial = new(Color.FromHex("#F3F3F3"), "Road Edge");
     private static readonly Material SideMaterial = new(Color.FromHex("#8C7B6A"), "Road Side");
@@ -26,9 +46,14 @@ public sealed class StageLibrary
     private static readonly Material ChequerLight = new(Color.FromHex("#FAFAFA"), "Finish Light");
 
     private readonly ResourceLoader _resources;
+    private readonly StageItemKinds _kinds;
     private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
 
-    public StageLibrary(ResourceLoader resources) => _resources = resources;
+    public StageLibrary(ResourceLoader resources, StageItemKinds kinds)
+    {
+        _resources = resources;
+        _kinds = kinds;
+    }
 
     /// <summary>
     /// Reads the stage table in file order. A repeated id logs "Duplicated stage id: " with the
@@ -46,6 +71,12 @@ public sealed class StageLibrary
             var where = $"{source} stageInfos[{i}]";
             var id = JsonDom.RequireString(info, "id", where);
             var name = JsonDom.RequireString(info, "name", where);
+            // A level's stage list is split at commas and cut at the first underscore, so an id
+            // holding either (or blanks) could never be named by a level.
+            if (id.Length == 0 || id.Trim() != id || id.IndexOfAny([',', '_']) >= 0)
+                throw new DataFormatException($"{source}: \"stageInfos[{i}].id\" is \"{id}\"; a stage id must not be empty and must hold no comma, underscore or surrounding blank");
+            if (string.IsNullOrWhiteSpace(name) || name.Contains("..", StringComparison.Ordinal) || name.StartsWith('/') || name.Contains('\\'))
+                throw new DataFormatException($"{source}: \"stageInfos[{i}].name\" is \"{name}\"; it must name a file under \"{StageFolder}\" (no blank name, no \"..\", no leading \"/\")");
             if (!table.TryAdd(id, name)) Engine.Diagnostics.Log.Error("Duplicated stage id: " + id);
         }
 
@@ -79,18 +110,36 @@ public sealed class StageLibrary
         var source = path + ".json";
         var root = JsonDom.AsObject(_resources.LoadJson(path), source, "(root)");
         var id = JsonDom.RequireString(root, "id", source);
-        var width = JsonDom.OptionalFloat(root, "roadWidth", source, 5f);
+        var width = DataRange.Check(JsonDom.OptionalFloat(root, "roadWidth", source, 5f), source, "roadWidth", MinRoadWidth, MaxRoadWidth, " m");
         var pointsArray = JsonDom.AsArray(root["points"], source, "points");
         if (pointsArray.Count < 2) throw new DataFormatException($"{source}: \"points\" needs at least two control points");
         var points = new List<Vector3>();
-        for (var i = 0; i < pointsArray.Count; i++) points.Add(PrimitiveModel.ReadVector(pointsArray[i], source, $"points[{i}]"));
+        for (var i = 0; i < pointsArray.Count; i++)
+        {
+            var field = $"points[{i}]";
+            var point = DataRange.Finite(PrimitiveModel.ReadVector(pointsArray[i], source, field), source, field, MaxPointDistance);
+            if (i > 0)
+            {
+                // A repeated point gives the path a step of no length, and a step straight up or
+                // down has no direction on the ground: both leave the runner and the next piece
+                // without a forward direction to turn to.
+                var step = point - points[i - 1];
+                if (step == Vector3.Zero)
+                    throw new DataFormatException($"{source}: \"{field}\" repeats \"points[{i - 1}]\"; consecutive control points must differ");
+                if (step.X == 0f && step.Z == 0f)
+                    throw new DataFormatException($"{source}: \"{field}\" lies straight above or below \"points[{i - 1}]\"; every step of the road must also go along the ground");
+            }
+
+            points.Add(point);
+        }
+
         if (points[0] != Vector3.Zero) throw new DataFormatException($"{source}: \"points[0]\" must be [0, 0, 0]: a piece starts at its own origin");
 
         var items = new List<StageItem>();
         if (root["items"] is not null)
         {
             var array = JsonDom.AsArray(root["items"], source, "items");
-            for (var i = 0; i < array.Count; i++) items.Add(StageItem.Read(JsonDom.AsObject(array[i], source, $"items[{i}]"), source, $"items[{i}]"));
+            for (var i = 0; i < array.Count; i++) items.Add(StageItem.Read(_kinds, JsonDom.AsObject(array[i], source, $"items[{i}]"), source, $"items[{i}]"));
         }
 
         return new Template(name, scene =>
@@ -148,108 +197,112 @@ public sealed class StageLibrary
         r.Material = material;
     }
 
-    /// <summary>A thing placed along a piece at a percent of its path.</summary>
-    private sealed record StageItem(string Type, float Percent)
+    /// <summary>A thing placed along a piece at a percent of its path, built by its kind's builder.</summary>
+    private sealed record StageItem(string Type, float Percent, StageItemBuilder Builder)
     {
-        private static readonly string[] Types = ["inputPause", "finishMarker", "gate", "pickup", "obstacle"];
-
-        private Bets.GateOps _left;
-        private Bets.GateOps _right;
-        private float _x;
-        private int _amount;
-        private float _width;
-        private float _height;
-
-        public static StageItem Read(JsonObject obj, string source, string field)
+        public static StageItem Read(StageItemKinds kinds, JsonObject obj, string source, string field)
         {
             var where = $"{source} {field}";
             var type = JsonDom.RequireString(obj, "type", where);
-            if (!Types.Contains(type))
-                throw new DataFormatException($"{source}: \"{field}.type\" is \"{type}\", not one of {string.Join(", ", Types)}");
+            var reader = kinds.ReaderOf(type, source, field);
             var percent = JsonDom.RequireFloat(obj, "percent", where);
             if (percent is < 0f or > 1f) throw new DataFormatException($"{source}: \"{field}.percent\" must be between 0 and 1");
-            var item = new StageItem(type, percent);
-            switch (type)
-            {
-                case "gate":
-                    item._left = ReadHalf(obj, "left", source, field);
-                    item._right = ReadHalf(obj, "right", source, field);
-                    break;
-                case "pickup":
-                    item._x = JsonDom.OptionalFloat(obj, "x", where, 0f);
-                    item._amount = JsonDom.OptionalInt(obj, "amount", where, 5);
-                    if (item._amount < 1) throw new DataFormatException($"{source}: \"{field}.amount\" must be at least 1 bill");
-                    break;
-                case "obstacle":
-                    item._x = JsonDom.OptionalFloat(obj, "x", where, 0f);
-                    item._width = JsonDom.OptionalFloat(obj, "width", where, 1.2f);
-                    item._height = JsonDom.OptionalFloat(obj, "height", where, 1.9f);
-                    if (item._width <= 0f) throw new DataFormatException($"{source}: \"{field}.width\" must be above 0");
-                    if (item._height <= 0f) throw new DataFormatException($"{source}: \"{field}.height\" must be above 0");
-                    break;
-            }
-
-            return item;
-        }
-
-        private static Bets.GateOps ReadHalf(JsonObject obj, string name, string source, string field)
-        {
-            var half = JsonDom.AsObject(obj[name], source, $"{field}.{name}");
-            var where = $"{source} {field}.{name}";
-            var text = JsonDom.RequireString(half, "operation", where);
-            if (!Enum.TryParse<Bets.GateOperation>(text, false, out var op) || !Enum.IsDefined(op) || char.IsDigit(text[0]))
-                throw new DataFormatException($"{source}: \"{field}.{name}.operation\" is \"{text}\", not one of {string.Join(", ", Enum.GetNames<Bets.GateOperation>())}");
-            var amount = JsonDom.RequireInt(half, "amount", where);
-            if (amount < 0) throw new DataFormatException($"{source}: \"{field}.{name}.amount\" must not be negative");
-            if (op == Bets.GateOperation.DivideMoney && amount == 0) throw new DataFormatException($"{source}: \"{field}.{name}.amount\" must not be 0 for a division");
-            return new Bets.GateOps(op, amount);
+            return new StageItem(type, percent, reader(obj, source, field));
         }
 
         public void Build(Scene scene, Transform parent, SplinePath spline, float width)
         {
             var sample = spline.Evaluate(Percent);
             var rotation = MathEx.LookRotation(sample.Forward, Vector3.UnitY);
-            switch (Type)
-            {
-                case "inputPause":
-                {
-                    var go = scene.CreateObject("Input Pause", parent);
-                    go.Layer = InputPauseLayer;
-                    go.Transform.SetLocalPositionAndRotation(sample.Position + Vector3.UnitY * 1.5f, rotation);
-                    InputPauseVolume.Add(go, new Vector3(width, 3f, 1f));
-                    break;
-                }
+            Builder(new StageItemPlace(scene, parent, sample, rotation, width));
+        }
+    }
 
-                case "finishMarker":
-                    BuildArch(scene, parent, sample.Position, rotation, width);
-                    break;
-                case "gate":
-                    Bets.GateController.Build(scene, parent, sample.Position, rotation, width, _left, _right);
-                    break;
-                case "pickup":
-                    Money.CollectableMoney.Build(scene, parent, sample.Position + sample.Right * _x, rotation, _amount);
-                    break;
-                case "obstacle":
-                    Money.MoneyObstacle.Build(scene, parent, sample.Position + sample.Right * _x, rotation, _width, _height);
-                    break;
-            }
+    /// <summary>An invisible volume across the road in which the hold input pauses.</summary>
+    public static StageItemBuilder ReadInputPause(JsonObject obj, string source, string field) => static (in StageItemPlace at) =>
+    {
+        var go = at.Scene.CreateObject("Input Pause", at.Parent);
+        go.Layer = InputPauseLayer;
+        go.Transform.SetLocalPositionAndRotation(at.Sample.Position + Vector3.UnitY * 1.5f, at.Rotation);
+        InputPauseVolume.Add(go, new Vector3(at.RoadWidth, 3f, 1f));
+    };
+
+    /// <summary>The finish arch with its chequered line.</summary>
+    public static StageItemBuilder ReadFinishMarker(JsonObject obj, string source, string field) =>
+        static (in StageItemPlace at) => BuildArch(at.Scene, at.Parent, at.Sample.Position, at.Rotation, at.RoadWidth);
+
+    /// <summary>A gate of two halves, each an operation and an amount.</summary>
+    public static StageItemBuilder ReadGate(JsonObject obj, string source, string field)
+    {
+        var left = ReadHalf(obj, "left", source, field);
+        var right = ReadHalf(obj, "right", source, field);
+        return (in StageItemPlace at) => Bets.GateController.Build(at.Scene, at.Parent, at.Sample.Position, at.Rotation, at.RoadWidth, left, right);
+    }
+
+    /// <summary>A pile of bills to pick up, across the road at "x".</summary>
+    public static StageItemBuilder ReadPickup(JsonObject obj, string source, string field)
+    {
+        var where = $"{source} {field}";
+        var x = DataRange.Check(JsonDom.OptionalFloat(obj, "x", where, 0f), source, $"{field}.x", -MaxSideOffset, MaxSideOffset, " m");
+        var amount = DataRange.Check(JsonDom.OptionalInt(obj, "amount", where, 5), source, $"{field}.amount", 1, MaxGateBills, " bills");
+        return (in StageItemPlace at) => Money.CollectableMoney.Build(at.Scene, at.Parent, at.Sample.Position + at.Sample.Right * x, at.Rotation, amount);
+    }
+
+    /// <summary>A wall that knocks bills off, across the road at "x".</summary>
+    public static StageItemBuilder ReadObstacle(JsonObject obj, string source, string field)
+    {
+        var where = $"{source} {field}";
+        var x = DataRange.Check(JsonDom.OptionalFloat(obj, "x", where, 0f), source, $"{field}.x", -MaxSideOffset, MaxSideOffset, " m");
+        var width = DataRange.Check(JsonDom.OptionalFloat(obj, "width", where, 1.2f), source, $"{field}.width", 0f, MaxRoadWidth, " m", aboveMin: true);
+        var height = DataRange.Check(JsonDom.OptionalFloat(obj, "height", where, 1.9f), source, $"{field}.height", 0f, 10f, " m", aboveMin: true);
+        return (in StageItemPlace at) => Money.MoneyObstacle.Build(at.Scene, at.Parent, at.Sample.Position + at.Sample.Right * x, at.Rotation, width, height);
+    }
+
+    private static Bets.GateOps ReadHalf(JsonObject obj, string name, string source, string field)
+    {
+        var half = JsonDom.AsObject(obj[name], source, $"{field}.{name}");
+        var where = $"{source} {field}.{name}";
+        var text = JsonDom.RequireString(half, "operation", where);
+        if (!Enum.TryParse<Bets.GateOperation>(text, false, out var op) || !Enum.IsDefined(op) || char.IsDigit(text[0]))
+            throw new DataFormatException($"{source}: \"{field}.{name}.operation\" is \"{text}\", not one of {string.Join(", ", Enum.GetNames<Bets.GateOperation>())}");
+        var amount = JsonDom.RequireInt(half, "amount", where);
+        var amountField = $"{field}.{name}.amount";
+        if (amount < 0) throw new DataFormatException($"{source}: \"{amountField}\" is {amount}; it must not be negative");
+        switch (op)
+        {
+            case Bets.GateOperation.MultiplyMoney:
+                DataRange.Check(amount, source, amountField, 1, MaxGateFactor, why: " for a multiply: 0 would wipe the pile, and a bigger factor lets one gate outgrow what a hand can carry");
+                break;
+            case Bets.GateOperation.DivideMoney:
+                DataRange.Check(amount, source, amountField, 1, MaxGateFactor, why: " for a divide: there is no division by 0");
+                break;
+            case Bets.GateOperation.IncreaseMoney:
+            case Bets.GateOperation.DecreaseMoney:
+                DataRange.Check(amount, source, amountField, 0, MaxGateBills, " bills");
+                break;
+            default:
+                // A bet station's amounts are its payout multipliers.
+                DataRange.Check(amount, source, amountField, 0, MaxGateFactor);
+                break;
         }
 
-        private static void BuildArch(Scene scene, Transform parent, Vector3 position, Quaternion rotation, float width)
+        return new Bets.GateOps(op, amount);
+    }
+
+    private static void BuildArch(Scene scene, Transform parent, Vector3 position, Quaternion rotation, float width)
+    {
+        var arch = scene.CreateObject("Finish Marker", parent);
+        arch.Transform.SetLocalPositionAndRotation(position, rotation);
+        foreach (var side in new[] { -1f, 1f })
+            AddSlab(scene, arch.Transform, "Post", ArchMaterial, new Vector3(side * (width / 2f + 0.3f), 2f, 0f), Quaternion.Identity, new Vector3(0.4f, 4f, 0.4f));
+        AddSlab(scene, arch.Transform, "Banner", ArchMaterial, new Vector3(0f, 4.1f, 0f), Quaternion.Identity, new Vector3(width + 1.2f, 0.8f, 0.3f));
+        const int columns = 8;
+        for (var row = 0; row < 2; row++)
+        for (var c = 0; c < columns; c++)
         {
-            var arch = scene.CreateObject("Finish Marker", parent);
-            arch.Transform.SetLocalPositionAndRotation(position, rotation);
-            foreach (var side in new[] { -1f, 1f })
-                AddSlab(scene, arch.Transform, "Post", ArchMaterial, new Vector3(side * (width / 2f + 0.3f), 2f, 0f), Quaternion.Identity, new Vector3(0.4f, 4f, 0.4f));
-            AddSlab(scene, arch.Transform, "Banner", ArchMaterial, new Vector3(0f, 4.1f, 0f), Quaternion.Identity, new Vector3(width + 1.2f, 0.8f, 0.3f));
-            const int columns = 8;
-            for (var row = 0; row < 2; row++)
-            for (var c = 0; c < columns; c++)
-            {
-                var material = (row + c) % 2 == 0 ? ChequerDark : ChequerLight;
-                var x = -width / 2f + (c + 0.5f) * width / columns;
-                AddSlab(scene, arch.Transform, "Line", material, new Vector3(x, 0.015f, (row - 0.5f) * width / columns), Quaternion.Identity, new Vector3(width / columns, 0.03f, width / columns));
-            }
+            var material = (row + c) % 2 == 0 ? ChequerDark : ChequerLight;
+            var x = -width / 2f + (c + 0.5f) * width / columns;
+            AddSlab(scene, arch.Transform, "Line", material, new Vector3(x, 0.015f, (row - 0.5f) * width / columns), Quaternion.Identity, new Vector3(width / columns, 0.03f, width / columns));
         }
     }
 }

@@ -41,7 +41,19 @@ public sealed class PlayerController : Component
     private Tween _speedTween;
 
     /// <summary>Raised once, when the runner reaches the end of the last path.</summary>
-    public static event Action? OnRoadFinished;
+    public static event Action? OnRoadFinished
+    {
+        add => State.OnRoadFinished += value;
+        remove => State.OnRoadFinished -= value;
+    }
+
+    /// <summary>The class-wide state of this type, kept in the current game session.</summary>
+    private sealed class SessionState
+    {
+        public Action? OnRoadFinished;
+    }
+
+    private static SessionState State => GameSession.Current.Get<SessionState>();
 
     public double Percent => _percent;
 
@@ -63,6 +75,10 @@ public sealed class PlayerController : Component
             gameplayController.OnGameplayFinished += StopPlayer;
         }
 
+        // Both hands ran empty: the run ends 2 s later, and the runner slows to a stop meanwhile
+        // instead of walking on and stopping dead when the end is announced.
+        Money.MoneyStack.OnFailed += StopPlayer;
+
         _splineIndex = 0;
         splineComputer = splineList.Count > 0 ? splineList[0] : null;
         if (activeGameSettings is not null) moveSpeed = activeGameSettings.forwardSpeed;
@@ -80,6 +96,7 @@ public sealed class PlayerController : Component
             gameplayController.OnGameplayFinished -= StopPlayer;
         }
 
+        Money.MoneyStack.OnFailed -= StopPlayer;
         _speedTween.Kill();
         foreach (var t in new[] { player, tracker, tracker2 })
             if (t is not null) t.KillTweens();
@@ -146,7 +163,7 @@ public sealed class PlayerController : Component
         if (_splineIndex >= splineList.Count)
         {
             _isRoadFinished = true;
-            OnRoadFinished?.Invoke();
+            State.OnRoadFinished?.Invoke();
             return false;
         }
 

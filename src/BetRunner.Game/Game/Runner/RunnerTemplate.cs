@@ -8,6 +8,7 @@ using BetRunner.Game.Bets;
 using BetRunner.Game.Cameras;
 using BetRunner.Game.Flow;
 using BetRunner.Game.Money;
+using BetRunner.Game.Publishing;
 using BetRunner.Game.Road;
 
 namespace BetRunner.Game.Runner;
@@ -96,6 +97,9 @@ public static class RunnerTemplate
             stack.removeMoney = left ? Engine.Input.KeyCode.W : Engine.Input.KeyCode.O;
             stack.sendMoney = left ? Engine.Input.KeyCode.E : Engine.Input.KeyCode.P;
             stack.shredAll = left ? Engine.Input.KeyCode.F5 : Engine.Input.KeyCode.F6;
+            // Runners are built after the boot has read the channel, so the test switch is known here.
+            // A player's game (a Debug build too) must not mint bills or shred piles from the keyboard.
+            stack.developerKeys = GameTest.isEnabled;
             stacks[i] = stack;
             var palm = hand.Find(left ? "Left Palm" : "Right Palm")?.GameObject.GetComponent<MeshRenderer>();
             if (left)

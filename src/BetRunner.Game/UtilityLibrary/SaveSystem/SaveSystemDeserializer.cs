@@ -3,9 +3,11 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using BetRunner.Engine;
 using BetRunner.Engine.Content;
 using BetRunner.Engine.Diagnostics;
 using BetRunner.Engine.Rendering;
+using BetRunner.Engine.UI;
 
 namespace BetRunner.Game.UtilityLibrary;
 
@@ -25,11 +27,24 @@ public static class SaveSystemDeserializer
 
     /// <summary>
     /// Parses <paramref name="jsonString"/> and returns a value of <paramref name="targetType"/>.
-    /// For a save class the result is a throw-away instance and the class's static fields are
+    /// For a save class the result is a throw-away instance and the class's static members are
     /// assigned as a side effect. Text the JSON reader rejects raises a <see cref="DataFormatException"/>
     /// naming <paramref name="source"/>.
     /// </summary>
-    public static object? Deserialize(string jsonString, Type targetType, string source = "save text")
+    public static object? Deserialize(string jsonString, Type targetType, string source = "save text") =>
+        Deserialize(jsonString, targetType, source, strict: false);
+
+    /// <summary>
+    /// Reads a save class's stored text, refusing any text the writer could not have written: a
+    /// root that is not an object, or a member whose value does not convert to its field's kind
+    /// (a text for a number, a number for a list, a list element that is not a number...). The
+    /// <see cref="DataFormatException"/> names <paramref name="source"/> and the member's path.
+    /// Fields may already hold values read before the fault; the caller restores them.
+    /// </summary>
+    internal static void DeserializeSaveClass(string jsonString, Type saveClassType, string source) =>
+        Deserialize(jsonString, saveClassType, source, strict: true);
+
+    private static object? Deserialize(string jsonString, Type targetType, string source, bool strict)
     {
         ArgumentNullException.ThrowIfNull(jsonString);
         ArgumentNullException.ThrowIfNull(targetType);
@@ -37,15 +52,24 @@ public static class SaveSystemDeserializer
         var node = document.RootElement;
         if (node.ValueKind == JsonValueKind.Null) throw new ArgumentNullException(nameof(node), $"{source}: the text is the JSON null");
 
-        // A class whose state is all static (or that cannot be built) is filled without an instance.
-        var info = SaveTypeInfo.Of(targetType);
-        if (info.IsSaveClass && !CanConstruct(targetType))
+        try
         {
-            if (node.ValueKind == JsonValueKind.Object) FillObject(node, info, null);
-            return null;
-        }
+            var info = SaveTypeInfo.Of(targetType);
+            if (strict && node.ValueKind != JsonValueKind.Object) throw ShapeException.Expected("an object", node);
 
-        return TryConvert(node, targetType, asElement: false, out var value) ? value : null;
+            // A class whose state is all static (or that cannot be built) is filled without an instance.
+            if (info.IsSaveClass && !CanConstruct(targetType))
+            {
+                if (node.ValueKind == JsonValueKind.Object) FillObject(node, info, null, strict);
+                return null;
+            }
+
+            return TryConvert(node, targetType, asElement: false, strict, out var value) ? value : null;
+        }
+        catch (ShapeException e)
+        {
+            throw new DataFormatException($"{source}: {e.Where}{e.Message}", e);
+        }
     }
 
     public static T? Deserialize<T>(string jsonString) => (T?)Deserialize(jsonString, typeof(T));
@@ -57,7 +81,7 @@ public static class SaveSystemDeserializer
         ArgumentNullException.ThrowIfNull(target);
         using var document = Parse(jsonString, source);
         if (document.RootElement.ValueKind == JsonValueKind.Object)
-            FillObject(document.RootElement, SaveTypeInfo.Of(target.GetType()), target);
+            FillObject(document.RootElement, SaveTypeInfo.Of(target.GetType()), target, strict: false);
     }
 
     private static JsonDocument Parse(string text, string source)
@@ -74,51 +98,72 @@ public static class SaveSystemDeserializer
     }
 
     /// <summary>Fills the fields of <paramref name="target"/> (or the static fields of the type) from an object's members, in text order.</summary>
-    private static void FillObject(JsonElement obj, SaveTypeInfo info, object? target)
+    private static void FillObject(JsonElement obj, SaveTypeInfo info, object? target, bool strict)
     {
         foreach (var member in obj.EnumerateObject())
         {
             if (!info.ByName.TryGetValue(member.Name, out var fields)) continue;
-            foreach (var field in fields)
+            try
             {
-                if (!field.CanAssign || (!field.IsStatic && target is null)) continue;
-                if (AssignField(field, target, member.Value)) break;
+                var assigned = false;
+                foreach (var field in fields)
+                {
+                    if (!field.CanAssign || (!field.IsStatic && target is null)) continue;
+                    if (AssignField(field, target, member.Value, strict)) { assigned = true; break; }
+                }
+
+                if (strict && !assigned && fields.Any(f => f.CanAssign))
+                    throw ShapeException.Expected(KindName(fields[0].FieldType), member.Value);
+            }
+            catch (ShapeException e)
+            {
+                throw e.Within(member.Name);
             }
         }
     }
 
-    private static bool AssignField(SaveField field, object? target, JsonElement node)
+    private static bool AssignField(SaveField field, object? target, JsonElement node, bool strict)
     {
         var kind = SaveTypeInfo.KindOf(field.FieldType);
         if (node.ValueKind == JsonValueKind.Object && kind != SaveValueKind.Dictionary)
         {
             if (SaveTypeInfo.IsEngineValue(kind))
             {
-                field.SetValue(target, ReadEngineValueByKey(node, kind));
+                field.SetValue(target, ReadEngineValueByKey(node, kind, strict));
                 return true;
             }
 
             if (!field.FieldType.IsValueType)
             {
                 var current = field.GetValue(target);
-                if (current is not null)
+                if (current is not null && SaveTypeInfo.KindOf(current.GetType()) == SaveValueKind.Object)
                 {
-                    FillObject(node, SaveTypeInfo.Of(current.GetType()), current);
+                    FillObject(node, SaveTypeInfo.Of(current.GetType()), current, strict);
                     return true;
                 }
             }
         }
 
-        if (!TryConvert(node, field.FieldType, asElement: false, out var value)) return false;
+        if (!TryConvert(node, field.FieldType, asElement: false, strict, out var value)) return false;
         field.SetValue(target, value);
         return true;
     }
 
-    /// <summary>Converts a node to a kind; false (nothing) for a JSON null or a scalar that does not convert.</summary>
-    private static bool TryConvert(JsonElement node, Type type, bool asElement, out object? value) =>
-        TryConvert(node, type, SaveTypeInfo.KindOf(type), asElement, out value);
+    /// <summary>
+    /// Converts a node to a kind; false (nothing) for a JSON null or a scalar that does not convert.
+    /// In strict reading those, and containers of the wrong shape, are a <see cref="ShapeException"/>.
+    /// </summary>
+    private static bool TryConvert(JsonElement node, Type type, bool asElement, bool strict, out object? value) =>
+        TryConvert(node, type, SaveTypeInfo.KindOf(type), asElement, strict, out value);
 
-    private static bool TryConvert(JsonElement node, Type type, SaveValueKind kind, bool asElement, out object? value)
+    private static bool TryConvert(JsonElement node, Type type, SaveValueKind kind, bool asElement, bool strict, out object? value)
+    {
+        if (TryConvertNode(node, type, kind, asElement, strict, out value)) return true;
+        if (strict) throw ShapeException.Expected(KindName(type), node);
+        return false;
+    }
+
+    private static bool TryConvertNode(JsonElement node, Type type, SaveValueKind kind, bool asElement, bool strict, out object? value)
     {
         value = null;
         if (node.ValueKind is JsonValueKind.Null or JsonValueKind.Undefined) return false;
@@ -137,17 +182,26 @@ public static class SaveSystemDeserializer
                 if (!TryReadFloat(node, out var f)) return false;
                 value = f;
                 return true;
-            case SaveValueKind.Nullable: return TryConvert(node, Nullable.GetUnderlyingType(type)!, asElement, out value);
+            case SaveValueKind.Nullable: return TryConvert(node, Nullable.GetUnderlyingType(type)!, asElement, strict, out value);
             case SaveValueKind.Vector2:
             case SaveValueKind.Vector3:
             case SaveValueKind.Vector4:
             case SaveValueKind.Quaternion:
             case SaveValueKind.Color:
-                value = asElement || node.ValueKind != JsonValueKind.Object ? ReadEngineValueByPosition(node, kind) : ReadEngineValueByKey(node, kind);
+            case SaveValueKind.Vector2Int:
+            case SaveValueKind.Rect:
+                if (strict && node.ValueKind != JsonValueKind.Object) return false;
+                value = asElement || node.ValueKind != JsonValueKind.Object ? ReadEngineValueByPosition(node, kind, strict) : ReadEngineValueByKey(node, kind, strict);
                 return true;
-            case SaveValueKind.Sequence: return TryReadSequence(node, type, out value);
-            case SaveValueKind.Dictionary: return TryReadDictionary(node, type, out value);
-            case SaveValueKind.Object: return TryReadObject(node, type, out value);
+            case SaveValueKind.Bounds:
+                // A box has two vectors, not four numbers: it is read by its member names wherever it stands.
+                if (node.ValueKind != JsonValueKind.Object) return false;
+                value = ReadEngineValueByKey(node, kind, strict);
+                return true;
+            case SaveValueKind.Unsupported: return false;
+            case SaveValueKind.Sequence: return TryReadSequence(node, type, strict, out value);
+            case SaveValueKind.Dictionary: return TryReadDictionary(node, type, strict, out value);
+            case SaveValueKind.Object: return TryReadObject(node, type, strict, out value);
             default:
                 var text = NodeText(node);
                 return text is not null && TryConvertText(text, kind, type, out value);
@@ -266,16 +320,29 @@ public static class SaveSystemDeserializer
         }
     }
 
-    private static bool TryReadSequence(JsonElement node, Type type, out object? value)
+    private static bool TryReadSequence(JsonElement node, Type type, bool strict, out object? value)
     {
         value = null;
         var plan = SequencePlans.GetOrAdd(type, SequencePlan.For);
         if (plan is null) return false;
+        if (strict && node.ValueKind != JsonValueKind.Array) return false;
         var list = (IList)Activator.CreateInstance(plan.ListType)!;
         if (node.ValueKind == JsonValueKind.Array)
         {
+            var index = 0;
             foreach (var item in node.EnumerateArray())
-                list.Add(TryConvert(item, plan.ElementType, plan.ElementKind, asElement: true, out var v) ? v : DefaultOf(plan.ElementType));
+            {
+                try
+                {
+                    list.Add(TryConvert(item, plan.ElementType, plan.ElementKind, asElement: true, strict, out var v) ? v : DefaultOf(plan.ElementType));
+                }
+                catch (ShapeException e)
+                {
+                    throw e.Within(index);
+                }
+
+                index++;
+            }
         }
 
         if (plan.MakeArray)
@@ -310,9 +377,10 @@ public static class SaveSystemDeserializer
         return null;
     }
 
-    private static bool TryReadDictionary(JsonElement node, Type type, out object? value)
+    private static bool TryReadDictionary(JsonElement node, Type type, bool strict, out object? value)
     {
         value = null;
+        if (strict && node.ValueKind != JsonValueKind.Object) return false;
         Type keyType, valueType;
         IDictionary? dict;
         if (type.IsGenericType && type.GetGenericArguments().Length == 2)
@@ -339,8 +407,20 @@ public static class SaveSystemDeserializer
         {
             foreach (var member in node.EnumerateObject())
             {
-                if (!TryReadKey(member.Name, keyType, out var key)) continue;
-                dict[key!] = TryConvert(member.Value, valueType, asElement: true, out var v) ? v : DefaultOf(valueType);
+                try
+                {
+                    if (!TryReadKey(member.Name, keyType, out var key))
+                    {
+                        if (strict) throw new ShapeException($"the key is not {KindName(keyType)}");
+                        continue;
+                    }
+
+                    dict[key!] = TryConvert(member.Value, valueType, asElement: true, strict, out var v) ? v : DefaultOf(valueType);
+                }
+                catch (ShapeException e)
+                {
+                    throw e.Within(member.Name);
+                }
             }
         }
 
@@ -359,12 +439,12 @@ public static class SaveSystemDeserializer
         return TryConvertText(name, SaveTypeInfo.KindOf(keyType), keyType, out key) && key is not null;
     }
 
-    private static bool TryReadObject(JsonElement node, Type type, out object? value)
+    private static bool TryReadObject(JsonElement node, Type type, bool strict, out object? value)
     {
         value = null;
-        if (!CanConstruct(type)) return false;
+        if (!CanConstruct(type) || (strict && node.ValueKind != JsonValueKind.Object)) return false;
         value = Activator.CreateInstance(type);
-        if (node.ValueKind == JsonValueKind.Object) FillObject(node, SaveTypeInfo.Of(type), value);
+        if (node.ValueKind == JsonValueKind.Object) FillObject(node, SaveTypeInfo.Of(type), value, strict);
         return true;
     }
 
@@ -376,21 +456,50 @@ public static class SaveSystemDeserializer
 
     private static object? DefaultOf(Type type) => type.IsValueType ? Activator.CreateInstance(type) : null;
 
-    private static object ReadEngineValueByKey(JsonElement obj, SaveValueKind kind)
+    private static object ReadEngineValueByKey(JsonElement obj, SaveValueKind kind, bool strict)
     {
-        float C(string key) => obj.TryGetProperty(key, out var c) && TryReadFloat(c, out var f) ? f : 0f;
+        float C(string key)
+        {
+            if (!obj.TryGetProperty(key, out var c)) return 0f;
+            if (TryReadFloat(c, out var f)) return f;
+            if (strict) throw ShapeException.Expected("a number", c).Within(key);
+            return 0f;
+        }
+
+        Vector3 V(string key)
+        {
+            if (!obj.TryGetProperty(key, out var v)) return Vector3.Zero;
+            if (v.ValueKind == JsonValueKind.Object)
+            {
+                try
+                {
+                    return (Vector3)ReadEngineValueByKey(v, SaveValueKind.Vector3, strict);
+                }
+                catch (ShapeException e)
+                {
+                    throw e.Within(key);
+                }
+            }
+
+            if (strict) throw ShapeException.Expected("a 3-component vector", v).Within(key);
+            return Vector3.Zero;
+        }
+
         return kind switch
         {
             SaveValueKind.Vector2 => new Vector2(C("x"), C("y")),
             SaveValueKind.Vector3 => new Vector3(C("x"), C("y"), C("z")),
             SaveValueKind.Vector4 => new Vector4(C("x"), C("y"), C("z"), C("w")),
             SaveValueKind.Quaternion => new Quaternion(C("x"), C("y"), C("z"), C("w")),
+            SaveValueKind.Vector2Int => new Vector2Int(Truncate(C("x")), Truncate(C("y"))),
+            SaveValueKind.Rect => new Rect(C("x"), C("y"), C("width"), C("height")),
+            SaveValueKind.Bounds => new Bounds(V("center"), V("extents")),
             _ => new Color(C("r"), C("g"), C("b"), C("a")),
         };
     }
 
-    /// <summary>An engine value inside a list or dictionary: the components in member order (x, y, z, w; r, g, b, a).</summary>
-    private static object ReadEngineValueByPosition(JsonElement node, SaveValueKind kind)
+    /// <summary>An engine value inside a list or dictionary: the components in member order (x, y, z, w; r, g, b, a; x, y, width, height).</summary>
+    private static object ReadEngineValueByPosition(JsonElement node, SaveValueKind kind, bool strict)
     {
         Span<float> c = stackalloc float[4];
         var i = 0;
@@ -399,7 +508,9 @@ public static class SaveSystemDeserializer
             foreach (var member in node.EnumerateObject())
             {
                 if (i == 4) break;
-                c[i++] = TryReadFloat(member.Value, out var f) ? f : 0f;
+                if (TryReadFloat(member.Value, out var f)) c[i] = f;
+                else if (strict) throw ShapeException.Expected("a number", member.Value).Within(member.Name);
+                i++;
             }
         }
         else if (node.ValueKind == JsonValueKind.Array)
@@ -417,8 +528,82 @@ public static class SaveSystemDeserializer
             SaveValueKind.Vector3 => new Vector3(c[0], c[1], c[2]),
             SaveValueKind.Vector4 => new Vector4(c[0], c[1], c[2], c[3]),
             SaveValueKind.Quaternion => new Quaternion(c[0], c[1], c[2], c[3]),
+            SaveValueKind.Vector2Int => new Vector2Int(Truncate(c[0]), Truncate(c[1])),
+            SaveValueKind.Rect => new Rect(c[0], c[1], c[2], c[3]),
             _ => new Color(c[0], c[1], c[2], c[3]),
         };
+    }
+
+    /// <summary>An integer component read as a float, truncated towards zero and kept within the integer range.</summary>
+    private static int Truncate(float value) => value >= int.MaxValue ? int.MaxValue : value <= int.MinValue ? int.MinValue : (int)value;
+
+    /// <summary>How a kind is named in a reading error.</summary>
+    private static string KindName(Type type) => SaveTypeInfo.KindOf(type) switch
+    {
+        SaveValueKind.String => "a text",
+        SaveValueKind.Boolean => "true or false",
+        SaveValueKind.Enum => "a value of " + type.Name,
+        SaveValueKind.Int32 => "a 32-bit integer",
+        SaveValueKind.Int64 => "a 64-bit integer",
+        SaveValueKind.Single => "a 32-bit float",
+        SaveValueKind.Double => "a 64-bit float",
+        SaveValueKind.DateTime => "a date in its binary form",
+        SaveValueKind.Sequence => "a list",
+        SaveValueKind.Dictionary or SaveValueKind.Object => "an object",
+        SaveValueKind.Unsupported => "a kind the save system can read (" + type.Name + " is not one)",
+        SaveValueKind.Nullable => KindName(Nullable.GetUnderlyingType(type)!),
+        var k when SaveTypeInfo.IsEngineValue(k) => "an object of " + type.Name + " components",
+        var k => "a " + k.ToString().ToLowerInvariant(),
+    };
+
+    /// <summary>A value of the wrong shape met while reading strictly; carries the member path from the root.</summary>
+    private sealed class ShapeException(string message) : Exception(message)
+    {
+        private readonly List<string> _path = [];
+
+        /// <summary>The path of the member, outermost first, followed by ": "; empty at the root.</summary>
+        public string Where
+        {
+            get
+            {
+                if (_path.Count == 0) return "";
+                var sb = new System.Text.StringBuilder();
+                for (var i = _path.Count - 1; i >= 0; i--)
+                {
+                    var part = _path[i];
+                    if (sb.Length > 0 && part[0] != '[') sb.Append('.');
+                    sb.Append(part);
+                }
+
+                return sb.Append(": ").ToString();
+            }
+        }
+
+        public static ShapeException Expected(string expected, JsonElement found) => new($"expected {expected}, found {Describe(found)}");
+
+        public ShapeException Within(string member)
+        {
+            _path.Add(member);
+            return this;
+        }
+
+        public ShapeException Within(int index)
+        {
+            _path.Add("[" + index.ToString(CultureInfo.InvariantCulture) + "]");
+            return this;
+        }
+
+        private static string Describe(JsonElement node)
+        {
+            var text = node.ValueKind switch
+            {
+                JsonValueKind.Object => "an object",
+                JsonValueKind.Array => "a list",
+                JsonValueKind.Null => "null",
+                _ => node.GetRawText(),
+            };
+            return text.Length > 40 ? text[..40] + "…" : text;
+        }
     }
 
     /// <summary>How a list kind is built, worked out once per kind.</summary>

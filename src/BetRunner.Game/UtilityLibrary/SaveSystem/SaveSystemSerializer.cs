@@ -2,7 +2,9 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using BetRunner.Engine;
 using BetRunner.Engine.Rendering;
+using BetRunner.Engine.UI;
 
 namespace BetRunner.Game.UtilityLibrary;
 
@@ -16,7 +18,7 @@ public static class SaveSystemSerializer
 {
     private const int MaxDepth = 64;
 
-    /// <summary>The text of a class's public static and instance fields.</summary>
+    /// <summary>The text of a class's public static members and instance fields.</summary>
     public static string SerializeType(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
@@ -138,6 +140,26 @@ public static class SaveSystemSerializer
         sb.Append('}');
     }
 
+    internal static void SerializeVector2Int(StringBuilder sb, Vector2Int v) =>
+        sb.Append(CultureInfo.InvariantCulture, $"{{\"x\":{v.X},\"y\":{v.Y}}}");
+
+    /// <summary>A rectangle by its minimum corner and its size.</summary>
+    internal static void SerializeRect(StringBuilder sb, Rect r)
+    {
+        sb.Append("{\"x\":"); SerializeFloat(sb, r.X);
+        sb.Append(",\"y\":"); SerializeFloat(sb, r.Y);
+        sb.Append(",\"width\":"); SerializeFloat(sb, r.Width);
+        sb.Append(",\"height\":"); SerializeFloat(sb, r.Height);
+        sb.Append('}');
+    }
+
+    internal static void SerializeBounds(StringBuilder sb, Bounds b)
+    {
+        sb.Append("{\"center\":"); SerializeVector3(sb, b.Center);
+        sb.Append(",\"extents\":"); SerializeVector3(sb, b.Extents);
+        sb.Append('}');
+    }
+
     private static void WriteValue(StringBuilder sb, object? value, int depth)
     {
         if (value is null) { sb.Append("null"); return; }
@@ -164,6 +186,10 @@ public static class SaveSystemSerializer
             case SaveValueKind.Vector4: SerializeVector4(sb, (Vector4)value); break;
             case SaveValueKind.Quaternion: SerializeQuaternion(sb, (Quaternion)value); break;
             case SaveValueKind.Color: SerializeColor(sb, (Color)value); break;
+            case SaveValueKind.Vector2Int: SerializeVector2Int(sb, (Vector2Int)value); break;
+            case SaveValueKind.Rect: SerializeRect(sb, (Rect)value); break;
+            case SaveValueKind.Bounds: SerializeBounds(sb, (Bounds)value); break;
+            case SaveValueKind.Unsupported: throw new NotSupportedException($"the save writer has no form for a value of kind {value.GetType()}");
             case SaveValueKind.Dictionary: SerializeDictionary(sb, value, depth); break;
             case SaveValueKind.Sequence: SerializeSequence(sb, (IEnumerable)value, depth); break;
             default: WriteObjectFields(sb, SaveTypeInfo.Of(value.GetType()), value, depth); break;
@@ -182,7 +208,15 @@ public static class SaveSystemSerializer
             if (!first) sb.Append(',');
             first = false;
             sb.Append(field.QuotedName).Append(':');
-            WriteValue(sb, value, depth + 1);
+            try
+            {
+                WriteValue(sb, value, depth + 1);
+            }
+            catch (NotSupportedException e) when (!e.Message.StartsWith(field.DeclaringType.Name + ".", StringComparison.Ordinal))
+            {
+                // Name the field that holds the value, outermost first.
+                throw new NotSupportedException($"{field.DeclaringType.Name}.{field.Name}: {e.Message}", e);
+            }
         }
 
         sb.Append('}');
@@ -190,6 +224,41 @@ public static class SaveSystemSerializer
 
     private static void SerializeSequence(StringBuilder sb, IEnumerable sequence, int depth)
     {
+        // The lists the game saves are written without boxing each element or looking up its kind.
+        switch (sequence)
+        {
+            case List<int> ints:
+                sb.Append('[');
+                for (var i = 0; i < ints.Count; i++)
+                {
+                    if (i > 0) sb.Append(',');
+                    sb.Append(CultureInfo.InvariantCulture, $"{ints[i]}");
+                }
+
+                sb.Append(']');
+                return;
+            case List<float> floats:
+                sb.Append('[');
+                for (var i = 0; i < floats.Count; i++)
+                {
+                    if (i > 0) sb.Append(',');
+                    SerializeFloat(sb, floats[i]);
+                }
+
+                sb.Append(']');
+                return;
+            case List<Vector3> vectors:
+                sb.Append('[');
+                for (var i = 0; i < vectors.Count; i++)
+                {
+                    if (i > 0) sb.Append(',');
+                    SerializeVector3(sb, vectors[i]);
+                }
+
+                sb.Append(']');
+                return;
+        }
+
         sb.Append('[');
         var first = true;
         foreach (var item in sequence)

@@ -2,7 +2,9 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using BetRunner.Engine;
 using BetRunner.Engine.Rendering;
+using BetRunner.Engine.UI;
 
 namespace BetRunner.Game.UtilityLibrary;
 
@@ -30,31 +32,71 @@ internal enum SaveValueKind
     Vector4,
     Quaternion,
     Color,
+    Vector2Int,
+    Rect,
+    Bounds,
     Dictionary,
     Sequence,
     AnyValue,
+
+    /// <summary>A kind the writer has no form for (its state is not in public fields): refused, never written as <c>{}</c>.</summary>
+    Unsupported,
 }
 
-/// <summary>One saved field of a type, with what reading and writing need to know about it.</summary>
-internal sealed class SaveField(FieldInfo field)
+/// <summary>
+/// One saved member of a type, with what reading and writing need to know about it: a public
+/// field, or a public static property of a save class (whose value lives in the game session).
+/// </summary>
+internal sealed class SaveField
 {
-    public FieldInfo Field { get; } = field;
+    private readonly FieldInfo? _field;
+    private readonly PropertyInfo? _property;
 
-    public string Name { get; } = field.Name;
+    public SaveField(FieldInfo field)
+    {
+        _field = field;
+        DeclaringType = field.DeclaringType!;
+        Name = field.Name;
+        FieldType = field.FieldType;
+        IsStatic = field.IsStatic;
+        CanAssign = !(field.IsStatic && field.IsInitOnly);
+        QuotedName = SaveSystemSerializer.QuoteText(field.Name);
+    }
 
-    public Type FieldType { get; } = field.FieldType;
+    public SaveField(PropertyInfo property)
+    {
+        _property = property;
+        DeclaringType = property.DeclaringType!;
+        Name = property.Name;
+        FieldType = property.PropertyType;
+        IsStatic = true;
+        CanAssign = property.SetMethod is { IsPublic: true };
+        QuotedName = SaveSystemSerializer.QuoteText(property.Name);
+    }
 
-    public bool IsStatic { get; } = field.IsStatic;
+    public string Name { get; }
 
-    /// <summary>Static read-only fields cannot be assigned at run time; they are written but never read back.</summary>
-    public bool CanAssign { get; } = !(field.IsStatic && field.IsInitOnly);
+    /// <summary>The type that declares the member, for messages that name it.</summary>
+    public Type DeclaringType { get; }
 
-    /// <summary>The written member name: the field's name as a JSON text, quotes included.</summary>
-    public string QuotedName { get; } = SaveSystemSerializer.QuoteText(field.Name);
+    public Type FieldType { get; }
 
-    public object? GetValue(object? target) => Field.GetValue(IsStatic ? null : target);
+    public bool IsStatic { get; }
 
-    public void SetValue(object? target, object? value) => Field.SetValue(IsStatic ? null : target, value);
+    /// <summary>Static read-only members cannot be assigned at run time; they are written but never read back.</summary>
+    public bool CanAssign { get; }
+
+    /// <summary>The written member name: the member's name as a JSON text, quotes included.</summary>
+    public string QuotedName { get; }
+
+    public object? GetValue(object? target) =>
+        _field is not null ? _field.GetValue(IsStatic ? null : target) : _property!.GetValue(null);
+
+    public void SetValue(object? target, object? value)
+    {
+        if (_field is not null) _field.SetValue(IsStatic ? null : target, value);
+        else _property!.SetValue(null, value);
+    }
 }
 
 /// <summary>The saved fields of a type, in declaration order and grouped by name, worked out once per type.</summary>
@@ -75,7 +117,10 @@ internal sealed class SaveTypeInfo
 
     public Type Type { get; }
 
-    /// <summary>Save classes keep their state in static fields, so theirs are saved; other objects save instance fields only.</summary>
+    /// <summary>
+    /// Save classes keep their state in static members (fields, or properties whose values live in
+    /// the game session), so theirs are saved; other objects save instance fields only.
+    /// </summary>
     public bool IsSaveClass { get; }
 
     public SaveField[] Fields { get; }
@@ -90,11 +135,13 @@ internal sealed class SaveTypeInfo
 
     /// <summary>True for the engine value kinds that have their own fixed member names.</summary>
     public static bool IsEngineValue(SaveValueKind kind) =>
-        kind is SaveValueKind.Vector2 or SaveValueKind.Vector3 or SaveValueKind.Vector4 or SaveValueKind.Quaternion or SaveValueKind.Color;
+        kind is SaveValueKind.Vector2 or SaveValueKind.Vector3 or SaveValueKind.Vector4 or SaveValueKind.Quaternion or SaveValueKind.Color
+            or SaveValueKind.Vector2Int or SaveValueKind.Rect or SaveValueKind.Bounds;
 
     private static SaveField[] CollectFields(Type type, bool includeStatic)
     {
-        // Base classes first, each class's own fields in declaration (metadata) order.
+        // Base classes first, each class's own fields in declaration (metadata) order, then a save
+        // class's static properties in declaration order.
         var chain = new List<Type>();
         for (var t = type; t is not null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType) chain.Add(t);
         chain.Reverse();
@@ -108,6 +155,13 @@ internal sealed class SaveTypeInfo
             {
                 if (f.IsLiteral) continue;
                 result.Add(new SaveField(f));
+            }
+
+            if (!includeStatic) continue;
+            foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly).OrderBy(p => p.MetadataToken))
+            {
+                if (p.GetIndexParameters().Length > 0 || p.GetMethod is not { IsPublic: true }) continue;
+                result.Add(new SaveField(p));
             }
         }
 
@@ -137,9 +191,32 @@ internal sealed class SaveTypeInfo
         if (type == typeof(Vector4)) return SaveValueKind.Vector4;
         if (type == typeof(Quaternion)) return SaveValueKind.Quaternion;
         if (type == typeof(Color)) return SaveValueKind.Color;
+        if (type == typeof(Vector2Int)) return SaveValueKind.Vector2Int;
+        if (type == typeof(Rect)) return SaveValueKind.Rect;
+        if (type == typeof(Bounds)) return SaveValueKind.Bounds;
+        if (typeof(Delegate).IsAssignableFrom(type) || typeof(MemberInfo).IsAssignableFrom(type) || type.IsPointer || type.IsByRef
+            || type == typeof(IntPtr) || type == typeof(UIntPtr))
+            return SaveValueKind.Unsupported;
         if (IsDictionaryType(type)) return SaveValueKind.Dictionary;
+        if (type.IsArray && type.GetArrayRank() != 1) return SaveValueKind.Unsupported;
         if (typeof(IEnumerable).IsAssignableFrom(type)) return SaveValueKind.Sequence;
-        return SaveValueKind.Object;
+        return HoldsStateOutsidePublicFields(type) ? SaveValueKind.Unsupported : SaveValueKind.Object;
+    }
+
+    /// <summary>
+    /// True for an object kind without public instance fields that still has state (private fields
+    /// or public properties), such as decimal, char, Guid or a record with properties: writing its
+    /// public fields would save <c>{}</c> and lose the value.
+    /// </summary>
+    private static bool HoldsStateOutsidePublicFields(Type type)
+    {
+        const BindingFlags any = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
+        if (type.IsPrimitive || type == typeof(decimal)) return true;
+        if (type.GetFields(BindingFlags.Public | BindingFlags.Instance).Length > 0) return false;
+        if (type.GetProperties(BindingFlags.Public | BindingFlags.Instance).Any(p => p.CanRead && p.GetIndexParameters().Length == 0)) return true;
+        for (var t = type; t is not null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
+            if (t.GetFields(any | BindingFlags.DeclaredOnly).Length > 0) return true;
+        return false;
     }
 
     private static bool IsDictionaryType(Type type)

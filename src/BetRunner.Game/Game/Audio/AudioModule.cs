@@ -4,16 +4,26 @@ using BetRunner.Engine.Diagnostics;
 namespace BetRunner.Game.Audio;
 
 /// <summary>
-/// The audio subsystem's one installer: reads the clip recipes (a broken file stops the start,
-/// naming file and field), starts making every clip on a worker thread, and adds the sound
-/// manager, the music player (no clip: the menu's background music is the game's music) and the
-/// two-source player with its three money-shuffle clips. Reports "sounds": plays per name.
+/// The audio subsystem: reads the clip recipes (a broken file stops the start, naming file and
+/// field), starts making every clip on a worker thread, and adds the sound manager, the music
+/// player (no clip: the menu's background music is the game's music) and the two-source player
+/// with its three money-shuffle clips. Reports "sounds": plays per name.
 /// </summary>
-public static class AudioModule
+public sealed class AudioModule : IGameModule
 {
     /// <summary>What the installed module offers to its host and to tests.</summary>
     public sealed record Parts(SoundBank Bank, SoundManager Sounds, MusicManager Music, AudioManager Player);
 
+    public void Install(GameInstaller game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        var parts = Install(game.Scene, game.Report);
+        game.Offer(parts.Sounds);
+        game.Offer(parts.Music);
+        game.Offer(parts.Player);
+    }
+
+    /// <summary>The same install on a scene of its own (tools, tests of this subsystem alone).</summary>
     public static Parts Install(Scene scene, RunReport report)
     {
         ArgumentNullException.ThrowIfNull(scene);
