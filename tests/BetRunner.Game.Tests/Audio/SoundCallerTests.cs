@@ -51,7 +51,7 @@ public class SoundCallerTests
     }
 
     [Fact]
-    public async System.Threading.Tasks.Task The_opening_bet_is_heard_when_the_slider_moves_and_silent_when_laid_out_for_the_menu()
+    public void The_opening_bet_is_heard_when_the_slider_moves_and_silent_when_laid_out_for_the_menu()
     {
         var prefs = Preferences.InMemory();
         SaveState.Reset(prefs);
@@ -63,7 +63,6 @@ public class SoundCallerTests
             GameApp.BuildScene(t.Scene, new GameStartOptions());
             var game = GameManager.Instance!;
             t.StepUntil(() => game.CurrentGameState == GameState.Menu, 1000);
-            await t.Scene.GetFeature<SoundBank>().Rendering!.WaitAsync(TimeSpan.FromSeconds(60));
             t.Step(2);
             var sounds = SoundManager.inst;
             Assert.Equal("gamebgm:1", Heard(sounds));
@@ -81,12 +80,9 @@ public class SoundCallerTests
     }
 
     [Fact]
-    public async System.Threading.Tasks.Task The_menu_music_plays_on_every_visit_without_restarting_and_the_panels_buttons_are_heard()
+    public void The_menu_music_plays_on_every_visit_without_restarting_and_the_panels_buttons_are_heard()
     {
         var f = new FlowFixture().ToMenu();
-        // The menu asked for the music at once; it starts in the first frame after the boot's worker made it.
-        await f.Test.Scene.GetFeature<SoundBank>().Rendering!.WaitAsync(TimeSpan.FromSeconds(60));
-        f.Test.Step();
         var sounds = SoundManager.inst;
         var ui = f.Parts.UI;
         Assert.Equal("gamebgm:1", Heard(sounds));

@@ -111,16 +111,12 @@ public class SoundManagerTests
     }
 
     [Fact]
-    public void Music_asked_for_before_its_clip_is_made_starts_as_soon_as_it_is_ready()
+    public void Music_asked_for_before_the_worker_made_it_is_made_on_the_spot_and_starts_at_once()
     {
         var f = new AudioFixture(install: false);
+        Assert.False(f.Bank.IsReady(SoundNames.GameBgm));
         f.Sounds.PlayBgm(SoundNames.GameBgm);
-        f.Test.Step();
-        Assert.Empty(f.Backend.Of(SoundNames.GameBgm));
-        Assert.False(f.Sounds.Plays.ContainsKey(SoundNames.GameBgm));
-
-        f.Bank.Load(SoundNames.GameBgm);
-        f.Test.Step();
+        Assert.True(f.Bank.IsReady(SoundNames.GameBgm));
         Assert.Single(f.Backend.Of(SoundNames.GameBgm));
         Assert.Equal(1, f.Sounds.Plays[SoundNames.GameBgm]);
     }

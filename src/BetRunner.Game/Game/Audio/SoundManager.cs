@@ -22,7 +22,6 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
     public Dictionary<string, SoundInfo> soundDict = new(StringComparer.Ordinal);
 
     private readonly Dictionary<string, int> _plays = new(StringComparer.Ordinal);
-    private int _waitingMusic;
     private AudioSystem? _audio;
 
     /// <summary>One clip's entry.</summary>
@@ -34,10 +33,6 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
 
         /// <summary>A running stop timer, or none.</summary>
         public Coroutine? coDelayPause;
-
-        /// <summary>Music asked to play before its clip was made: it starts as soon as the clip is ready.</summary>
-        internal bool waitsForClip;
-        internal bool wantsToPlay;
     }
 
     /// <summary>Plays of each name so far: every sound played, every start of a music clip.</summary>
@@ -60,18 +55,9 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
         var go = Scene.CreateObject(path, Transform);
         var source = go.AddComponent<AudioSource>();
         var info = new SoundInfo { path = path, isMusic = isMusic, source = source };
-        // Music made before the boot's worker reached it starts when the clip is ready, rather than
-        // making the main thread wait for a whole track; an effect is short enough to make now.
-        if (isMusic && !Scene.GetFeature<SoundBank>().IsReady(path))
-        {
-            info.waitsForClip = true;
-            _waitingMusic++;
-        }
-        else
-        {
-            source.Clip = GameCtrl.inst.LoadResource<AudioClip>(SoundNames.ResourcePrefix + path);
-        }
-
+        // A clip the boot's worker has not reached yet is made here and now (or waited for while the
+        // worker makes it), so a play is never lost and a run's sounds do not depend on the worker's speed.
+        source.Clip = GameCtrl.inst.LoadResource<AudioClip>(SoundNames.ResourcePrefix + path);
         source.Volume = isMusic ? musicVolume : soundVolume;
         source.Loop = false;
         source.PlayOnAwake = true;
@@ -94,8 +80,6 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
         var info = getSoundInfo(path, isMusic: true);
         info.isMusic = true;
         info.source.Loop = true;
-        info.wantsToPlay = true;
-        if (info.waitsForClip) return;
         var source = info.source;
         if (source.IsPlaying) return;
         if (source.IsPaused)
@@ -118,9 +102,7 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
 
     public void StopMusic(string path)
     {
-        if (!soundDict.TryGetValue(path, out var info)) return;
-        info.wantsToPlay = false;
-        info.source.Stop();
+        if (soundDict.TryGetValue(path, out var info)) info.source.Stop();
     }
 
     public void StopBgm()
@@ -142,11 +124,7 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
             if (!info.isMusic) info.source.Volume = soundVolume;
     }
 
-    protected override void Update()
-    {
-        KeepOneListener();
-        if (_waitingMusic > 0) StartReadyMusic();
-    }
+    protected override void Update() => KeepOneListener();
 
     /// <summary>With no listener the scene would be silent; with two the engine would hear only the first anyway.</summary>
     private void KeepOneListener()
@@ -161,23 +139,6 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
         }
 
         for (var i = 1; i < listeners.Count; i++) Scene.Destroy(listeners[i]);
-    }
-
-    private void StartReadyMusic()
-    {
-        var bank = Scene.GetFeature<SoundBank>();
-        foreach (var info in soundDict.Values)
-        {
-            if (!info.waitsForClip || !bank.IsReady(info.path)) continue;
-            info.waitsForClip = false;
-            _waitingMusic--;
-            info.source.Clip = GameCtrl.inst.LoadResource<AudioClip>(SoundNames.ResourcePrefix + info.path);
-            if (info.wantsToPlay)
-            {
-                Count(info.path);
-                info.source.Play();
-            }
-        }
     }
 
     private void Count(string path) => CollectionsMarshal.GetValueRefOrAddDefault(_plays, path, out _)++;
