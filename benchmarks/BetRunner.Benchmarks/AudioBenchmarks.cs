@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BetRunner.Engine;
 using BetRunner.Engine.Content;
-using BetRunner.Engine.Diagnostics;
+using BetRunner.Game;
 using BetRunner.Game.Audio;
 
 namespace BetRunner.Benchmarks;
@@ -27,9 +27,9 @@ public class AudioBenchmarks
         _emptyScene = new FrameStepper(clock => new Scene(new SceneOptions { Clock = clock, Seed = 1 }));
         _audioScene = new FrameStepper(clock => new Scene(new SceneOptions { Clock = clock, Seed = 1 }));
         var scene = _audioScene.Scene;
-        var parts = AudioModule.Install(scene, new RunReport());
-        parts.Bank.StartRendering().GetAwaiter().GetResult();
-        _sounds = parts.Sounds;
+        var game = new GameInstaller(scene, new GameStartOptions()).Install(new AudioModule());
+        scene.GetFeature<SoundBank>().StartRendering().GetAwaiter().GetResult();
+        _sounds = game.Require<SoundManager>();
         foreach (var name in SoundNames.Effects) _sounds.PlaySound(name);
         _sounds.PlayBgm(SoundNames.GameBgm);
         for (var i = 0; i < 120; i++)

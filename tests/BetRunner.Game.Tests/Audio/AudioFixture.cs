@@ -12,7 +12,7 @@ internal sealed class AudioFixture
     {
         Test = prefs is null ? new TestScene() : new TestScene(prefs);
         AudioSystem.Of(Test.Scene).Backend = Backend;
-        if (install) Parts = AudioModule.Install(Test.Scene, Report);
+        if (install) Game = new GameInstaller(Test.Scene, new GameStartOptions { Report = Report }).Install(new AudioModule());
     }
 
     public TestScene Test { get; }
@@ -21,7 +21,12 @@ internal sealed class AudioFixture
 
     public RunReport Report { get; } = new();
 
-    public AudioModule.Parts? Parts { get; }
+    /// <summary>The installer that installed the module; null for a scene without it.</summary>
+    public GameInstaller? Game { get; }
+
+    public AudioManager Player => Game!.Require<AudioManager>();
+
+    public MusicManager Music => Game!.Require<MusicManager>();
 
     public SoundManager Sounds => SoundManager.inst;
 

@@ -11,7 +11,7 @@ public class AudioPlayerTests
     public void Requests_alternate_the_sources_and_the_one_still_playing_fades_by_speed_times_frame_time_to_silence()
     {
         var f = new AudioFixture();
-        var player = f.Parts!.Player;
+        var player = f.Player;
         player.fadeOutSpeed = 2f;
         player.audiosNew[AudioType.MoneyShuffleMid].volume = 0.8f;
         var first = player.audioSource!;
@@ -52,7 +52,7 @@ public class AudioPlayerTests
     public void The_pitch_rises_by_the_increase_per_combo_step(int combo, float pitch)
     {
         var f = new AudioFixture();
-        var player = f.Parts!.Player;
+        var player = f.Player;
         player.comboPitchIncrease = 0.05f;
         player.RequestAudio(AudioType.MoneyShuffleMid, combo);
         Assert.Equal(pitch, player.audioSource!.Pitch, 4);
@@ -63,7 +63,7 @@ public class AudioPlayerTests
     public void The_locked_form_refuses_while_its_source_is_locked_for_its_real_time_delay()
     {
         var f = new AudioFixture();
-        var player = f.Parts!.Player;
+        var player = f.Player;
         int Plays() => f.Backend.Voices.Count;
 
         player.RequestAudio(AudioType.MoneyShuffleStart, 1, 0.5f, 0);
@@ -97,24 +97,24 @@ public class AudioPlayerTests
         var fresh = new AudioFixture();
         var prefs = fresh.Test.Scene.Prefs;
         Assert.Equal((1, 1), (prefs.GetInt("IsSoundEnabled"), prefs.GetInt("IsMusicEnabled")));
-        Assert.True(fresh.Parts!.Player.IsEnabled);
-        Assert.True(fresh.Parts.Music.IsEnabled);
+        Assert.True(fresh.Player.IsEnabled);
+        Assert.True(fresh.Music.IsEnabled);
 
         var off = Preferences.InMemory();
         off.SetInt("IsSoundEnabled", 0);
         off.SetInt("IsMusicEnabled", 0);
         var f = new AudioFixture(off);
-        Assert.False(f.Parts!.Player.IsEnabled);
-        Assert.False(f.Parts.Music.IsEnabled);
+        Assert.False(f.Player.IsEnabled);
+        Assert.False(f.Music.IsEnabled);
         Assert.Equal((0, 0), (off.GetInt("IsSoundEnabled"), off.GetInt("IsMusicEnabled")));
-        f.Parts.Player.RequestAudio(AudioType.MoneyShuffleStart, 0);
+        f.Player.RequestAudio(AudioType.MoneyShuffleStart, 0);
         Assert.Empty(f.Backend.Voices);
 
         var sdk = f.Test.Scene.GetFeature<GlobalPublisherSdk>();
-        f.Parts.Player.AudioEnabled(true);
+        f.Player.AudioEnabled(true);
         Assert.Equal("custom event SoundEnabled", sdk.Calls[^1]);
         Assert.Equal(1, off.GetInt("IsSoundEnabled"));
-        f.Parts.Player.AudioEnabled(false);
+        f.Player.AudioEnabled(false);
         Assert.Equal("custom event SoundDisabled", sdk.Calls[^1]);
     }
 
@@ -123,7 +123,7 @@ public class AudioPlayerTests
     {
         var f = new AudioFixture();
         f.Test.Step();
-        Assert.Null(f.Parts!.Music.music.clip);
+        Assert.Null(f.Music.music.clip);
         Assert.Empty(f.Backend.Voices);
 
         var go = f.Test.Scene.CreateObject("Track");

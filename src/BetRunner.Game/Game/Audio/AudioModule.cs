@@ -1,6 +1,3 @@
-using BetRunner.Engine;
-using BetRunner.Engine.Diagnostics;
-
 namespace BetRunner.Game.Audio;
 
 /// <summary>
@@ -11,36 +8,22 @@ namespace BetRunner.Game.Audio;
 /// </summary>
 public sealed class AudioModule : IGameModule
 {
-    /// <summary>What the installed module offers to its host and to tests.</summary>
-    public sealed record Parts(SoundBank Bank, SoundManager Sounds, MusicManager Music, AudioManager Player);
-
     public void Install(GameInstaller game)
     {
         ArgumentNullException.ThrowIfNull(game);
-        var parts = Install(game.Scene, game.Report);
-        game.Offer(parts.Sounds);
-        game.Offer(parts.Music);
-        game.Offer(parts.Player);
-    }
-
-    /// <summary>The same install on a scene of its own (tools, tests of this subsystem alone).</summary>
-    public static Parts Install(Scene scene, RunReport report)
-    {
-        ArgumentNullException.ThrowIfNull(scene);
-        ArgumentNullException.ThrowIfNull(report);
+        var scene = game.Scene;
         var bank = scene.GetFeature<SoundBank>();
-        bank.Configure(SoundContent.Load(scene.Resources));
+        bank.Configure(SoundContent.Load(game.Content));
         bank.StartRendering();
 
-        var sounds = scene.CreateObject(nameof(SoundManager)).AddComponent<SoundManager>();
-        var music = scene.CreateObject(nameof(MusicManager)).AddComponent<MusicManager>();
-        var player = scene.CreateObject(nameof(AudioManager)).AddComponent<AudioManager>();
+        var sounds = game.Offer(scene.CreateObject(nameof(SoundManager)).AddComponent<SoundManager>());
+        game.Offer(scene.CreateObject(nameof(MusicManager)).AddComponent<MusicManager>());
+        var player = game.Offer(scene.CreateObject(nameof(AudioManager)).AddComponent<AudioManager>());
         // The clips are fetched on their first request, by then long made by the boot's worker.
         player.audiosNew[AudioType.MoneyShuffleStart] = new AudioClipInfo { clipName = SoundNames.MoneyShuffleStart };
         player.audiosNew[AudioType.MoneyShuffleMid] = new AudioClipInfo { clipName = SoundNames.MoneyShuffleMid };
         player.audiosNew[AudioType.MoneyShuffleEnd] = new AudioClipInfo { clipName = SoundNames.MoneyShuffleEnd };
 
-        report.Add("sounds", sounds.PlaysReport);
-        return new Parts(bank, sounds, music, player);
+        game.Report.Add("sounds", sounds.PlaysReport);
     }
 }
