@@ -25,6 +25,7 @@ public class SoundCallerTests
         { "shred a small pile", "money_decrease:1" },
         { "shred a big pile", "money_decrease:1" },
         { "multiply", "" },
+        { "a bill hits an obstacle", "money_decrease:1" },
     };
 
     [Theory]
@@ -43,6 +44,11 @@ public class SoundCallerTests
             case "decrease": f.Left.DecreaseMoney(2, 0f); break;
             case "send": f.Left.SendMoney(); break;
             case "multiply": f.Left.MultiplyMoney(2, 0f, null); break;
+            case "a bill hits an obstacle":
+                var bar = f.Test.Scene.CreateObject("Obstacle");
+                bar.Layer = Bill.ObstacleLayer;
+                f.Left.GetMoneys()[2].OnTriggerEnter(bar.AddComponent<Engine.Physics.BoxCollider>());
+                break;
             default: f.Left.RemoveAll(); break;
         }
 
