@@ -50,6 +50,9 @@ public sealed record CommandLine
 
     public bool DemoPointer { get; init; }
 
+    /// <summary>Run the device's render test afresh in the window, store its verdict, then exit.</summary>
+    public bool DeviceTest { get; init; }
+
     public bool ShowHelp { get; init; }
 
     /// <summary>Write every clip the game plays as a WAV file into this folder, then exit.</summary>
@@ -80,6 +83,7 @@ public sealed record CommandLine
           --autoplay           a bot plays instead of the mouse: it taps the menu's start button and,
                                before each gate, shares the bills between the hands for the best result
           --press KEY@FRAME    press a key (Escape, F2, Enter...) in frame FRAME; may be repeated
+          --device-test        run the device's render test afresh (window only), store its verdict, then exit
           --write-sounds DIR   write every sound the game plays as DIR/<name>.wav, print each file's length, exit
           --help               show this text
 
@@ -137,6 +141,7 @@ public sealed record CommandLine
                 "--autoplay" => result with { Autoplay = true },
                 "--press" => result with { Presses = [.. result.Presses, KeyPress(Value())] },
                 "--demo-pointer" => result with { DemoPointer = true },
+                "--device-test" => result with { DeviceTest = true },
                 "--write-sounds" => result with { WriteSoundsDir = Value() },
                 "--help" or "-h" => result with { ShowHelp = true },
                 _ => throw new CommandLineException($"unknown option \"{arg}\""),
@@ -145,6 +150,7 @@ public sealed record CommandLine
 
         if (result.DemoPointer && !result.Demo) throw new CommandLineException("--demo-pointer needs --demo");
         if (result.Headless && result.Frames is null) throw new CommandLineException("--headless needs --frames N");
+        if (result.Headless && result.DeviceTest) throw new CommandLineException("--device-test needs the window; leave out --headless");
         if (result.Headless && result.ScreenshotPath is not null) throw new CommandLineException("--screenshot needs the window; leave out --headless");
         if (result.Headless && result.WindowSize is not null) throw new CommandLineException("--window needs the window; leave out --headless");
         return result;

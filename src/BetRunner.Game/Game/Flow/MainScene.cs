@@ -30,6 +30,7 @@ public static class MainScene
         new BetsModule(),
         new MoneyModule(),
         new UIModule(),
+        new WebServicesModule(),
         new AudioModule(),
     ];
 
