@@ -8,6 +8,19 @@ namespace BetRunner.Game.Tests.Audio;
 public class SoundBankTests
 {
     [Fact]
+    public void A_sound_without_a_recipe_stops_the_start_of_the_game_naming_file_and_sound()
+    {
+        using var content = new TempContent();
+        var sounds = (System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(content.Root, "Audio", "sounds.json")))!;
+        sounds.Remove(SoundNames.CasinoBuild);
+        content.Write("Audio/sounds.json", sounds.ToJsonString());
+        var t = new TestScene(resources: content.Loader);
+        var e = Assert.Throws<Engine.Content.DataFormatException>(() => Game.Flow.MainScene.Build(t.Scene, new GameStartOptions()));
+        Assert.Contains("Audio/sounds.json", e.Message);
+        Assert.Contains("\"casino_build\" has no recipe", e.Message);
+    }
+
+    [Fact]
     public void A_designers_wav_replaces_the_synthesized_clip()
     {
         using var content = new TempContent();
