@@ -125,7 +125,9 @@ public static class SoundSynth
     {
         var start = (int)MathF.Round(startSeconds * SampleRate);
         if (!wrap && start >= buffer.Length) return;
+        if (wrap) start %= buffer.Length;
         var length = Math.Max(1, (int)(layer.Length * SampleRate));
+        if (wrap) length = Math.Min(length, buffer.Length);
         var attack = Math.Max(1, (int)(layer.Attack * SampleRate));
         var release = Math.Max(1, Math.Min((int)(0.01f * SampleRate), length / 4));
         switch (layer.Generator)
@@ -151,8 +153,14 @@ public static class SoundSynth
 
     private static bool Put(float[] buffer, bool wrap, int index, float value)
     {
-        if (wrap) index %= buffer.Length;
-        else if (index >= buffer.Length) return false;
+        // A wrapped event starts inside the track and is shorter than it, so one subtraction
+        // brings any of its samples back in (no division per sample).
+        if (index >= buffer.Length)
+        {
+            if (!wrap) return false;
+            index -= buffer.Length;
+        }
+
         buffer[index] += value;
         return true;
     }
