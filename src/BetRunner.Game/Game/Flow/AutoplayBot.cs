@@ -16,6 +16,9 @@ namespace BetRunner.Game.Flow;
 /// works out how to share the bills between the hands so the two halves give the most, and holds
 /// the screen half of the hand that should carry more until the share is reached. Keys come from the wrapped source (the keyboard in the window), so the back key still
 /// works while the bot plays.
+/// It runs every frame beside the game it plays, so it must cost the frame next to nothing: the
+/// hands and the gates are looked up once for each runner and each level, the interface's elements
+/// go into a list it keeps, and a gate's best share is worked out once for each count of bills.
 /// </summary>
 public sealed class AutoplayBot : IInputSource
 {
@@ -47,6 +50,20 @@ public sealed class AutoplayBot : IInputSource
 
     private bool _steering;
     private GateController? _steeredGate;
+
+    // What the bot found for the current runner and level; looked up again only when they change.
+    private GameObject? _runner;
+    private MoneyStack? _left;
+    private MoneyStack? _right;
+    private GameObject? _level;
+    private readonly List<GateController> _gates = new(32);
+    private readonly List<UIElement> _elements = new(64);
+
+    // The last gate's best share for the last counts: the counts change a few times a second at most.
+    private GateController? _splitGate;
+    private int _splitCurrent = -1;
+    private int _splitTotal = -1;
+    private int _split;
 
     private enum Phase
     {
@@ -114,15 +131,9 @@ public sealed class AutoplayBot : IInputSource
             return _steering;
         }
 
-        MoneyStack? left = null;
-        MoneyStack? right = null;
-        foreach (var stack in runner.GetComponentsInChildren<MoneyStack>())
-        {
-            if (stack.isLeft) left = stack;
-            else right = stack;
-        }
-
-        var side = left is null || right is null ? 0 : BetterSide(runner.Transform, left, right, out _steeredGate);
+        FindHands(runner);
+        FindGates(manager.levelController.activeLevel);
+        var side = _left is null || _right is null ? 0 : BetterSide(runner.Transform, _left, _right, out _steeredGate);
         if (side == 0)
         {
             if (_steering) Lift(frame);
@@ -147,6 +158,30 @@ public sealed class AutoplayBot : IInputSource
         return true;
     }
 
+    // The runner's two piles, found once for each runner (a new level brings a new runner).
+    private void FindHands(GameObject runner)
+    {
+        if (ReferenceEquals(runner, _runner) && _left is { IsAlive: true } && _right is { IsAlive: true }) return;
+        _runner = runner;
+        _left = null;
+        _right = null;
+        foreach (var stack in runner.GetComponentsInChildren<MoneyStack>())
+        {
+            if (stack.isLeft) _left = stack;
+            else _right = stack;
+        }
+    }
+
+    // The gates are built with their level: found once for each level.
+    private void FindGates(GameObject? level)
+    {
+        if (ReferenceEquals(level, _level)) return;
+        _level = level;
+        _gates.Clear();
+        _splitGate = null;
+        _gates.AddRange(_scene.FindObjectsOfType<GateController>());
+    }
+
     private void Lift(InputFrame frame)
     {
         _steering = false;
@@ -163,9 +198,10 @@ public sealed class AutoplayBot : IInputSource
     {
         gate = null;
         var best = float.MaxValue;
-        foreach (var g in _scene.FindObjectsOfType<GateController>())
+        for (var i = 0; i < _gates.Count; i++)
         {
-            if (g.leftGateOperation.gateOperation == GateOperation.BetGate) continue;
+            var g = _gates[i];
+            if (g.IsDestroyed || !g.GameObject.ActiveInHierarchy || g.leftGateOperation.gateOperation == GateOperation.BetGate) continue;
             var ahead = Vector3.Dot(g.Transform.Position - runner.Position, runner.Forward);
             if (ahead < 0.6f || ahead > LookAhead || ahead >= best) continue;
             best = ahead;
@@ -175,7 +211,15 @@ public sealed class AutoplayBot : IInputSource
         if (gate is null) return 0;
         var l = left.GetMoneyCount();
         var total = l + right.GetMoneyCount();
-        var target = BestSplit(gate, l, total);
+        if (!ReferenceEquals(gate, _splitGate) || l != _splitCurrent || total != _splitTotal)
+        {
+            _splitGate = gate;
+            _splitCurrent = l;
+            _splitTotal = total;
+            _split = BestSplit(gate, l, total);
+        }
+
+        var target = _split;
         // Transfers move up to three bills at a time: near the target is good enough.
         var tolerance = Math.Min(3, total / 20);
         if (target > l + tolerance) return -1;
@@ -212,7 +256,8 @@ public sealed class AutoplayBot : IInputSource
     private Rect? FindStartButton()
     {
         if (GameManager.Instance is not { CurrentGameState: GameState.Menu, isShowExitGame: false }) return null;
-        foreach (var element in UISystem.Of(_scene).CollectElements())
+        UISystem.Of(_scene).CollectElements(_elements);
+        foreach (var element in _elements)
         {
             if (element.Graphic.GameObject.Name != GameUI.StartButtonName || element.Graphic is not Image) continue;
             if (element.Graphic.GetComponent<Button>() is not { } button || !button.IsInteractable() || !element.GroupInteractable) continue;
