@@ -38,6 +38,9 @@ public sealed record CommandLine
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Measure the game's performance figures on this machine and print them.</summary>
+    public bool Bench { get; init; }
+
     public const string Usage = """
         Usage: BetRunner [options]
 
@@ -55,6 +58,7 @@ public sealed record CommandLine
           --autoplay           a bot plays instead of the mouse: it taps the menu's start button
           --press KEY@FRAME    press a key (Escape, F2, Enter...) in frame FRAME; may be repeated
           --demo-pointer       with --demo: a scripted pointer drags the slider and presses the button
+          --bench              measure the performance figures on this machine (headless) and print them
           --help               show this text
         """;
 
@@ -96,6 +100,7 @@ public sealed record CommandLine
                 "--autoplay" => result with { Autoplay = true },
                 "--press" => result with { Presses = [.. result.Presses, KeyPress(Value())] },
                 "--demo-pointer" => result with { DemoPointer = true },
+                "--bench" => result with { Bench = true },
                 "--help" or "-h" => result with { ShowHelp = true },
                 _ => throw new CommandLineException($"unknown option \"{arg}\""),
             };

@@ -18,4 +18,6 @@ if (options.ShowHelp)
     return 0;
 }
 
+if (options.Bench) return Bench.Run(options);
+
 return new GameRun(options).Execute();
