@@ -124,6 +124,7 @@ internal static class Bench
         {
             var scene = new Scene(new SceneOptions { Clock = clock, Seed = seed, Preferences = Preferences.InMemory() });
             GameApp.BuildScene(scene, new GameStartOptions());
+            LoadingWarmup.Attach(scene);
             return scene;
         });
         bot = new TimedInput(new AutoplayBot(stepper.Scene));

@@ -83,6 +83,7 @@ internal sealed class GameRun
             Channel = _options.Channel,
             Report = _report,
         });
+        LoadingWarmup.Attach(scene);
         return scene;
     }
 
