@@ -6,6 +6,13 @@ namespace BetRunner.Desktop;
 /// <summary>The executable's options.</summary>
 public sealed record CommandLine
 {
+    /// <summary>The smallest window the play area stays usable in; also the window's minimum size.</summary>
+    public const int MinWindowWidth = 180;
+
+    public const int MinWindowHeight = 320;
+
+    public const int MaxWindowSide = 16384;
+
     public bool Headless { get; init; }
 
     public int? Frames { get; init; }
@@ -25,6 +32,13 @@ public sealed record CommandLine
     public bool Demo { get; init; }
 
     public bool Uncapped { get; init; }
+
+    /// <summary>The window's size in pixels; null opens it at the largest 9:16 size that fits the screen.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
+    /// <summary>Every log line on the console, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>The distribution channel the publisher services report.</summary>
     public string Channel { get; init; } = "def";
 
@@ -36,31 +50,49 @@ public sealed record CommandLine
 
     public bool DemoPointer { get; init; }
 
+    /// <summary>Run the device's render test afresh in the window, store its verdict, then exit.</summary>
+    public bool DeviceTest { get; init; }
+
     public bool ShowHelp { get; init; }
 
     /// <summary>Measure the game's performance figures on this machine and print them.</summary>
     public bool Bench { get; init; }
 
+    /// <summary>
+    /// What --help prints; README.md shows the same text in its command-line section (a test
+    /// compares the two), so the options are documented in one place.
+    /// </summary>
     public const string Usage = """
         Usage: BetRunner [options]
 
           --headless           run without a window (needs --frames); fixed 1/60 s frames
-          --frames N           run N frames, then exit 0
+          --frames N           run N frames (1 to 2147483647), then exit 0
           --screenshot FILE    open the window, save a PNG of it after --frames N (default 60), then exit
-          --seed N             seed of the game's random source
+          --seed N             seed of the game's random source (-2147483648 to 2147483647)
           --data-dir DIR       keep preferences and logs in DIR instead of the user's data folder
           --report FILE        write a JSON report of the run to FILE at exit
-          --font FILE          the font for Chinese texts (default: found through fontconfig)
-          --stress-boxes N     add N spinning boxes to the scene, to measure the renderer
+          --font FILE          the font for Chinese texts, a .ttf, .otf or .ttc file (default: found through fontconfig)
+          --window WxH         the window's size in pixels, e.g. 540x960 (default: the largest 9:16 size
+                               that fits the screen, at most 540x960)
+          --stress-boxes N     add N spinning boxes to the scene (0 to 1000000), to measure the renderer
           --demo               show the engine's demo scene instead of the game
-          --uncapped           draw as fast as possible instead of at 60 frames per second
-          --channel NAME       the distribution channel whose gameconfig.json entry applies (default "def")
-          --autoplay           a bot plays instead of the mouse: it taps the menu's start button
-          --press KEY@FRAME    press a key (Escape, F2, Enter...) in frame FRAME; may be repeated
           --demo-pointer       with --demo: a scripted pointer drags the slider and presses the button
+          --uncapped           draw as fast as possible: no frame-rate cap and no wait for the screen's refresh
+          --verbose            show every log line on the console (default: warnings and errors only)
+          --channel NAME       the distribution channel whose gameconfig.json entry applies (default "def")
+          --autoplay           a bot plays instead of the mouse: it taps the menu's start button and,
+                               before each gate, shares the bills between the hands for the best result
+          --press KEY@FRAME    press a key (Escape, F2, Enter...) in frame FRAME; may be repeated
+          --device-test        run the device's render test afresh (window only), store its verdict, then exit
           --bench              measure the performance figures on this machine (headless) and print them
           --help               show this text
+
+        Exit codes: 0 the run ended normally (frames done, the window closed, the game quit, Ctrl+C or
+        SIGTERM); 1 an error stopped the run (no display included; the report is still written);
+        2 a bad command line or no data folder; 3 another copy of the game uses the data folder.
         """;
+
+    private const int MaxStressBoxes = 1_000_000;
 
     /// <summary>Parses the arguments; an unknown or malformed option is a <see cref="CommandLineException"/>.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -72,35 +104,45 @@ public sealed record CommandLine
             string Value()
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new CommandLineException($"{arg} needs a value");
+                    throw new CommandLineException($"{arg} needs a value ({OptionHelp(arg)})");
                 return args[++i];
             }
 
-            int Number(int min)
+            string PathValue(string what)
             {
                 var text = Value();
-                if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
-                    throw new CommandLineException($"{arg} needs a whole number of at least {min}, not \"{text}\"");
+                if (string.IsNullOrWhiteSpace(text)) throw new CommandLineException($"{arg} needs {what}, not an empty text");
+                return text;
+            }
+
+            int Number(int min, int max)
+            {
+                var text = Value();
+                if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+                    throw new CommandLineException($"{arg} needs a whole number from {min} to {max}, not \"{text}\"");
                 return n;
             }
 
             result = arg switch
             {
                 "--headless" => result with { Headless = true },
-                "--frames" => result with { Frames = Number(1) },
-                "--screenshot" => result with { ScreenshotPath = Value() },
-                "--seed" => result with { Seed = Number(int.MinValue) },
-                "--data-dir" => result with { DataDir = Value() },
-                "--report" => result with { ReportPath = Value() },
-                "--font" => result with { FontPath = Value() },
-                "--stress-boxes" => result with { StressBoxes = Number(0) },
+                "--frames" => result with { Frames = Number(1, int.MaxValue) },
+                "--screenshot" => result with { ScreenshotPath = PathValue("the PNG file to write") },
+                "--seed" => result with { Seed = Number(int.MinValue, int.MaxValue) },
+                "--data-dir" => result with { DataDir = PathValue("a folder") },
+                "--report" => result with { ReportPath = PathValue("the JSON file to write") },
+                "--font" => result with { FontPath = PathValue("a .ttf, .otf or .ttc font file") },
+                "--window" => result with { WindowSize = WindowSizeValue(Value()) },
+                "--stress-boxes" => result with { StressBoxes = Number(0, MaxStressBoxes) },
                 "--demo" => result with { Demo = true },
                 "--uncapped" => result with { Uncapped = true },
+                "--verbose" => result with { Verbose = true },
                 "--channel" => result with { Channel = ChannelName(Value()) },
                 "--autoplay" => result with { Autoplay = true },
                 "--press" => result with { Presses = [.. result.Presses, KeyPress(Value())] },
                 "--demo-pointer" => result with { DemoPointer = true },
                 "--bench" => result with { Bench = true },
+                "--device-test" => result with { DeviceTest = true },
                 "--help" or "-h" => result with { ShowHelp = true },
                 _ => throw new CommandLineException($"unknown option \"{arg}\""),
             };
@@ -108,17 +150,87 @@ public sealed record CommandLine
 
         if (result.DemoPointer && !result.Demo) throw new CommandLineException("--demo-pointer needs --demo");
         if (result.Headless && result.Frames is null) throw new CommandLineException("--headless needs --frames N");
+        if (result.Headless && result.DeviceTest) throw new CommandLineException("--device-test needs the window; leave out --headless");
         if (result.Headless && result.ScreenshotPath is not null) throw new CommandLineException("--screenshot needs the window; leave out --headless");
+        if (result.Headless && result.WindowSize is not null) throw new CommandLineException("--window needs the window; leave out --headless");
         return result;
     }
+
+    /// <summary>The option's line of the usage text, e.g. "--frames N: run N frames (1 to 2147483647), then exit 0".</summary>
+    internal static string OptionHelp(string option)
+    {
+        var lines = Usage.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var text = lines[i].Trim();
+            if (!text.StartsWith(option + " ", StringComparison.Ordinal)) continue;
+            var gap = text.IndexOf("  ", StringComparison.Ordinal);
+            if (gap < 0) return text;
+            var description = text[gap..].Trim();
+            // A description goes on in the lines below it that hold nothing in the option column.
+            for (var next = i + 1; next < lines.Length && lines[next].StartsWith(new string(' ', 20), StringComparison.Ordinal); next++)
+                description += " " + lines[next].Trim();
+            return $"{text[..gap]}: {description}";
+        }
+
+        return option;
+    }
+
+    /// <summary>The key names --press accepts, in the order of the key list, with runs shortened ("A to Z").</summary>
+    public static string KeyNames { get; } = DescribeKeyNames();
 
     private static (KeyCode, int) KeyPress(string text)
     {
         var at = text.LastIndexOf('@');
-        if (at <= 0 || !Enum.TryParse<KeyCode>(text[..at], ignoreCase: true, out var key) || key == KeyCode.None || char.IsDigit(text[0])
-            || !int.TryParse(text[(at + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out var frame) || frame < 1)
-            throw new CommandLineException($"--press needs KEY@FRAME with a key name and a frame of at least 1, not \"{text}\"");
+        var key = at > 0 ? KeyByName(text[..at]) : KeyCode.None;
+        if (key == KeyCode.None || !int.TryParse(text[(at + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var frame) || frame < 1)
+            throw new CommandLineException($"--press needs KEY@FRAME with a frame of at least 1 and one of the keys {KeyNames}, not \"{text}\"");
         return (key, frame);
+    }
+
+    /// <summary>A key by its exact name (any case); numbers and lists, which Enum.Parse also takes, are no names.</summary>
+    private static KeyCode KeyByName(string name)
+    {
+        foreach (var key in Enum.GetValues<KeyCode>())
+            if (key != KeyCode.None && string.Equals(key.ToString(), name, StringComparison.OrdinalIgnoreCase)) return key;
+        return KeyCode.None;
+    }
+
+    private static string DescribeKeyNames()
+    {
+        var names = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).Select(k => k.ToString()).ToList();
+        var parts = new List<string>();
+        for (var i = 0; i < names.Count;)
+        {
+            // A run is a series of one family: single letters, or a prefix with counting digits (F1, F2...).
+            var end = i;
+            while (end + 1 < names.Count && Family(names[end + 1]) == Family(names[i]) && Family(names[i]) is not null) end++;
+            parts.Add(end - i >= 2 ? $"{names[i]} to {names[end]}" : names[i]);
+            if (end - i == 1) parts.Add(names[end]);
+            i = end + 1;
+        }
+
+        return string.Join(", ", parts);
+
+        static string? Family(string name)
+        {
+            if (name.Length == 1 && char.IsLetter(name[0])) return "letter";
+            var digits = name.Length;
+            while (digits > 0 && char.IsDigit(name[digits - 1])) digits--;
+            return digits < name.Length && digits > 0 ? name[..digits] : null;
+        }
+    }
+
+    private static (int, int) WindowSizeValue(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height)
+            && width is >= MinWindowWidth and <= MaxWindowSide && height is >= MinWindowHeight and <= MaxWindowSide)
+            return (width, height);
+        throw new CommandLineException(
+            $"--window needs WIDTHxHEIGHT in pixels with a width of {MinWindowWidth} to {MaxWindowSide} and a height of {MinWindowHeight} to {MaxWindowSide} (e.g. 540x960), not \"{text}\"");
     }
 
     private static string ChannelName(string text)

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using BetRunner.Desktop.Audio;
 using BetRunner.Desktop.Rendering;
 using BetRunner.Engine;
@@ -13,9 +14,10 @@ using Raylib_cs;
 namespace BetRunner.Desktop;
 
 /// <summary>
-/// One run of the game: opens the data folder and the log, builds the scene, then steps frames
-/// headless or in the window until the frame limit, the window's close or Ctrl+C. Preferences are
-/// saved and the report written on every way out, an error included.
+/// One run of the game: takes the data folder's lock, opens the log, builds the scene, then steps
+/// frames headless or in the window until the frame limit, the window's close, the game's quit
+/// (the exit dialog), Ctrl+C or SIGTERM. Preferences are saved, the report written and the lock
+/// released on every way out, an error included.
 /// </summary>
 internal sealed class GameRun
 {
@@ -25,45 +27,113 @@ internal sealed class GameRun
     private readonly CommandLine _options;
     private readonly RunReport _report = new();
     private volatile bool _stopRequested;
+    private volatile string? _stopSignal;
     private int _frames;
+    private int _exitCode = ExitCodes.Ok;
+    private string _exitReason = "frames";
 
     public GameRun(CommandLine options) => _options = options;
 
     public int Execute()
     {
-        var dataDir = DataFolder.Resolve(_options.DataDir);
-        Log.ResetCounters();
-        using var fileLog = OpenLogFile(dataDir);
-        var console = new ConsoleLogSink();
-        Log.AddSink(console);
-        Console.CancelKeyPress += OnCancel;
-
-        Preferences? prefs = null;
-        var exitCode = 0;
+        string dataDir;
         try
         {
+            dataDir = DataFolder.Resolve(_options.DataDir);
+        }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine($"BetRunner: {e.Message}");
+            return ExitCodes.BadArguments;
+        }
+
+        Log.ResetCounters();
+        var console = new ConsoleLogSink { MinimumLevel = _options.Verbose ? LogLevel.Info : LogLevel.Warning };
+        Log.AddSink(console);
+        using var signals = QuitSignals.Listen(OnQuitSignal);
+        _report.Add("exit", () => new JsonObject { ["code"] = _exitCode, ["reason"] = _exitReason });
+
+        DataFolderLock? folderLock = null;
+        FileLogSink? fileLog = null;
+        Preferences? prefs = null;
+        try
+        {
+            folderLock = LockDataFolder(dataDir);
+            fileLog = OpenLogFile(dataDir);
             Log.Info($"BetRunner starting; data folder {dataDir}");
+            if (folderLock.TakeOverMessage is { } takeOver) Log.Warning(takeOver);
             prefs = Preferences.Open(dataDir);
             if (_options.Headless) RunHeadless(prefs);
             else RunWindow(prefs);
+            if (_stopSignal is not null) Log.Info($"stopped by {_stopSignal}: saving and leaving");
+        }
+        catch (DataFolderInUseException e)
+        {
+            Fail(ExitCodes.DataFolderInUse, "data folder in use", e.Message, console);
+        }
+        catch (StartFailure e)
+        {
+            Fail(ExitCodes.Failed, e.Reason, e.Message, console);
         }
         catch (Exception e)
         {
             Log.Exception(e, "the game stopped on an error");
-            exitCode = 1;
+            _exitCode = ExitCodes.Failed;
+            _exitReason = "error";
         }
         finally
         {
             // Hands the last changes to the background writer and waits for it to finish and stop.
             prefs?.Dispose();
             WriteReport();
-            Console.CancelKeyPress -= OnCancel;
             Log.RemoveSink(console);
-            if (fileLog is not null) Log.RemoveSink(fileLog);
+            if (fileLog is not null)
+            {
+                Log.RemoveSink(fileLog);
+                fileLog.Dispose();
+            }
+
+            folderLock?.Dispose();
         }
 
-        return exitCode;
+        return _exitCode;
     }
+
+    private static DataFolderLock LockDataFolder(string dataDir)
+    {
+        try
+        {
+            return DataFolderLock.Acquire(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartFailure($"the data folder {dataDir} cannot be used: {e.Message}", "data folder unusable");
+        }
+    }
+
+    /// <summary>
+    /// Ends the start with one plain line on the console, the exact words the player acts on; the
+    /// log file keeps it as an error line with the rest.
+    /// </summary>
+    private void Fail(int exitCode, string reason, string message, ConsoleLogSink console)
+    {
+        _exitCode = exitCode;
+        _exitReason = reason;
+        Log.RemoveSink(console);
+        Log.Error(message);
+        Log.AddSink(console);
+        Console.Error.WriteLine(message);
+    }
+
+    private void OnQuitSignal(string signal)
+    {
+        _stopSignal ??= signal;
+        _stopRequested = true;
+    }
+
+    /// <summary>Why a frame loop ended, for the report.</summary>
+    private string EndReason(Application application, bool windowClosed) =>
+        _stopSignal ?? (application.QuitRequested ? "game" : windowClosed ? "window" : "frames");
 
     /// <summary>Makes the scene; <paramref name="prepare"/> connects the window's backends before the game builds it.</summary>
     private Scene CreateScene(Preferences prefs, IClock clock, Action<Scene>? prepare = null)
@@ -101,15 +171,21 @@ internal sealed class GameRun
         }
 
         if (application.QuitRequested) Log.Info("the game asked to quit");
+        _exitReason = EndReason(application, windowClosed: false);
     }
 
     private void RunWindow(Preferences prefs)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(540, 960, "BetRunner");
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
-        Raylib.SetWindowMinSize(180, 320);
+        // Without a display the window library fails half-way and its next call crashes the process.
+        var display = DisplayProbe.Probe();
+        if (!display.HasDisplay) throw new StartFailure(DisplayProbe.NoDisplayMessage, "no display");
+        if (!display.MayHaveOpenGl) throw new StartFailure(DisplayProbe.NoOpenGlMessage, "no OpenGL");
+        RaylibTrace.Install();
+        if (!GameWindow.Open(_options, display.Area))
+            throw display.Connected
+                ? new StartFailure(DisplayProbe.NoOpenGlMessage, "no OpenGL")
+                : new StartFailure(DisplayProbe.NoDisplayMessage, "no display");
+
         var audio = InitAudio();
         RaylibAudioBackend? audioBackend = null;
         try
@@ -128,6 +204,7 @@ internal sealed class GameRun
                 s.InputSource = input;
                 UISystem.Of(s).TextMeasurer = renderer.TextMeasurer;
                 if (audioBackend is not null) AudioSystem.Of(s).Backend = audioBackend;
+                DeviceRendering.Install(s, renderer, _options.DeviceTest);
             });
             scene.InputSource = _options.DemoPointer ? Game.Demo.UiDemo.ScriptedPointer(scene, input) : GameInput(scene, input);
             var frameLimit = _options.Frames ?? (_options.ScreenshotPath is not null ? DefaultScreenshotFrames : int.MaxValue);
@@ -135,10 +212,18 @@ internal sealed class GameRun
             _report.Add("fps", () => _frames == 0 ? null : Math.Round(_frames / wall.Elapsed.TotalSeconds, 1));
             _report.Add("drawCalls", () => renderer.DrawCalls);
             var application = scene.GetFeature<Application>();
+            var windowClosed = false;
+            int? targetFps = null;
 
-            while (!_stopRequested && !Raylib.WindowShouldClose() && !application.QuitRequested)
+            while (!_stopRequested && !application.QuitRequested)
             {
-                Raylib.SetTargetFPS(_options.Uncapped || scene.Time.TargetFrameRate <= 0 ? 0 : scene.Time.TargetFrameRate);
+                if (Raylib.WindowShouldClose())
+                {
+                    windowClosed = true;
+                    break;
+                }
+
+                targetFps = ApplyTargetFps(_options.Uncapped || scene.Time.TargetFrameRate <= 0 ? 0 : scene.Time.TargetFrameRate, targetFps);
                 var area = PlayArea(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 input.Area = area;
                 scene.Screen.Width = (int)area.Width;
@@ -161,6 +246,7 @@ internal sealed class GameRun
 
             wall.Stop();
             if (application.QuitRequested) Log.Info("the game asked to quit");
+            _exitReason = EndReason(application, windowClosed);
         }
         finally
         {
@@ -168,6 +254,13 @@ internal sealed class GameRun
             if (audio) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Sets the frame cap when it changes (the window library logs every call).</summary>
+    private static int ApplyTargetFps(int wanted, int? current)
+    {
+        if (wanted != current) Raylib.SetTargetFPS(wanted);
+        return wanted;
     }
 
     /// <summary>The keyboard (and mouse) with the scripted presses, or the bot playing in the mouse's place.</summary>
@@ -194,12 +287,17 @@ internal sealed class GameRun
         return new Rectangle(MathF.Floor((windowWidth - width) / 2f), MathF.Floor((windowHeight - height) / 2f), Math.Max(1, width), Math.Max(1, height));
     }
 
+    /// <summary>Opens the audio device; without one, a single warning of ours and none of the sound libraries' own lines.</summary>
     private static bool InitAudio()
     {
         try
         {
-            Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady()) return true;
+            var ready = NativeStderr.Capture("audio", () => RaylibTrace.Quietly(() =>
+            {
+                Raylib.InitAudioDevice();
+                return Raylib.IsAudioDeviceReady();
+            }));
+            if (ready) return true;
             Log.Warning("no audio device; the game plays silently");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -261,12 +359,6 @@ internal sealed class GameRun
             Console.Error.WriteLine($"the log file could not be opened in {dataDir}: {e.Message}");
             return null;
         }
-    }
-
-    private void OnCancel(object? sender, ConsoleCancelEventArgs e)
-    {
-        e.Cancel = true;
-        _stopRequested = true;
     }
 }
 

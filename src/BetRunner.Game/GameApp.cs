@@ -34,17 +34,10 @@ public static class GameApp
             return;
         }
 
-        // A game scene starts from a fresh process state: tests and tools build several in one process.
-        SaveManager.ResetStaticState();
-        MoneySystem.ResetStaticState();
-
-        // The save system first, then the balance, which loads every save class as it is created
-        // (so the save manager does not load them a second time).
-        scene.CreateObject("SaveManager").AddComponent(new SaveManager { isAutoLoadAtAwake = false });
-        var money = MoneySystem.Create(scene);
-        options.Report.Add("balance", money.ReportNode);
-
-        var game = MainScene.Build(scene, options);
-        game.GameManager.MoneyUnits = money;
+        // The balance before the scene: it loads every save class as it is created (so the save
+        // manager does not load them a second time).
+        var game = new GameInstaller(scene, options).Install(new BalanceModule());
+        MainScene.Build(game);
+        StressBoxes.Build(scene, options.StressBoxes);
     }
 }

@@ -24,6 +24,7 @@ public class CommandLineTests
     [InlineData("--headless")]
     [InlineData("--headless", "--frames", "5", "--screenshot", "a.png")]
     [InlineData("--data-dir", "--headless")]
+    [InlineData("--headless", "--frames", "5", "--device-test")] // the render test needs the window
     public void Bad_command_lines_are_refused(params string[] args)
     {
         Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
@@ -63,10 +64,85 @@ public class CommandLineTests
     [InlineData("--press", "Nokey@5", "KEY@FRAME")]
     [InlineData("--press", "Escape@0", "KEY@FRAME")]
     [InlineData("--press", "5@10", "KEY@FRAME")]
-    public void Bad_values_are_refused_with_the_option_named(string option, string value, string hint)
+    [InlineData("--press", "Escape,Enter@10", "one of the keys Escape, Enter, Space")] // a list, which Enum.Parse would take
+    [InlineData("--press", "None@10", "one of the keys")]
+    [InlineData("--press", "F2@+3", "KEY@FRAME")]
+    [InlineData("--report", "", "needs the JSON file to write, not an empty text")]
+    [InlineData("--data-dir", "", "needs a folder, not an empty text")]
+    [InlineData("--data-dir", "  ", "needs a folder, not an empty text")]
+    [InlineData("--screenshot", "", "needs the PNG file to write")]
+    [InlineData("--font", "", "needs a .ttf, .otf or .ttc font file")]
+    [InlineData("--seed", "2147483648", "from -2147483648 to 2147483647")]
+    [InlineData("--seed", "-2147483649", "from -2147483648 to 2147483647")]
+    [InlineData("--seed", "1.5", "from -2147483648 to 2147483647")]
+    [InlineData("--frames", "0", "from 1 to 2147483647")]
+    [InlineData("--stress-boxes", "-1", "from 0 to 1000000")]
+    [InlineData("--window", "540", "WIDTHxHEIGHT in pixels with a width of 180 to 16384 and a height of 320 to 16384")]
+    [InlineData("--window", "100x960", "a width of 180 to 16384")]
+    [InlineData("--window", "540x200", "a height of 320 to 16384")]
+    [InlineData("--window", "540x960x2", "WIDTHxHEIGHT")]
+    [InlineData("--window", "-540x960", "WIDTHxHEIGHT")]
+    [InlineData("--window", "99999x960", "WIDTHxHEIGHT")]
+    public void Bad_values_are_refused_with_the_option_named_and_what_it_allows(string option, string value, string allowed)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse([option, value]));
         Assert.Contains(option, e.Message);
-        Assert.Contains(hint, e.Message);
+        Assert.Contains(allowed, e.Message);
+    }
+
+    [Theory]
+    [InlineData("--frames", "--frames needs a value (--frames N: run N frames (1 to 2147483647), then exit 0)")]
+    [InlineData("--window", "--window needs a value (--window WxH: the window's size in pixels, e.g. 540x960 (default: the largest 9:16 size that fits the screen, at most 540x960))")]
+    [InlineData("--report", "--report needs a value (--report FILE: write a JSON report of the run to FILE at exit)")]
+    public void An_option_without_its_value_is_told_its_line_of_the_usage(string option, string message)
+    {
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse([option]));
+        Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void The_key_names_in_the_message_are_the_names_press_accepts_and_every_one_is_accepted()
+    {
+        Assert.Equal("Escape, Enter, Space, Backspace, Tab, LeftArrow, RightArrow, UpArrow, DownArrow, A to Z, Alpha0 to Alpha9, F1 to F12", CommandLine.KeyNames);
+        foreach (var key in Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None))
+            Assert.Equal([(key, 7)], CommandLine.Parse(["--press", $"{key.ToString().ToLowerInvariant()}@7"]).Presses);
+    }
+
+    [Theory]
+    [InlineData("--seed", "-2147483648")]
+    [InlineData("--seed", "2147483647")]
+    [InlineData("--frames", "2147483647")]
+    public void The_ends_of_a_range_are_allowed(string option, string value)
+    {
+        var options = CommandLine.Parse([option, value]);
+        Assert.Equal(int.Parse(value, System.Globalization.CultureInfo.InvariantCulture), option == "--seed" ? options.Seed : options.Frames);
+    }
+
+    [Fact]
+    public void The_window_size_verbose_and_its_conflict_with_headless_are_read()
+    {
+        var options = CommandLine.Parse(["--window", "360X640", "--verbose"]);
+        Assert.Equal((360, 640), options.WindowSize);
+        Assert.True(options.Verbose);
+        Assert.False(CommandLine.Parse([]).Verbose);
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--headless", "--frames", "5", "--window", "360x640"]));
+        Assert.Contains("--window needs the window", e.Message);
+    }
+
+    [Fact]
+    public void The_readme_documents_exactly_what_help_prints()
+    {
+        var readme = File.ReadAllText(Path.Combine(RepositoryRoot(), "README.md")).Replace("\r\n", "\n");
+        var section = readme[readme.IndexOf("## Command line", StringComparison.Ordinal)..];
+        var start = section.IndexOf("```\n", StringComparison.Ordinal) + 4;
+        var block = section[start..section.IndexOf("\n```", start, StringComparison.Ordinal)];
+        Assert.Equal(CommandLine.Usage.Replace("\r\n", "\n"), block);
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "README.md")) && Directory.Exists(Path.Combine(dir.FullName, "src"))) return dir.FullName;
+        throw new DirectoryNotFoundException("the repository's root (README.md beside src/) is not above " + AppContext.BaseDirectory);
     }
 }

@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 namespace BetRunner.Desktop.Tests;
 
 /// <summary>Starts the real executable, headless and in a window on a virtual screen.</summary>
+[Collection(XServerCollection.Name)]
 public sealed class ExecutableTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "betrunner-exe-" + Guid.NewGuid().ToString("N"));

@@ -1,13 +1,12 @@
+using BetRunner.Engine;
 using BetRunner.Engine.Persistence;
-using BetRunner.Game.Money;
 using BetRunner.Game.UtilityLibrary;
-using Meta.Scripts;
 
 namespace BetRunner.Game.Tests;
 
 /// <summary>
-/// Tests that touch the save system's static state, the game's save classes or the money
-/// system's class-wide events: they run one at a time, never beside another test.
+/// Tests of the save system with save classes of their own: those classes keep their values in
+/// plain static fields, shared by the whole process, so these tests run one at a time.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class SaveStateCollection
@@ -17,17 +16,20 @@ public sealed class SaveStateCollection
 
 internal static class SaveState
 {
-    /// <summary>Puts every static of the save system, the money system and the game's save classes back to start values.</summary>
-    public static void Reset(Preferences? store = null, IEnumerable<Type>? saveClasses = null)
+    /// <summary>
+    /// Starts a fresh game session on this thread (a scene of its own, so the game's save classes
+    /// hold their start values), bound to <paramref name="store"/> and using
+    /// <paramref name="saveClasses"/> when given. A scene built afterwards has a session of its own.
+    /// </summary>
+    public static Scene Reset(Preferences? store = null, IEnumerable<Type>? saveClasses = null)
     {
-        SaveManager.ResetStaticState(saveClasses, store);
-        MoneySystem.ResetStaticState();
-        MoneySave.moneys = [];
-        MoneySave.leaderboardMoneys = [];
-        MetaSave.Cities = [];
-        MetaSave.Buildings = [];
-        RewardedBetSaveData.UnlockedBetItemIds = [];
-        RewardedBetSaveData.ProgressItemId = null;
-        RewardedBetSaveData.ProgressPercent = 0f;
+        var scene = new Scene(new SceneOptions { Preferences = store ?? Preferences.InMemory() });
+        if (saveClasses is not null) SaveManager.UseSaveClasses(saveClasses);
+        if (store is not null) SaveManager.Store = store;
+        return scene;
     }
+
+    /// <summary>Stores a balance (unit amounts, lowest first) as the game saves it, for a scene built on <paramref name="prefs"/> to load.</summary>
+    public static void StoreBalance(Preferences prefs, params int[] units) =>
+        prefs.SetString("MoneySave", "{\"moneys\":[" + string.Join(',', units) + "],\"leaderboardMoneys\":[]}");
 }

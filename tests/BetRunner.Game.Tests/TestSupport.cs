@@ -1,39 +1,19 @@
 using BetRunner.Engine;
 using BetRunner.Engine.Content;
 using BetRunner.Game.Flow;
-using BetRunner.Game.Publishing;
-
-// The game scene and the balance share class-wide state (the balance's events and instance, the
-// bill denomination, the piles' events), so no two test collections run at the same time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace BetRunner.Game.Tests;
 
-/// <summary>Tests that touch process-wide state (singletons, the boot, the switches) run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class StaticStateCollection
-{
-    public const string Name = "Static state";
-}
-
 /// <summary>
-/// The game's process-wide state around the shared test scene: <c>TestScene.ForSingletons()</c>
-/// and <c>TestScene.ResetStatics()</c> read as members of the scene they prepare.
+/// Game helpers on the shared test scene: <c>TestScene.ForSingletons()</c> reads as a member of
+/// the scene it prepares.
 /// </summary>
-internal static class GameProcessState
+internal static class GameTestScenes
 {
     extension(TestScene)
     {
-        /// <summary>A scene whose singletons are created in it, with the process state reset.</summary>
-        public static TestScene ForSingletons(ResourceLoader? resources = null)
-        {
-            var t = new TestScene(resources: resources);
-            TestScene.ResetStatics();
-            SingletonHost.Scene = t.Scene;
-            return t;
-        }
-
-        public static void ResetStatics() => MainScene.ResetProcessState();
+        /// <summary>A scene whose session's singletons are created in it.</summary>
+        public static TestScene ForSingletons(ResourceLoader? resources = null) => new(resources: resources);
     }
 }
 
@@ -70,5 +50,19 @@ internal sealed class TempContent : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>The parts of the game's installers that tests of one subsystem need on a scene of their own.</summary>
+internal static class Installers
+{
+    /// <summary>Registers the game's stage-item kinds in the scene's session, by the calls the installers make.</summary>
+    public static Scene AddStageItems(Scene scene)
+    {
+        var kinds = GameSession.Of(scene).Get<Game.Road.StageItemKinds>();
+        Game.Road.RoadModule.AddStageItems(kinds);
+        Game.Bets.BetsModule.AddStageItems(kinds);
+        Game.Money.MoneyModule.AddStageItems(kinds);
+        return scene;
     }
 }

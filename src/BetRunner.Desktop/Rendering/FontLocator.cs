@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
+using BetRunner.Engine.Diagnostics;
 
 namespace BetRunner.Desktop.Rendering;
 
@@ -24,11 +25,61 @@ internal static class FontLocator
         return candidates.Order(StringComparer.Ordinal).First();
     }
 
-    /// <summary>The bytes of a single font: the file itself, or the first face of a collection.</summary>
-    public static byte[] ReadSingleFont(string path)
+    /// <summary>
+    /// The font for the texts, as the bytes of a single font (a collection's first face): the
+    /// requested file (--font or BETRUNNER_FONT) if it is a font, else the system's Chinese font.
+    /// Each file is checked before it can reach the native loader; a requested file that is no
+    /// font is refused with one warning, and a font without Chinese glyphs is used after one
+    /// warning. Null, after a warning, when there is no usable font at all.
+    /// </summary>
+    public static (string Path, byte[] Data)? Choose(string? requested, Func<string?>? findSystemFont = null)
     {
-        var data = File.ReadAllBytes(path);
-        return IsCollection(data) ? ExtractFirstFace(data) : data;
+        if (requested is not null)
+        {
+            var chosen = Read(requested, requested: true);
+            if (chosen is not null) return chosen;
+        }
+
+        var system = (findSystemFont ?? FindCjkFont)();
+        if (system is null)
+        {
+            Log.Warning("no font with Chinese glyphs found (install fonts-wqy-microhei or pass --font FILE); texts are drawn in Latin letters only");
+            return null;
+        }
+
+        return Read(system, requested: false);
+    }
+
+    private static (string Path, byte[] Data)? Read(string path, bool requested)
+    {
+        var fallback = requested ? "using the system's Chinese font instead" : "texts are drawn in Latin letters only";
+        FontFile.Check check;
+        byte[]? data;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                Log.Warning($"font {path} does not exist; {fallback}");
+                return null;
+            }
+
+            check = FontFile.Inspect(path, out data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"font {path} could not be read ({e.Message}); {fallback}");
+            return null;
+        }
+
+        if (check.Verdict == FontFile.Verdict.NotAFont || data is null)
+        {
+            Log.Warning($"font {path} is not a TrueType or OpenType font: {check.Reason}; {fallback}");
+            return null;
+        }
+
+        if (check.Verdict == FontFile.Verdict.NoChinese)
+            Log.Warning($"font {path} has no Chinese glyphs ({check.Reason}); Chinese texts will be missing");
+        return (path, IsCollection(data) ? ExtractFirstFace(data) : data);
     }
 
     private static List<string> RunFcList()

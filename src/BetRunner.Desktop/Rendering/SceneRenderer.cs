@@ -1,12 +1,12 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using BetRunner.Engine;
+using BetRunner.Engine.Diagnostics;
 using BetRunner.Engine.Rendering;
 using Raylib_cs;
 using Camera = BetRunner.Engine.Rendering.Camera;
 using EngineColor = BetRunner.Engine.Rendering.Color;
 using RlColor = Raylib_cs.Color;
-using RlMaterial = Raylib_cs.Material;
 
 namespace BetRunner.Desktop.Rendering;
 
@@ -14,28 +14,29 @@ namespace BetRunner.Desktop.Rendering;
 /// Draws a scene's render world into an off-screen target the size of the play area, then puts
 /// that into the window with bars beside it. The engine's world is left-handed (+Z forward), the
 /// window's GL is right-handed: every camera view mirrors X, and the face culling flips with it.
-/// Equal opaque meshes of one colour are drawn instanced; so are particles, bucketed by a
-/// slightly rounded colour, opaque ones first and translucent ones without writing depth.
+/// Every mesh is drawn instanced through one shader that takes each instance's transform, colour
+/// and lighting switch as attributes, so a camera's view costs about one call per mesh kind (the
+/// <see cref="DrawList"/> decides the calls). The instances of a view go to the GPU in one buffer.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private const int InstancingThreshold = 4;
     private const int CullFront = 0;
     private const int CullBack = 1;
+    private const int GlFloat = 0x1406;
+    private const int GlUnsignedByte = 0x1401;
 
     private readonly Mesh[] _meshes = new Mesh[4];
     private readonly Shader _shader;
-    private readonly Shader _instancedShader;
-    private readonly RlMaterial _material;
-    private readonly RlMaterial _instancedMaterial;
+    private readonly int _mvpLocation;
     private readonly ShaderUniforms _uniforms;
-    private readonly ShaderUniforms _instancedUniforms;
-    private readonly Dictionary<BatchKey, Batch> _batches = [];
-    private readonly Dictionary<BatchKey, Batch> _particleBatches = [];
-    private readonly List<MeshRenderer> _transparent = [];
+    private readonly DrawList _drawList = new();
     private readonly TextRenderer _text;
     private readonly UiPainter _ui;
+    private readonly bool _countingDraws;
     private RenderTexture2D _target;
+    private uint _instanceBuffer;
+    private int _instanceBufferCapacity;
+    private long _frameStartDraws;
 
     public SceneRenderer(TextRenderer text)
     {
@@ -46,31 +47,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes[(int)PrimitiveMesh.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 20);
         _meshes[(int)PrimitiveMesh.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
 
-        _shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
-        _instancedShader = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.Fragment);
-        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
-        // The instanced draw sends each instance's transform to the attribute in the model slot.
-        _instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instancedShader, "instanceTransform");
+        _shader = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.Fragment);
+        _mvpLocation = Raylib.GetShaderLocation(_shader, "mvp");
         _uniforms = new ShaderUniforms(_shader);
-        _instancedUniforms = new ShaderUniforms(_instancedShader);
-
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _instancedMaterial = Raylib.LoadMaterialDefault();
-        _instancedMaterial.Shader = _instancedShader;
+        _countingDraws = DrawCallCounter.Install();
+        if (!_countingDraws) Log.Warning("the GL draw calls cannot be counted with this raylib build; reports leave drawCalls empty");
     }
 
     /// <summary>Measures interface texts with the renderer's font.</summary>
     public BetRunner.Engine.UI.ITextMeasurer TextMeasurer => _ui.Measurer;
 
-    /// <summary>Draw calls of the last frame (instanced batches count once).</summary>
-    public int DrawCalls { get; private set; }
+    /// <summary>The renderer's own mesh of a primitive (the device's render test draws it).</summary>
+    internal Mesh MeshOf(PrimitiveMesh mesh) => _meshes[(int)mesh];
+
+    /// <summary>
+    /// The GL draw calls of the frame, from the start of the last <see cref="Render"/> on: the
+    /// sky, the meshes, the texts, the interface and the picture put into the window. Read it
+    /// between frames; null where the draws cannot be counted.
+    /// </summary>
+    public int? DrawCalls => _countingDraws ? (int)(DrawCallCounter.Total - _frameStartDraws) : null;
+
+    /// <summary>Renderers and particles the cameras left out of the last frame for lying outside their view.</summary>
+    public int Culled { get; private set; }
 
     /// <summary>Draws the scene into the play-area target; call between frames, before <see cref="Present"/>.</summary>
     public void Render(Scene scene, int width, int height)
     {
+        _frameStartDraws = DrawCallCounter.Total;
+        Culled = 0;
         EnsureTarget(width, height);
-        DrawCalls = 0;
         var world = scene.GetFeature<RenderWorld>();
 
         Raylib.BeginTextureMode(_target);
@@ -78,7 +83,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(world.SkyTop), ToRl(world.SkyHorizon));
 
         // Every text of the frame is announced before the font atlas is rebuilt, once.
-        foreach (var label in world.Labels) _text.Require(label.Text);
+        var labels = world.Labels;
+        for (var i = 0; i < labels.Count; i++) _text.Require(labels[i].Text);
         _ui.Prepare(scene);
         _text.ReloadIfNeeded();
 
@@ -86,8 +92,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // transition) draw over them, the interface over everything.
         var first = true;
         var labelsDrawn = false;
-        foreach (var camera in world.Cameras)
+        var cameras = world.Cameras;
+        for (var i = 0; i < cameras.Count; i++)
         {
+            var camera = cameras[i];
             var overlay = !first && camera.Clear == CameraClear.DepthOnly;
             if (overlay && !labelsDrawn)
             {
@@ -96,11 +104,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             if (overlay) ClearDepth();
-            DrawCamera(world, camera);
+            DrawCamera(world, camera, width / (float)height);
             first = false;
         }
 
         if (!labelsDrawn) DrawLabels(world, width, height);
+        DebugLinePainter.Draw(scene, world);
         _ui.Draw(height);
         Raylib.EndTextureMode();
     }
@@ -116,9 +125,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _ui.Dispose();
+        if (_instanceBuffer != 0) RlglInstancing.UnloadVertexBuffer(_instanceBuffer);
         Raylib.UnloadShader(_shader);
-        Raylib.UnloadShader(_instancedShader);
         foreach (var mesh in _meshes) Raylib.UnloadMesh(mesh);
+        DrawCallCounter.Uninstall();
     }
 
     private void EnsureTarget(int width, int height)
@@ -129,8 +139,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
     }
 
-    private void DrawCamera(RenderWorld world, Camera camera)
+    private void DrawCamera(RenderWorld world, Camera camera, float aspect)
     {
+        _drawList.Build(world, camera, aspect);
+        Culled += _drawList.Culled;
+
         var t = camera.Transform;
         var eye = t.Position;
         var view = new Camera3D(Mirror(eye), Mirror(eye + t.Forward), Mirror(t.Up), camera.FieldOfView, CameraProjection.Perspective);
@@ -145,109 +158,90 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lightColor = light is null ? Vector3.One * 0.8f : new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
         var ambient = new Vector3(world.AmbientColor.R, world.AmbientColor.G, world.AmbientColor.B);
         _uniforms.SetLight(lightDir, lightColor, ambient);
-        _instancedUniforms.SetLight(lightDir, lightColor, ambient);
 
-        foreach (var batch in _batches.Values) batch.Count = 0;
-        _transparent.Clear();
-        foreach (var r in world.Renderers)
+        if (_drawList.RangeCount > 0) DrawRanges();
+        Raylib.EndMode3D();
+        Rlgl.SetCullFace(CullBack);
+    }
+
+    private void DrawRanges()
+    {
+        UploadInstances();
+        Rlgl.EnableShader(_shader.Id);
+        // As raylib does for its own meshes: the view (mirrored) and projection of the 3D mode.
+        var mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(Rlgl.GetMatrixTransform(), Rlgl.GetMatrixModelview()), Rlgl.GetMatrixProjection());
+        Rlgl.SetUniformMatrix(_mvpLocation, mvp);
+
+        var depthWrites = true;
+        foreach (var range in _drawList.Ranges)
         {
-            if (!camera.Sees(r.GameObject.Layer)) continue;
-            var color = r.DrawColor;
-            if (color.A < 0.999f) { _transparent.Add(r); continue; }
-            var key = new BatchKey(r.Mesh, color, r.Material.Unlit);
-            if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = new Batch();
-            batch.Add(RaylibMatrix(r));
+            var writes = range.Pass == DrawPass.Opaque;
+            if (writes != depthWrites)
+            {
+                if (writes) Rlgl.EnableDepthMask();
+                else Rlgl.DisableDepthMask();
+                depthWrites = writes;
+            }
+
+            DrawRange(range);
         }
 
-        foreach (var (key, batch) in _batches)
+        if (!depthWrites) Rlgl.EnableDepthMask();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableShader();
+    }
+
+    /// <summary>Puts the view's instances into the one instance buffer, growing it as the list grows.</summary>
+    private void UploadInstances()
+    {
+        var instances = _drawList.Instances;
+        fixed (InstanceData* data = instances)
         {
-            if (batch.Count == 0) continue;
-            if (batch.Count >= InstancingThreshold)
+            if (_instanceBufferCapacity < instances.Length)
             {
-                DrawInstanced(key, batch);
+                if (_instanceBuffer != 0) RlglInstancing.UnloadVertexBuffer(_instanceBuffer);
+                _instanceBuffer = Rlgl.LoadVertexBuffer(data, instances.Length * InstanceData.Stride, true);
+                _instanceBufferCapacity = instances.Length;
             }
             else
             {
-                for (var i = 0; i < batch.Count; i++) DrawSingle(key.Mesh, key.Color, key.Unlit, batch.Transforms[i]);
+                Rlgl.UpdateVertexBuffer(_instanceBuffer, data, _drawList.InstanceCount * InstanceData.Stride, 0);
             }
         }
-
-        DrawParticles(world);
-        DrawTransparent(eye);
-        Raylib.EndMode3D();
-        Rlgl.SetCullFace(CullBack);
-
-        if (_batches.Count > 512) PruneBatches(_batches);
-        if (_particleBatches.Count > 512) PruneBatches(_particleBatches);
     }
 
-    private void DrawParticles(RenderWorld world)
+    private void DrawRange(DrawRange range)
     {
-        if (world.ParticleSystems.Count == 0) return;
-        foreach (var batch in _particleBatches.Values) batch.Count = 0;
-        foreach (var system in world.ParticleSystems)
-        {
-            var count = system.ParticleCount;
-            for (var i = 0; i < count; i++)
-            {
-                var p = system.GetInstance(i);
-                if (p.Size <= 0f || p.Color.A <= 0.01f) continue;
-                var key = new BatchKey(system.Mesh, Quantize(p.Color), system.Unlit);
-                if (!_particleBatches.TryGetValue(key, out var batch)) _particleBatches[key] = batch = new Batch();
-                var m = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateFromQuaternion(p.Rotation) * Matrix4x4.CreateTranslation(p.Position);
-                if (system.Mesh == PrimitiveMesh.Cylinder) m = Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * m;
-                batch.Add(Matrix4x4.Transpose(m));
-            }
-        }
+        var mesh = _meshes[(int)range.Mesh];
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.EnableVertexBuffer(_instanceBuffer);
+        var offset = range.Start * InstanceData.Stride;
+        // The instance attributes sit in the mesh's vertex array, pointed at this range.
+        for (var column = 0; column < 4; column++)
+            InstanceAttribute(Shaders.InstanceTransformLocation + (uint)column, 4, GlFloat, false, offset + column * 16);
+        InstanceAttribute(Shaders.InstanceColorLocation, 4, GlUnsignedByte, true, offset + InstanceData.ColorOffset);
+        InstanceAttribute(Shaders.InstanceUnlitLocation, 1, GlFloat, false, offset + InstanceData.UnlitOffset);
 
-        foreach (var (key, batch) in _particleBatches)
-            if (batch.Count > 0 && key.Color.A >= 0.999f) DrawInstanced(key, batch);
-
-        Rlgl.DisableDepthMask();
-        foreach (var (key, batch) in _particleBatches)
-            if (batch.Count > 0 && key.Color.A < 0.999f) DrawInstanced(key, batch);
-        Rlgl.EnableDepthMask();
+        if (mesh.Indices != null) RlglInstancing.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, range.Count);
+        else RlglInstancing.DrawVertexArrayInstanced(0, mesh.VertexCount, range.Count);
     }
 
-    /// <summary>Rounds a colour to 1/16 steps so particles fading over their life share few batches.</summary>
-    private static EngineColor Quantize(EngineColor c)
+    private static void InstanceAttribute(uint location, int components, int type, bool normalized, int offset)
     {
-        static float Q(float v) => MathF.Round(Math.Clamp(v, 0f, 1f) * 16f) / 16f;
-        return new EngineColor(Q(c.R), Q(c.G), Q(c.B), Q(c.A));
-    }
-
-    private void DrawTransparent(Vector3 eye)
-    {
-        if (_transparent.Count == 0) return;
-        _transparent.Sort((a, b) => Vector3.DistanceSquared(b.Transform.Position, eye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, eye)));
-        Rlgl.DisableDepthMask();
-        foreach (var r in _transparent) DrawSingle(r.Mesh, r.DrawColor, r.Material.Unlit, RaylibMatrix(r));
-        Rlgl.EnableDepthMask();
-    }
-
-    private void DrawSingle(PrimitiveMesh mesh, EngineColor color, bool unlit, Matrix4x4 transform)
-    {
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
-        _uniforms.SetUnlit(unlit);
-        Raylib.DrawMesh(_meshes[(int)mesh], _material, transform);
-        DrawCalls++;
-    }
-
-    private void DrawInstanced(BatchKey key, Batch batch)
-    {
-        _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(key.Color);
-        _instancedUniforms.SetUnlit(key.Unlit);
-        fixed (Matrix4x4* transforms = batch.Transforms)
-            Raylib.DrawMeshInstanced(_meshes[(int)key.Mesh], _instancedMaterial, transforms, batch.Count);
-        DrawCalls++;
+        Rlgl.EnableVertexAttribute(location);
+        Rlgl.SetVertexAttribute(location, components, type, normalized, InstanceData.Stride, offset);
+        RlglInstancing.SetVertexAttributeDivisor(location, 1);
     }
 
     private void DrawLabels(RenderWorld world, int width, int height)
     {
         var camera = world.MainCamera;
         var screenScale = height / TextLabel.ReferenceHeight;
-        foreach (var label in world.Labels)
+        var labels = world.Labels;
+        for (var i = 0; i < labels.Count; i++)
         {
+            var label = labels[i];
             if (label.Text.Length == 0) continue;
             Vector2 position;
             float size;
@@ -271,19 +265,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private static void PruneBatches(Dictionary<BatchKey, Batch> batches)
-    {
-        foreach (var key in batches.Where(p => p.Value.Count == 0).Select(p => p.Key).ToList()) batches.Remove(key);
-    }
-
-    private static Matrix4x4 RaylibMatrix(MeshRenderer r)
-    {
-        var world = r.Transform.LocalToWorldMatrix;
-        // The cylinder mesh stands on its base; ours is centred.
-        if (r.Mesh == PrimitiveMesh.Cylinder) world = Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * world;
-        return Matrix4x4.Transpose(world);
-    }
-
     private static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
 
     private static RlColor ToRl(EngineColor c) => new(
@@ -298,44 +279,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Gl.Clear(Gl.DepthBufferBit);
     }
 
-    private readonly record struct BatchKey(PrimitiveMesh Mesh, EngineColor Color, bool Unlit);
-
-    private sealed class Batch
-    {
-        public Matrix4x4[] Transforms = new Matrix4x4[16];
-        public int Count;
-
-        public void Add(Matrix4x4 m)
-        {
-            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
-            Transforms[Count++] = m;
-        }
-    }
-
     private sealed class ShaderUniforms(Shader shader)
     {
         private readonly int _lightDirection = Raylib.GetShaderLocation(shader, "lightDirection");
         private readonly int _lightColor = Raylib.GetShaderLocation(shader, "lightColor");
         private readonly int _ambient = Raylib.GetShaderLocation(shader, "ambientColor");
-        private readonly int _unlit = Raylib.GetShaderLocation(shader, "unlit");
-        private float _lastUnlit = -1f;
 
         public void SetLight(Vector3 direction, Vector3 color, Vector3 ambient)
         {
             Raylib.SetShaderValue(shader, _lightDirection, Vector3.Normalize(direction), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, _lightColor, color, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, _ambient, ambient, ShaderUniformDataType.Vec3);
-            _lastUnlit = -1f;
-        }
-
-        public void SetUnlit(bool unlit)
-        {
-            var v = unlit ? 1f : 0f;
-            if (v == _lastUnlit) return;
-            _lastUnlit = v;
-            Raylib.SetShaderValue(shader, _unlit, v, ShaderUniformDataType.Float);
         }
     }
+}
+
+/// <summary>
+/// The instancing calls of rlgl that the Raylib-cs binding leaves out; the native library exports
+/// them, so they are bound here the way the binding binds the rest.
+/// </summary>
+internal static unsafe partial class RlglInstancing
+{
+    [LibraryImport("raylib", EntryPoint = "rlSetVertexAttributeDivisor")]
+    public static partial void SetVertexAttributeDivisor(uint index, int divisor);
+
+    [LibraryImport("raylib", EntryPoint = "rlDrawVertexArrayInstanced")]
+    public static partial void DrawVertexArrayInstanced(int offset, int count, int instances);
+
+    [LibraryImport("raylib", EntryPoint = "rlDrawVertexArrayElementsInstanced")]
+    public static partial void DrawVertexArrayElementsInstanced(int offset, int count, void* buffer, int instances);
+
+    [LibraryImport("raylib", EntryPoint = "rlUnloadVertexBuffer")]
+    public static partial void UnloadVertexBuffer(uint vboId);
 }
 
 /// <summary>The one GL call raylib does not offer: clearing depth alone, for overlay cameras.</summary>

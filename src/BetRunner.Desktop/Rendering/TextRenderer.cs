@@ -22,30 +22,13 @@ internal sealed class TextRenderer : IDisposable
 
     public TextRenderer(string? settingPath)
     {
-        var path = settingPath ?? Environment.GetEnvironmentVariable("BETRUNNER_FONT");
-        if (path is not null && !File.Exists(path))
+        var fromEnvironment = Environment.GetEnvironmentVariable("BETRUNNER_FONT");
+        var font = FontLocator.Choose(settingPath ?? (string.IsNullOrWhiteSpace(fromEnvironment) ? null : fromEnvironment));
+        if (font is { } chosen)
         {
-            Log.Warning($"font {path} does not exist; looking for a Chinese font on the system instead");
-            path = null;
-        }
-
-        path ??= FontLocator.FindCjkFont();
-        if (path is null)
-        {
-            Log.Warning("no font with Chinese glyphs found (install fonts-wqy-microhei or pass --font FILE); texts are drawn in Latin letters only");
-        }
-        else
-        {
-            try
-            {
-                _fontData = FontLocator.ReadSingleFont(path);
-                FontPath = path;
-                Log.Info($"text font: {path}");
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException or ArgumentOutOfRangeException)
-            {
-                Log.Warning($"font {path} could not be read ({e.Message}); texts are drawn in Latin letters only");
-            }
+            _fontData = chosen.Data;
+            FontPath = chosen.Path;
+            Log.Info($"text font: {chosen.Path}");
         }
 
         for (var c = 32; c < 127; c++) _codepoints.Add(c);

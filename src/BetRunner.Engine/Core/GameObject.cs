@@ -58,7 +58,8 @@ public sealed class GameObject
 
     public bool IsAlive => !IsDestroyed && !IsDestroyRequested;
 
-    public IReadOnlyList<Component> Components => _components;
+    /// <summary>The components in the order they were added; <c>foreach</c> over it allocates nothing.</summary>
+    public ListView<Component> Components => new(_components);
 
     public void SetActive(bool active)
     {
@@ -83,8 +84,8 @@ public sealed class GameObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
-            if (c is T t && !c.IsDestroyed) return t;
+        for (var i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].IsDestroyed) return t;
         return null;
     }
 
@@ -99,8 +100,8 @@ public sealed class GameObject
 
     public void GetComponents<T>(List<T> results) where T : class
     {
-        foreach (var c in _components)
-            if (c is T t && !c.IsDestroyed) results.Add(t);
+        for (var i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].IsDestroyed) results.Add(t);
     }
 
     public List<T> GetComponents<T>() where T : class
@@ -111,19 +112,8 @@ public sealed class GameObject
     }
 
     /// <summary>The first component of the type on this object or a descendant, depth first.</summary>
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
-    {
-        if (!includeInactive && !ActiveInHierarchy) return null;
-        var own = GetComponent<T>();
-        if (own is not null) return own;
-        foreach (var child in Transform.Children)
-        {
-            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
-            if (found is not null) return found;
-        }
-
-        return null;
-    }
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        includeInactive || ActiveInHierarchy ? FindInSubtree<T>(this, includeInactive) : null;
 
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
@@ -132,12 +122,45 @@ public sealed class GameObject
         return list;
     }
 
+    /// <summary>
+    /// Adds the components of the type on this object and its descendants, depth first, to
+    /// <paramref name="results"/> (which is not cleared). Allocates nothing beyond the list's growth,
+    /// so per-frame callers keep one list and clear it themselves.
+    /// </summary>
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy) return;
-        GetComponents(results);
-        foreach (var child in Transform.Children)
-            child.GameObject.GetComponentsInChildren(results, includeInactive);
+        ArgumentNullException.ThrowIfNull(results);
+        if (includeInactive || ActiveInHierarchy) CollectInSubtree(this, results, includeInactive);
+    }
+
+    // Below an active object a child is active exactly when its own flag is set (destroyed
+    // objects have left the tree), so the walks test that flag instead of climbing to the root
+    // at every node.
+    private static T? FindInSubtree<T>(GameObject go, bool includeInactive) where T : class
+    {
+        var own = go.GetComponent<T>();
+        if (own is not null) return own;
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (!includeInactive && !child._activeSelf) continue;
+            var found = FindInSubtree<T>(child, includeInactive);
+            if (found is not null) return found;
+        }
+
+        return null;
+    }
+
+    private static void CollectInSubtree<T>(GameObject go, List<T> results, bool includeInactive) where T : class
+    {
+        go.GetComponents(results);
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (includeInactive || child._activeSelf) CollectInSubtree(child, results, includeInactive);
+        }
     }
 
     /// <summary>The first component of the type on this object or an ancestor, nearest first.</summary>

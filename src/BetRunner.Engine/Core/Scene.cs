@@ -72,15 +72,26 @@ public sealed class Scene
     private readonly List<(double At, GameObject? Object, Component? Component)> _delayedDestroy = [];
     private readonly Dictionary<FramePhase, List<IFrameSystem>> _systems = [];
     private readonly Dictionary<Type, ISceneFeature> _features = [];
+
+    // Snapshots for walks whose callbacks may change the tree under them. A walk appends its
+    // snapshot, visits it and cuts the buffer back to where it began, so nested walks stack up in
+    // the same buffer and a steady state allocates nothing.
+    private readonly List<Component> _componentSnapshots = [];
+    private readonly List<Transform> _childSnapshots = [];
+    private readonly List<GameObject> _objectSnapshots = [];
     private double _lastClock;
     private double _fixedAccumulator;
     private int _nextCreationIndex;
     private int _deferDepth;
     private int _nullSlots;
 
+    [ThreadStatic]
+    private static Scene? t_current;
+
     public Scene(SceneOptions? options = null)
     {
         options ??= new SceneOptions();
+        t_current = this;
         _clock = options.Clock ?? new StopwatchClock();
         _lastClock = _clock.Now;
         Random = options.Random ?? new RandomSource(options.Seed);
@@ -89,6 +100,12 @@ public sealed class Scene
         Coroutines = new CoroutineScheduler(this);
         foreach (var phase in Enum.GetValues<FramePhase>()) _systems[phase] = [];
     }
+
+    /// <summary>
+    /// The scene this thread constructed or stepped last (null before any): what code without
+    /// an object of the scene at hand (class-wide state of a game) uses to find its scene.
+    /// </summary>
+    public static Scene? Current => t_current;
 
     public GameTime Time { get; } = new();
 
@@ -192,9 +209,9 @@ public sealed class Scene
     /// <summary>The first active object with this name, searched depth first from the roots.</summary>
     public GameObject? Find(string name)
     {
-        foreach (var root in _roots)
+        for (var i = 0; i < _roots.Count; i++)
         {
-            var found = FindIn(root, name);
+            var found = FindIn(_roots[i], name);
             if (found is not null) return found;
         }
 
@@ -203,9 +220,9 @@ public sealed class Scene
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var root in _roots)
+        for (var i = 0; i < _roots.Count; i++)
         {
-            var found = root.GetComponentInChildren<T>(includeInactive);
+            var found = _roots[i].GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
 
@@ -215,8 +232,15 @@ public sealed class Scene
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var root in _roots) root.GetComponentsInChildren(list, includeInactive);
+        FindObjectsOfType(list, includeInactive);
         return list;
+    }
+
+    /// <summary>Adds every such component of the scene to <paramref name="results"/> (not cleared first), allocating nothing else.</summary>
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        for (var i = 0; i < _roots.Count; i++) _roots[i].GetComponentsInChildren(results, includeInactive);
     }
 
     public void AddSystem(FramePhase phase, IFrameSystem system) => _systems[phase].Add(system);
@@ -233,12 +257,16 @@ public sealed class Scene
         return feature;
     }
 
+    /// <summary>Makes this the thread's <see cref="Current"/> scene without stepping it (a worker thread acting for it).</summary>
+    public void MakeCurrent() => t_current = this;
+
     public bool HasFeature<T>() where T : class, ISceneFeature => _features.ContainsKey(typeof(T));
 
     /// <summary>Runs one frame with the time the clock has moved since the last one.</summary>
     public void RunFrame()
     {
         if (InFrame) throw new InvalidOperationException("RunFrame called from inside a frame");
+        t_current = this;
         InFrame = true;
         try
         {
@@ -335,17 +363,65 @@ public sealed class Scene
     private void ActivateSubtree(GameObject go)
     {
         if (!go.ActiveSelf) return;
-        // Components may deactivate things while being enabled, so walk a copy.
-        foreach (var c in go.Components.ToArray()) RefreshLiveState(c);
-        foreach (var child in go.Transform.Children.ToArray()) ActivateSubtree(child.GameObject);
+        // Components may deactivate things while being enabled, so walk a snapshot.
+        RefreshComponents(go);
+        var start = SnapshotChildren(go);
+        try
+        {
+            for (var i = start; i < _childSnapshots.Count; i++) ActivateSubtree(_childSnapshots[i].GameObject);
+        }
+        finally
+        {
+            _childSnapshots.RemoveRange(start, _childSnapshots.Count - start);
+        }
     }
 
     private void DeactivateSubtree(GameObject go)
     {
-        foreach (var c in go.Components.ToArray()) RefreshLiveState(c);
+        RefreshComponents(go);
         Coroutines.StopAllOf(go);
-        foreach (var child in go.Transform.Children.ToArray())
-            if (child.GameObject.ActiveSelf) DeactivateSubtree(child.GameObject);
+        var start = SnapshotChildren(go);
+        try
+        {
+            for (var i = start; i < _childSnapshots.Count; i++)
+            {
+                var child = _childSnapshots[i].GameObject;
+                if (child.ActiveSelf) DeactivateSubtree(child);
+            }
+        }
+        finally
+        {
+            _childSnapshots.RemoveRange(start, _childSnapshots.Count - start);
+        }
+    }
+
+    private void RefreshComponents(GameObject go)
+    {
+        var start = SnapshotComponents(go);
+        try
+        {
+            for (var i = start; i < _componentSnapshots.Count; i++) RefreshLiveState(_componentSnapshots[i]);
+        }
+        finally
+        {
+            _componentSnapshots.RemoveRange(start, _componentSnapshots.Count - start);
+        }
+    }
+
+    private int SnapshotComponents(GameObject go)
+    {
+        var start = _componentSnapshots.Count;
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++) _componentSnapshots.Add(components[i]);
+        return start;
+    }
+
+    private int SnapshotChildren(GameObject go)
+    {
+        var start = _childSnapshots.Count;
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++) _childSnapshots.Add(children[i]);
+        return start;
     }
 
     private void Awaken(Component component)
@@ -357,11 +433,23 @@ public sealed class Scene
 
     private void FlushDeferredAwake()
     {
-        var batch = _deferredAwake.ToArray();
+        var start = _componentSnapshots.Count;
+        _componentSnapshots.AddRange(_deferredAwake);
         _deferredAwake.Clear();
-        foreach (var c in batch)
-            if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy) Awaken(c);
-        foreach (var c in batch) RefreshLiveState(c);
+        try
+        {
+            for (var i = start; i < _componentSnapshots.Count; i++)
+            {
+                var c = _componentSnapshots[i];
+                if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy) Awaken(c);
+            }
+
+            for (var i = start; i < _componentSnapshots.Count; i++) RefreshLiveState(_componentSnapshots[i]);
+        }
+        finally
+        {
+            _componentSnapshots.RemoveRange(start, _componentSnapshots.Count - start);
+        }
     }
 
     private void RunStarts()
@@ -452,25 +540,60 @@ public sealed class Scene
         // Destruction callbacks may destroy more; loop until nothing is pending.
         while (_destroyObjects.Count > 0 || _destroyComponents.Count > 0)
         {
-            var components = _destroyComponents.ToArray();
+            var components = _componentSnapshots.Count;
+            _componentSnapshots.AddRange(_destroyComponents);
             _destroyComponents.Clear();
-            foreach (var c in components) DestroyComponentNow(c);
-
-            var objects = _destroyObjects.ToArray();
-            _destroyObjects.Clear();
-            foreach (var go in objects)
+            try
             {
-                if (go.IsDestroyed) continue;
-                go.Transform.DetachForDestroy();
-                DestroySubtreeNow(go);
+                for (var i = components; i < _componentSnapshots.Count; i++) DestroyComponentNow(_componentSnapshots[i]);
+            }
+            finally
+            {
+                _componentSnapshots.RemoveRange(components, _componentSnapshots.Count - components);
+            }
+
+            var objects = _objectSnapshots.Count;
+            _objectSnapshots.AddRange(_destroyObjects);
+            _destroyObjects.Clear();
+            try
+            {
+                for (var i = objects; i < _objectSnapshots.Count; i++)
+                {
+                    var go = _objectSnapshots[i];
+                    if (go.IsDestroyed) continue;
+                    go.Transform.DetachForDestroy();
+                    DestroySubtreeNow(go);
+                }
+            }
+            finally
+            {
+                _objectSnapshots.RemoveRange(objects, _objectSnapshots.Count - objects);
             }
         }
     }
 
     private void DestroySubtreeNow(GameObject go)
     {
-        foreach (var child in go.Transform.Children.ToArray()) DestroySubtreeNow(child.GameObject);
-        foreach (var c in go.Components.ToArray()) DestroyComponentNow(c);
+        var children = SnapshotChildren(go);
+        try
+        {
+            for (var i = children; i < _childSnapshots.Count; i++) DestroySubtreeNow(_childSnapshots[i].GameObject);
+        }
+        finally
+        {
+            _childSnapshots.RemoveRange(children, _childSnapshots.Count - children);
+        }
+
+        var components = SnapshotComponents(go);
+        try
+        {
+            for (var i = components; i < _componentSnapshots.Count; i++) DestroyComponentNow(_componentSnapshots[i]);
+        }
+        finally
+        {
+            _componentSnapshots.RemoveRange(components, _componentSnapshots.Count - components);
+        }
+
         Coroutines.StopAllOf(go);
         go.IsDestroyed = true;
     }
@@ -528,8 +651,10 @@ public sealed class Scene
     private static void MarkDestroyRequested(GameObject go)
     {
         go.IsDestroyRequested = true;
-        foreach (var c in go.Components) c.DestroyRequested = true;
-        foreach (var child in go.Transform.Children) MarkDestroyRequested(child.GameObject);
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++) components[i].DestroyRequested = true;
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++) MarkDestroyRequested(children[i].GameObject);
     }
 
     private static void Invoke(Component c, Action<Component> call, string what)
@@ -544,13 +669,16 @@ public sealed class Scene
         }
     }
 
+    // Called for roots and, below them, for children of active objects: the object's own flag
+    // decides its activity.
     private static GameObject? FindIn(GameObject go, string name)
     {
-        if (!go.ActiveInHierarchy) return null;
+        if (!go.ActiveSelf || go.IsDestroyed) return null;
         if (go.Name == name) return go;
-        foreach (var child in go.Transform.Children)
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = FindIn(child.GameObject, name);
+            var found = FindIn(children[i].GameObject, name);
             if (found is not null) return found;
         }
 

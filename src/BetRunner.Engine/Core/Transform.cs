@@ -24,7 +24,8 @@ public sealed class Transform
 
     public Transform? Parent => _parent;
 
-    public IReadOnlyList<Transform> Children => _children;
+    /// <summary>The children in sibling order; <c>foreach</c> over it allocates nothing.</summary>
+    public ListView<Transform> Children => new(_children);
 
     public int ChildCount => _children.Count;
 
@@ -158,8 +159,9 @@ public sealed class Transform
         foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             Transform? next = null;
-            foreach (var child in current._children)
+            for (var i = 0; i < current._children.Count; i++)
             {
+                var child = current._children[i];
                 if (child.GameObject.Name == part) { next = child; break; }
             }
 
@@ -246,7 +248,7 @@ public sealed class Transform
     {
         if (_dirty && !force) return;
         _dirty = true;
-        foreach (var child in _children) child.MarkDirty(force);
+        for (var i = 0; i < _children.Count; i++) _children[i].MarkDirty(force);
     }
 
     private void Refresh()
@@ -267,3 +269,4 @@ public sealed class Transform
         _dirty = false;
     }
 }
+

@@ -124,14 +124,19 @@ public sealed class LogCapture : IDisposable
     public void Dispose() => Log.EndCapture(this);
 }
 
+/// <summary>
+/// The console's share of the log: by default warnings and errors only, so a player's terminal
+/// shows what needs attention (the log file keeps every line). Info lines go to standard output,
+/// warnings and errors to the error stream.
+/// </summary>
 public sealed class ConsoleLogSink : ILogSink
 {
-    public LogLevel MinimumLevel { get; init; } = LogLevel.Info;
+    public LogLevel MinimumLevel { get; init; } = LogLevel.Warning;
 
     public void Write(in LogLine line)
     {
         if (line.Level < MinimumLevel) return;
-        var writer = line.Level == LogLevel.Error ? Console.Error : Console.Out;
+        var writer = line.Level == LogLevel.Info ? Console.Out : Console.Error;
         writer.WriteLine(line.ToString());
     }
 }

@@ -83,11 +83,9 @@ public readonly record struct ParticleInstance(Vector3 Position, Quaternion Rota
 /// </summary>
 public sealed class ParticleSystem : Component
 {
-    private static int _seedCounter;
-
     private Particle[] _particles = new Particle[100];
     private int _count;
-    private Random _random;
+    private Random _random = new(0);
     private int _seed;
     private float _emitAccumulator;
     private int _nextBurst;
@@ -99,9 +97,14 @@ public sealed class ParticleSystem : Component
     private ParticleSimulation? _simulation;
     private RenderWorld? _renderWorld;
 
-    public ParticleSystem()
+    /// <summary>
+    /// Each system takes its own seed from the scene's seeded source when it is created, so a
+    /// seeded run emits the same particles every time, and a pooled system reset for reuse plays
+    /// its first sequence again without disturbing the scene's draws.
+    /// </summary>
+    protected override void Awake()
     {
-        _seed = Interlocked.Increment(ref _seedCounter);
+        _seed = Scene.Random.Range(0, int.MaxValue);
         _random = new Random(_seed);
     }
 

@@ -69,6 +69,13 @@ public abstract class Collider : Component
     /// <summary>World shape of the current step.</summary>
     internal WorldShape World;
 
+    /// <summary>A body's collider at the body's pose of the current sub-step, and the sub-step it was made for.</summary>
+    internal WorldShape SubStepShape;
+
+    internal int ShapeStamp = -1;
+
+    internal bool HasWorld;
+
     /// <summary>World box that contains the shape this step.</summary>
     public (Vector3 Min, Vector3 Max) Bounds
     {
@@ -82,6 +89,7 @@ public abstract class Collider : Component
     protected override void OnEnable()
     {
         _world = Scene.GetFeature<PhysicsWorld>();
+        HasWorld = false;
         _world.Register(this);
     }
 
@@ -222,6 +230,9 @@ internal struct WorldShape
 
         return s;
     }
+
+    /// <summary>The local axis 0 (x), 1 (y) or 2 (z) in world space.</summary>
+    public readonly Vector3 Axis(int i) => i switch { 0 => AxisX, 1 => AxisY, _ => AxisZ };
 
     /// <summary>The plane's normal (its local up).</summary>
     public readonly Vector3 Normal => AxisY;

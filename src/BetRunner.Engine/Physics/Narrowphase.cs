@@ -118,136 +118,247 @@ internal static class Narrowphase
     }
 
     /// <summary>
-    /// Corners of each box inside the other: the contacts of props resting on floors, walls and
-    /// ledges. When no corner is inside but the boxes overlap (edges crossing, as with two equal
-    /// boxes stacked at an angle), the inside parts of the edges give contacts along the axis of
-    /// least overlap.
+    /// Two oriented boxes by the separating-axis test over the six face axes and the nine edge
+    /// crossings. When a face axis separates least, the face of the other box that faces it is
+    /// clipped against the reference face's sides, which gives the whole contact patch (up to
+    /// four points) even where edges and faces line up exactly, as with a die stacked squarely on
+    /// another or two upright dice side by side. When an edge crossing separates least, the two
+    /// edges' closest points make one contact. Face axes win near ties: they give steadier patches.
     /// </summary>
     private static void BoxBox(in WorldShape a, in WorldShape b, List<ContactPoint> output)
     {
-        var before = output.Count;
-        BoxCorners(a, b, output);
-        if (output.Count > before || !LeastOverlap(a, b, out var normal, out var depth)) return;
-        EdgeContacts(a, b, normal, depth, output);
-        EdgeContacts(b, a, normal, depth, output);
-    }
-
-    private static void EdgeContacts(in WorldShape edges, in WorldShape box, Vector3 normal, float depth, List<ContactPoint> output)
-    {
-        for (var i = 0; i < 8; i++)
-        {
-            for (var bit = 1; bit <= 4; bit <<= 1)
-            {
-                if ((i & bit) != 0) continue;
-                var p0 = box.ToLocal(edges.Corner(i));
-                var p1 = box.ToLocal(edges.Corner(i | bit));
-                if (!ClipToBox(p0, p1, box.HalfExtents + new Vector3(ContactMargin), out var t0, out var t1)) continue;
-                var mid = Vector3.Lerp(p0, p1, (t0 + t1) * 0.5f);
-                output.Add(new ContactPoint { Point = box.ToWorld(mid), Normal = normal, Penetration = depth });
-            }
-        }
-    }
-
-    /// <summary>The part [t0, t1] of the segment p0→p1 (box-local) inside the box of half size h.</summary>
-    private static bool ClipToBox(Vector3 p0, Vector3 p1, Vector3 h, out float t0, out float t1)
-    {
-        t0 = 0f;
-        t1 = 1f;
-        var d = p1 - p0;
-        for (var axis = 0; axis < 3; axis++)
-        {
-            var o = Component(p0, axis);
-            var v = Component(d, axis);
-            var e = Component(h, axis);
-            if (MathF.Abs(v) < 1e-9f)
-            {
-                if (o < -e || o > e) return false;
-                continue;
-            }
-
-            var a = (-e - o) / v;
-            var b = (e - o) / v;
-            if (a > b) (a, b) = (b, a);
-            t0 = MathF.Max(t0, a);
-            t1 = MathF.Min(t1, b);
-            if (t0 > t1) return false;
-        }
-
-        return true;
-    }
-
-    /// <summary>Separating-axis test that also gives the axis of least overlap, pointing from B to A.</summary>
-    private static bool LeastOverlap(in WorldShape a, in WorldShape b, out Vector3 normal, out float depth)
-    {
-        Span<Vector3> axes = stackalloc Vector3[15];
-        axes[0] = a.AxisX; axes[1] = a.AxisY; axes[2] = a.AxisZ;
-        axes[3] = b.AxisX; axes[4] = b.AxisY; axes[5] = b.AxisZ;
-        var n = 6;
+        // Every axis test works on B's axes seen from A (R) and the centre offset in A's frame (t).
+        var d = b.Center - a.Center;
+        var ha = a.HalfExtents;
+        var hb = b.HalfExtents;
+        Span<float> r = stackalloc float[9];
+        Span<float> abs = stackalloc float[9];
         for (var i = 0; i < 3; i++)
-            for (var j = 3; j < 6; j++)
-                axes[n++] = Vector3.Cross(axes[i], axes[j]);
-
-        var d = a.Center - b.Center;
-        normal = default;
-        depth = float.MaxValue;
-        for (var i = 0; i < 15; i++)
         {
-            var axis = axes[i];
-            var lenSq = axis.LengthSquared();
-            if (lenSq < 1e-6f) continue;
-            axis /= MathF.Sqrt(lenSq);
-            var overlap = Radius(a, axis) + Radius(b, axis) - MathF.Abs(Vector3.Dot(d, axis));
-            if (overlap < 0) return false;
-            // Face axes win ties against edge axes: they make steadier contacts.
-            if (overlap < depth - (i < 6 ? 0f : 1e-4f))
+            var ai = a.Axis(i);
+            for (var j = 0; j < 3; j++)
             {
-                depth = overlap;
-                normal = Vector3.Dot(d, axis) >= 0 ? axis : -axis;
+                var v = Vector3.Dot(ai, b.Axis(j));
+                r[i * 3 + j] = v;
+                abs[i * 3 + j] = MathF.Abs(v) + 1e-6f;
             }
         }
 
-        return depth < float.MaxValue;
+        var t = new Vector3(Vector3.Dot(d, a.AxisX), Vector3.Dot(d, a.AxisY), Vector3.Dot(d, a.AxisZ));
+        var penA = float.MaxValue;
+        var faceA = 0;
+        for (var i = 0; i < 3; i++)
+        {
+            var rb = hb.X * abs[i * 3] + hb.Y * abs[i * 3 + 1] + hb.Z * abs[i * 3 + 2];
+            var pen = Component(ha, i) + rb - MathF.Abs(Component(t, i));
+            if (pen < -ContactMargin) return;
+            if (pen < penA) { penA = pen; faceA = i; }
+        }
+
+        var penB = float.MaxValue;
+        var faceB = 0;
+        for (var j = 0; j < 3; j++)
+        {
+            var ra = ha.X * abs[j] + ha.Y * abs[3 + j] + ha.Z * abs[6 + j];
+            var dist = MathF.Abs(t.X * r[j] + t.Y * r[3 + j] + t.Z * r[6 + j]);
+            var pen = ra + Component(hb, j) - dist;
+            if (pen < -ContactMargin) return;
+            if (pen < penB) { penB = pen; faceB = j; }
+        }
+
+        var penEdge = float.MaxValue;
+        var edgeA = 0;
+        var edgeB = 0;
+        for (var i = 0; i < 3; i++)
+        {
+            var i1 = (i + 1) % 3;
+            var i2 = (i + 2) % 3;
+            for (var j = 0; j < 3; j++)
+            {
+                // Parallel edges: their crossing is no axis, and the face axes already cover them.
+                var lenSq = 1f - r[i * 3 + j] * r[i * 3 + j];
+                if (lenSq < 1e-6f) continue;
+                var j1 = (j + 1) % 3;
+                var j2 = (j + 2) % 3;
+                var ra = Component(ha, i1) * abs[i2 * 3 + j] + Component(ha, i2) * abs[i1 * 3 + j];
+                var rb = Component(hb, j1) * abs[i * 3 + j2] + Component(hb, j2) * abs[i * 3 + j1];
+                var dist = MathF.Abs(Component(t, i2) * r[i1 * 3 + j] - Component(t, i1) * r[i2 * 3 + j]);
+                var pen = (ra + rb - dist) / MathF.Sqrt(lenSq);
+                if (pen < -ContactMargin) return;
+                if (pen < penEdge) { penEdge = pen; edgeA = i; edgeB = j; }
+            }
+        }
+
+        const float RelativeTolerance = 0.95f;
+        const float AbsoluteTolerance = 0.0005f;
+        var useB = penB < RelativeTolerance * penA - AbsoluteTolerance;
+        var penFace = useB ? penB : penA;
+        if (penEdge < RelativeTolerance * penFace - AbsoluteTolerance)
+        {
+            var edgeAxis = Vector3.Normalize(Vector3.Cross(a.Axis(edgeA), b.Axis(edgeB)));
+            EdgeEdge(a, b, edgeA, edgeB, Vector3.Dot(d, edgeAxis) >= 0 ? edgeAxis : -edgeAxis, penEdge, output);
+            return;
+        }
+
+        if (useB) FaceContacts(b, a, faceB, -d, flip: false, output);
+        else FaceContacts(a, b, faceA, d, flip: true, output);
+    }
+
+    /// <summary>
+    /// Contacts of the incident box's face against face <paramref name="axis"/> of the reference
+    /// box. <paramref name="toIncident"/> runs from the reference centre to the incident one. The
+    /// normal given points from the incident box to the reference one, reversed with <paramref name="flip"/>.
+    /// </summary>
+    private static void FaceContacts(in WorldShape reference, in WorldShape incident, int axis, Vector3 toIncident, bool flip, List<ContactPoint> output)
+    {
+        var n = reference.Axis(axis);
+        if (Vector3.Dot(n, toIncident) < 0) n = -n;
+
+        // The incident face is the one turned most against the reference normal.
+        var incidentAxis = 0;
+        var best = -1f;
+        for (var k = 0; k < 3; k++)
+        {
+            var dot = MathF.Abs(Vector3.Dot(incident.Axis(k), n));
+            if (dot > best) { best = dot; incidentAxis = k; }
+        }
+
+        var incidentNormal = incident.Axis(incidentAxis);
+        if (Vector3.Dot(incidentNormal, n) > 0) incidentNormal = -incidentNormal;
+        var faceCenter = incident.Center + incidentNormal * Component(incident.HalfExtents, incidentAxis);
+        var u = incident.Axis((incidentAxis + 1) % 3) * Component(incident.HalfExtents, (incidentAxis + 1) % 3);
+        var v = incident.Axis((incidentAxis + 2) % 3) * Component(incident.HalfExtents, (incidentAxis + 2) % 3);
+
+        Span<Vector3> polygon = stackalloc Vector3[8];
+        Span<Vector3> scratch = stackalloc Vector3[8];
+        polygon[0] = faceCenter + u + v;
+        polygon[1] = faceCenter - u + v;
+        polygon[2] = faceCenter - u - v;
+        polygon[3] = faceCenter + u - v;
+        var count = 4;
+
+        // Clip to the four sides of the reference face.
+        for (var side = 1; side <= 2 && count > 0; side++)
+        {
+            var k = (axis + side) % 3;
+            var sideAxis = reference.Axis(k);
+            var offset = Vector3.Dot(reference.Center, sideAxis);
+            var half = Component(reference.HalfExtents, k);
+            count = ClipPolygon(polygon, count, scratch, sideAxis, offset + half);
+            count = ClipPolygon(scratch, count, polygon, -sideAxis, half - offset);
+        }
+
+        if (count == 0) return;
+        var planeOffset = Vector3.Dot(reference.Center, n) + Component(reference.HalfExtents, axis);
+        var normal = flip ? -n : n;
+        Span<ContactPoint> found = stackalloc ContactPoint[8];
+        var kept = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var separation = Vector3.Dot(polygon[i], n) - planeOffset;
+            if (separation > ContactMargin) continue;
+            found[kept++] = new ContactPoint { Point = polygon[i], Normal = normal, Penetration = -separation };
+        }
+
+        AddReduced(found[..kept], n, output);
+    }
+
+    /// <summary>Keeps the part of the polygon where dot(p, normal) is at most <paramref name="limit"/>.</summary>
+    private static int ClipPolygon(ReadOnlySpan<Vector3> input, int count, Span<Vector3> output, Vector3 normal, float limit)
+    {
+        var written = 0;
+        if (count == 0) return 0;
+        var previous = input[count - 1];
+        var previousDistance = Vector3.Dot(previous, normal) - limit;
+        for (var i = 0; i < count; i++)
+        {
+            var current = input[i];
+            var distance = Vector3.Dot(current, normal) - limit;
+            if ((previousDistance <= 0) != (distance <= 0))
+            {
+                var t = previousDistance / (previousDistance - distance);
+                if (written < output.Length) output[written++] = previous + (current - previous) * t;
+            }
+
+            if (distance <= 0 && written < output.Length) output[written++] = current;
+            previous = current;
+            previousDistance = distance;
+        }
+
+        return written;
+    }
+
+    /// <summary>
+    /// Adds at most four of the points: the deepest, the one farthest from it and the two that
+    /// span the widest area on either side of the line between them, so the patch keeps its extent.
+    /// </summary>
+    private static void AddReduced(Span<ContactPoint> points, Vector3 normal, List<ContactPoint> output)
+    {
+        if (points.Length <= 4)
+        {
+            foreach (var p in points) output.Add(p);
+            return;
+        }
+
+        var first = 0;
+        for (var i = 1; i < points.Length; i++)
+            if (points[i].Penetration > points[first].Penetration) first = i;
+        var second = first;
+        var far = -1f;
+        for (var i = 0; i < points.Length; i++)
+        {
+            var dist = Vector3.DistanceSquared(points[i].Point, points[first].Point);
+            if (dist > far) { far = dist; second = i; }
+        }
+
+        var line = points[second].Point - points[first].Point;
+        int third = first, fourth = first;
+        float most = 0f, least = 0f;
+        for (var i = 0; i < points.Length; i++)
+        {
+            var area = Vector3.Dot(Vector3.Cross(line, points[i].Point - points[first].Point), normal);
+            if (area > most) { most = area; third = i; }
+            if (area < least) { least = area; fourth = i; }
+        }
+
+        output.Add(points[first]);
+        if (second != first) output.Add(points[second]);
+        if (third != first && third != second) output.Add(points[third]);
+        if (fourth != first && fourth != second && fourth != third) output.Add(points[fourth]);
+    }
+
+    /// <summary>One contact between the edge of A along axis <paramref name="i"/> and that of B along <paramref name="j"/>; <paramref name="n"/> runs from A to B.</summary>
+    private static void EdgeEdge(in WorldShape a, in WorldShape b, int i, int j, Vector3 n, float depth, List<ContactPoint> output)
+    {
+        // The edges of each box that reach furthest towards the other.
+        var pa = a.Center;
+        var pb = b.Center;
+        for (var k = 0; k < 3; k++)
+        {
+            if (k != i) pa += a.Axis(k) * (Component(a.HalfExtents, k) * Sign(Vector3.Dot(a.Axis(k), n)));
+            if (k != j) pb -= b.Axis(k) * (Component(b.HalfExtents, k) * Sign(Vector3.Dot(b.Axis(k), n)));
+        }
+
+        var ua = a.Axis(i);
+        var ub = b.Axis(j);
+        var r = pa - pb;
+        var uaub = Vector3.Dot(ua, ub);
+        var denom = 1f - uaub * uaub;
+        float sa = 0f, sb = 0f;
+        if (denom > 1e-6f)
+        {
+            var ra = Vector3.Dot(ua, r);
+            var rb = Vector3.Dot(ub, r);
+            sa = Math.Clamp((uaub * rb - ra) / denom, -Component(a.HalfExtents, i), Component(a.HalfExtents, i));
+            sb = Math.Clamp(rb + uaub * sa, -Component(b.HalfExtents, j), Component(b.HalfExtents, j));
+        }
+
+        var point = ((pa + ua * sa) + (pb + ub * sb)) * 0.5f;
+        output.Add(new ContactPoint { Point = point, Normal = -n, Penetration = depth });
     }
 
     private static float Radius(in WorldShape s, Vector3 axis) =>
         s.HalfExtents.X * MathF.Abs(Vector3.Dot(s.AxisX, axis)) + s.HalfExtents.Y * MathF.Abs(Vector3.Dot(s.AxisY, axis)) + s.HalfExtents.Z * MathF.Abs(Vector3.Dot(s.AxisZ, axis));
-
-    private static void BoxCorners(in WorldShape a, in WorldShape b, List<ContactPoint> output)
-    {
-        for (var i = 0; i < 8; i++)
-        {
-            var corner = a.Corner(i);
-            if (CornerInBox(corner, b, out var outward, out var depth))
-                output.Add(new ContactPoint { Point = corner, Normal = outward, Penetration = depth });
-        }
-
-        for (var i = 0; i < 8; i++)
-        {
-            var corner = b.Corner(i);
-            if (CornerInBox(corner, a, out var outward, out var depth))
-                output.Add(new ContactPoint { Point = corner, Normal = -outward, Penetration = depth });
-        }
-    }
-
-    /// <summary>Whether a point lies in the box (within the margin), with the nearest face's outward normal and the depth below it.</summary>
-    private static bool CornerInBox(Vector3 point, in WorldShape box, out Vector3 outward, out float depth)
-    {
-        var l = box.ToLocal(point);
-        var h = box.HalfExtents;
-        var dx = h.X - MathF.Abs(l.X);
-        var dy = h.Y - MathF.Abs(l.Y);
-        var dz = h.Z - MathF.Abs(l.Z);
-        outward = default;
-        depth = 0;
-        if (dx < -ContactMargin || dy < -ContactMargin || dz < -ContactMargin) return false;
-        // Within the margin outside a face counts only for that face, not for an edge region.
-        var outside = (dx < 0 ? 1 : 0) + (dy < 0 ? 1 : 0) + (dz < 0 ? 1 : 0);
-        if (outside > 1) return false;
-        if (dx <= dy && dx <= dz) { outward = box.AxisX * Sign(l.X); depth = dx; }
-        else if (dy <= dz) { outward = box.AxisY * Sign(l.Y); depth = dy; }
-        else { outward = box.AxisZ * Sign(l.Z); depth = dz; }
-        return true;
-    }
 
     private static bool SphereBoxOverlap(in WorldShape s, in WorldShape b)
     {

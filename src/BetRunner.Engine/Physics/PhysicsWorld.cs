@@ -7,10 +7,14 @@ namespace BetRunner.Engine.Physics;
 /// <summary>
 /// The scene's physics. Every fixed step it reads the poses of all colliders and bodies from
 /// their transforms, finds overlapping pairs with a sweep along the axis where the colliders
-/// spread most, simulates the dynamic bodies in sub-steps with an impulse solver (restitution,
-/// Coulomb friction, split-impulse position correction, sleeping), writes the poses back and then
-/// raises the trigger and collision callbacks it gathered. Overlaps are compared with the step
-/// before, so an overlap reports enter once when it starts and exit once when it ends.
+/// spread most (static colliders and sleeping bodies only look for active ones), simulates the
+/// awake bodies in sub-steps with an impulse solver (restitution, Coulomb friction, split-impulse
+/// position correction; impulses warm-started from the last sub-step, iterations stopped once
+/// converged), puts islands of touching bodies to sleep and wakes them as a whole, writes the
+/// poses back and then raises the trigger and collision callbacks it gathered. Overlaps are
+/// compared with the step before, so an overlap reports enter once when it starts and exit once
+/// when it ends. Everything runs in the order of the lists (never a hash set's), so the same
+/// seed plays the same way.
 /// </summary>
 public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
 {
@@ -19,10 +23,28 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private readonly uint[] _layerMatrix = new uint[32];
     private int[] _order = new int[64];
     private float[] _sortedMin = new float[64];
+    private int[] _activeAt = new int[64];
     private int _orderCount;
-    private readonly List<CandidatePair> _contactPairs = [];
+    private CandidatePair[] _pairs = new CandidatePair[64];
+    private int _pairCount;
     private readonly List<ContactPoint> _contactBuffer = [];
-    private readonly List<SolverContact> _solverContacts = [];
+    private SolverContact[] _solverContacts = new SolverContact[64];
+    private int _solverContactCount;
+    private SolverBody[] _solverBodies = new SolverBody[64];
+    private Rigidbody[] _solverOwners = new Rigidbody[64];
+    private int _solverBodyCount;
+    private CachedImpulse[] _cache = new CachedImpulse[64];
+    private CachedImpulse[] _nextCache = new CachedImpulse[64];
+    private readonly Dictionary<long, (int Start, int Count)> _cacheByPair = [];
+    private List<ContactRecord> _previousContacts = [];
+    private List<ContactRecord> _currentContacts = [];
+    private int[] _islandParent = new int[64];
+    private int[] _islandSlowest = new int[64];
+    private SleepingIsland?[] _islandOf = new SleepingIsland?[64];
+    private readonly Stack<SleepingIsland> _islandPool = new();
+    private bool _inSubSteps;
+    private int _subStepStamp;
+    private bool _pairsStale;
     private List<TrackedPair> _previousOverlaps = [];
     private List<TrackedPair> _currentOverlaps = [];
     private HashSet<long> _previousOverlapKeys = [];
@@ -41,6 +63,8 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private int _stepCount;
 
     public Scene Scene { get; private set; } = null!;
+
+    internal bool InSubSteps => _inSubSteps;
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
@@ -123,9 +147,20 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         _simulatedTime += dt;
         _stepCount++;
         ReadPoses(dt);
+        ResetIslands();
         FindPairs();
+        _pairsStale = false;
         var h = dt / _subSteps;
-        for (var i = 0; i < _subSteps; i++) SubStep(h, dt);
+        _inSubSteps = true;
+        try
+        {
+            for (var i = 0; i < _subSteps; i++) SubStep(h);
+        }
+        finally
+        {
+            _inSubSteps = false;
+        }
+
         FinishBodies(dt);
         CompareOverlaps();
         DispatchEvents();
@@ -165,6 +200,8 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         SlotList.Add(_colliders, c, static (x, i) => x.Slot = i);
         c.AttachedRigidbody = FindBody(c.Transform);
         c.AttachedRigidbody?.Colliders.Add(c);
+        // A new shape on a sleeping body changes what it rests on.
+        c.AttachedRigidbody?.WakeUp();
     }
 
     internal void Unregister(Collider c)
@@ -200,6 +237,8 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
 
     internal void Unregister(Rigidbody b)
     {
+        // The bodies it slept with may have rested on it.
+        if (b.Island is { } island) WakeIsland(island);
         if (!SlotList.Remove(_bodies, b.Slot, static (x, i) => x.Slot = i)) return;
         _attachmentsDirty = true;
     }
@@ -231,10 +270,15 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     {
         foreach (var b in _bodies)
         {
+            b.WokeThisStep = false;
             var t = b.Transform;
             var p = t.Position;
             var r = t.Rotation;
-            if (b.HasWrittenPose && (p != b.LastWrittenPosition || r != b.LastWrittenRotation)) b.WakeUp();
+            var moved = !b.HasWrittenPose || p != b.LastWrittenPosition || r != b.LastWrittenRotation;
+            if (moved && b.HasWrittenPose) b.WakeUp();
+            // A body asleep where it was left keeps its shapes and inertia from when it fell asleep.
+            b.PoseKept = !moved && b.IsSleeping && b.IsDynamic;
+            if (b.PoseKept) continue;
             b.Position = p;
             b.Rotation = r;
             b.InverseMass = b.IsKinematic ? 0f : 1f / b.Mass;
@@ -261,19 +305,38 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             }
         }
 
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.AttachedRigidbody is { PoseKept: true } && c.HasWorld) continue;
+            c.World = c.ComputeWorldShape();
+            c.HasWorld = true;
+        }
+
+        BuildProxies(dt);
+    }
+
+    /// <summary>
+    /// The broad phase's boxes and kinds. A sleeping body's solid colliders only pair with awake
+    /// bodies and moving kinematic ones: a resting heap costs no narrow phase at all.
+    /// </summary>
+    private void BuildProxies(float dt)
+    {
         if (_proxies.Length < _colliders.Count) Array.Resize(ref _proxies, Math.Max(_colliders.Count, _proxies.Length * 2));
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            c.World = c.ComputeWorldShape();
             var body = c.AttachedRigidbody;
+            var solid = !c.IsTrigger;
             var dynamic = body is not null && body.IsDynamic && c.Shape != ColliderShape.Plane;
             var min = c.World.Min;
             var max = c.World.Max;
             if (dynamic && !body!.IsSleeping)
             {
-                // Room for the whole step's motion, so sub-steps need no new pair search.
-                var reach = new Vector3(body.Velocity.Length() * dt * 1.5f + 0.05f);
+                // Room for the whole step's motion, turning included, so sub-steps need no new
+                // pair search; the margin is kept small, as thin bills lie close in a heap.
+                var radius = (max - min).Length() * 0.5f;
+                var reach = new Vector3((body.Velocity.Length() + body.AngularVelocity.Length() * radius) * dt * 1.5f + 0.01f);
                 min -= reach;
                 max += reach;
             }
@@ -284,7 +347,9 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
                 Max = max,
                 Layer = c.GameObject.Layer,
                 Trigger = c.IsTrigger,
-                Dynamic = dynamic && !c.IsTrigger,
+                Dynamic = dynamic && solid && !body!.IsSleeping,
+                Resting = dynamic && solid && body!.IsSleeping,
+                Mover = solid && body is { IsKinematic: true } && (body.MotionVelocity != Vector3.Zero || body.MotionAngularVelocity != Vector3.Zero),
                 Body = body,
                 Collider = c,
             };
@@ -375,25 +440,54 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             mins[j + 1] = key;
         }
 
-        _contactPairs.Clear();
-        _currentOverlaps.Clear();
-        _currentOverlapKeys.Clear();
+        // Static colliders and sleeping bodies never pair with each other: each of them only looks
+        // through the active ones (triggers, awake and moving bodies) that start within its span,
+        // so a resting heap on a board of pins costs a pass over the sorted list and no more.
+        if (_activeAt.Length < count) Array.Resize(ref _activeAt, Math.Max(count, _activeAt.Length * 2));
+        var activeCount = 0;
         for (var i = 0; i < count; i++)
         {
+            ref var p = ref _proxies[order[i]];
+            if (p.Trigger || p.Dynamic || p.Mover) _activeAt[activeCount++] = i;
+        }
+
+        _pairCount = 0;
+        _currentOverlaps.Clear();
+        _currentOverlapKeys.Clear();
+        var nextActive = 0;
+        for (var i = 0; i < count; i++)
+        {
+            while (nextActive < activeCount && _activeAt[nextActive] <= i) nextActive++;
             ref var a = ref _proxies[order[i]];
             var maxA = AxisOf(a.Max, axis);
-            var maskA = _layerMatrix[a.Layer];
-            for (var j = i + 1; j < count; j++)
+            if (a.Trigger || a.Dynamic || a.Mover)
             {
-                if (mins[j] > maxA) break;
-                ref var b = ref _proxies[order[j]];
-                if ((maskA & (1u << b.Layer)) == 0) continue;
-                if (!a.Trigger && !b.Trigger && !a.Dynamic && !b.Dynamic) continue;
-                if (a.Body is not null && a.Body == b.Body) continue;
-                if (a.Max.X < b.Min.X || b.Max.X < a.Min.X || a.Max.Y < b.Min.Y || b.Max.Y < a.Min.Y || a.Max.Z < b.Min.Z || b.Max.Z < a.Min.Z) continue;
-                ClassifyPair(ref a, ref b);
+                for (var j = i + 1; j < count; j++)
+                {
+                    if (mins[j] > maxA) break;
+                    TestPair(ref a, ref _proxies[order[j]]);
+                }
+            }
+            else
+            {
+                for (var k = nextActive; k < activeCount; k++)
+                {
+                    var j = _activeAt[k];
+                    if (mins[j] > maxA) break;
+                    TestPair(ref a, ref _proxies[order[j]]);
+                }
             }
         }
+    }
+
+    private void TestPair(ref Proxy a, ref Proxy b)
+    {
+        if ((_layerMatrix[a.Layer] & (1u << b.Layer)) == 0) return;
+        // Solid pairs need an awake body, or a sleeping one that a moving kinematic body may push.
+        if (!a.Trigger && !b.Trigger && !a.Dynamic && !b.Dynamic && !(a.Resting && b.Mover) && !(a.Mover && b.Resting)) return;
+        if (a.Body is not null && a.Body == b.Body) return;
+        if (a.Max.X < b.Min.X || b.Max.X < a.Min.X || a.Max.Y < b.Min.Y || b.Max.Y < a.Min.Y || a.Max.Z < b.Min.Z || b.Max.Z < a.Min.Z) return;
+        ClassifyPair(ref a, ref b);
     }
 
     private void ClassifyPair(ref Proxy a, ref Proxy b)
@@ -408,8 +502,13 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         }
 
         // Solid pair with at least one dynamic body: A is always a dynamic one.
-        if (a.Dynamic) _contactPairs.Add(new CandidatePair(a.Collider, b.Collider));
-        else _contactPairs.Add(new CandidatePair(b.Collider, a.Collider));
+        var swap = !a.Dynamic && !a.Resting;
+        var first = swap ? b.Collider : a.Collider;
+        var second = swap ? a.Collider : b.Collider;
+        if (_pairs.Length <= _pairCount) Array.Resize(ref _pairs, _pairs.Length * 2);
+        var pairKey = PairKey(first.Id, second.Id);
+        _cacheByPair.TryGetValue(pairKey, out var cached);
+        _pairs[_pairCount++] = new CandidatePair { A = first, B = second, Key = pairKey, CacheStart = cached.Start, CacheCount = cached.Count };
     }
 
     private void ChooseSortAxis(int count)
@@ -435,54 +534,104 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         if (axis != _sortAxis && AxisOf(variance, axis) > 1.5f * AxisOf(variance, _sortAxis)) _sortAxis = axis;
     }
 
-    private void SubStep(float h, float dt)
+    private void SubStep(float h)
     {
-        // Forces and gravity.
+        if (_pairsStale)
+        {
+            // Islands woken during this step take part from here on, with their own pairs.
+            RememberCache();
+            BuildProxies(h * _subSteps);
+            FindPairs();
+            _pairsStale = false;
+        }
+
+        // Forces and gravity; the awake bodies become the solver's bodies.
+        _solverBodyCount = 0;
         foreach (var b in _bodies)
         {
+            b.SolverIndex = -1;
             if (b.IsKinematic || b.IsSleeping) continue;
+            var index = AddSolverBody(b);
+            ref var sb = ref _solverBodies[index];
             var v = b.Velocity;
             var w = b.AngularVelocity;
             if (b.UseGravity) v += Gravity * h;
             v += b.AccumulatedForce * (b.InverseMass * h);
-            w += ApplyInverseInertia(b, b.AccumulatedTorque) * h;
+            w += MulInertia(ref sb, b.AccumulatedTorque) * h;
             v /= 1f + h * b.LinearDamping;
             w /= 1f + h * b.AngularDamping;
-            b.SetVelocities(v, w);
-            b.BiasVelocity = Vector3.Zero;
-            b.BiasAngularVelocity = Vector3.Zero;
+            sb.V = v;
+            sb.W = w;
             b.HadContact = false;
         }
 
+        _subStepStamp++;
         GenerateContacts(h);
+        WarmStart();
         SolveVelocities();
         SolvePositions(h);
+        StoreImpulses();
 
-        foreach (var b in _bodies)
+        for (var i = 0; i < _solverBodyCount; i++)
         {
-            if (b.IsKinematic || b.IsSleeping) continue;
-            var v = b.Velocity;
-            var w = b.AngularVelocity;
+            ref var sb = ref _solverBodies[i];
+            var b = _solverOwners[i];
+            var v = sb.V;
+            var w = sb.W;
             if (b.HadContact && ContactAngularDamping > 0) w /= 1f + h * ContactAngularDamping;
             var speed = w.Length();
             if (speed > b.MaxAngularVelocity) w *= b.MaxAngularVelocity / speed;
             b.SetVelocities(v, w);
-            b.Position += (v + b.BiasVelocity) * h;
-            var spin = w + b.BiasAngularVelocity;
+            b.Position += (v + sb.BiasV) * h;
+            var spin = w + sb.BiasW;
             var dq = new Quaternion(spin * (0.5f * h), 0f) * b.Rotation;
             b.Rotation = Quaternion.Normalize(new Quaternion(b.Rotation.X + dq.X, b.Rotation.Y + dq.Y, b.Rotation.Z + dq.Z, b.Rotation.W + dq.W));
         }
     }
 
+    /// <summary>Gives an awake dynamic body its slot in the solver (its velocities and world inverse inertia for this sub-step).</summary>
+    private int AddSolverBody(Rigidbody b)
+    {
+        if (b.SolverIndex >= 0) return b.SolverIndex;
+        if (_solverBodies.Length <= _solverBodyCount)
+        {
+            Array.Resize(ref _solverBodies, _solverBodies.Length * 2);
+            Array.Resize(ref _solverOwners, _solverBodies.Length);
+        }
+
+        var index = _solverBodyCount++;
+        var q = b.Rotation;
+        var ax = Vector3.Transform(Vector3.UnitX, q);
+        var ay = Vector3.Transform(Vector3.UnitY, q);
+        var az = Vector3.Transform(Vector3.UnitZ, q);
+        var d = b.InverseInertiaLocal;
+        _solverBodies[index] = new SolverBody
+        {
+            V = b.Velocity,
+            W = b.AngularVelocity,
+            InverseMass = b.InverseMass,
+            I0 = d.X * ax.X * ax + d.Y * ay.X * ay + d.Z * az.X * az,
+            I1 = d.X * ax.Y * ax + d.Y * ay.Y * ay + d.Z * az.Y * az,
+            I2 = d.X * ax.Z * ax + d.Y * ay.Z * ay + d.Z * az.Z * az,
+        };
+        _solverOwners[index] = b;
+        b.SolverIndex = index;
+        return index;
+    }
+
     private void GenerateContacts(float h)
     {
-        _solverContacts.Clear();
-        foreach (var pair in _contactPairs)
+        _solverContactCount = 0;
+        var pairs = _pairs.AsSpan(0, _pairCount);
+        for (var p = 0; p < pairs.Length; p++)
         {
+            ref var pair = ref pairs[p];
+            pair.SolverCount = 0;
             var bodyA = pair.A.AttachedRigidbody!;
             var bodyB = pair.B.AttachedRigidbody;
             var dynamicB = bodyB is not null && bodyB.IsDynamic;
             var movingB = bodyB is not null && !dynamicB && (bodyB.MotionVelocity != Vector3.Zero || bodyB.MotionAngularVelocity != Vector3.Zero) ? bodyB : null;
+            // Resting contacts of sleeping bodies are kept as they are (see KeepRestingContacts).
             if (bodyA.IsSleeping && (!dynamicB || bodyB!.IsSleeping) && movingB is null) continue;
             // Planes are only static floors; kinematic bodies stop dynamic ones like walls.
             if (pair.B.Shape == ColliderShape.Plane && dynamicB) continue;
@@ -492,56 +641,74 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             _contactBuffer.Clear();
             if (Narrowphase.Contacts(shapeA, shapeB, _contactBuffer) == 0) continue;
 
-            // A moving body wakes a sleeping one it runs into.
+            // A moving body wakes a sleeping one it runs into, and with it the island it rests in.
             if (dynamicB || movingB is not null)
             {
                 if (bodyA.IsSleeping) bodyA.WakeUp();
                 if (dynamicB && bodyB!.IsSleeping) bodyB.WakeUp();
             }
 
+            // Still asleep: touched by a body that only wakes later in this loop.
+            if (bodyA.IsSleeping) continue;
+            var ia = AddSolverBody(bodyA);
+            var ib = dynamicB && !bodyB!.IsSleeping ? AddSolverBody(bodyB) : -1;
+            if (dynamicB) Union(bodyA.Slot, bodyB!.Slot);
+
             var restitution = (pair.A.Material.Bounciness + pair.B.Material.Bounciness) * 0.5f;
             var friction = (pair.A.Material.Friction + pair.B.Material.Friction) * 0.5f;
-            var key = PairKey(pair.A.Id, pair.B.Id);
+            pair.SolverStart = _solverContactCount;
             var first = true;
             foreach (var cp in _contactBuffer)
             {
-                var sc = PrepareContact(cp, bodyA, dynamicB ? bodyB : null, movingB, restitution, friction, h);
-                if (first && !_currentContactKeys.Contains(key))
+                if (_solverContacts.Length <= _solverContactCount) Array.Resize(ref _solverContacts, _solverContacts.Length * 2);
+                ref var sc = ref _solverContacts[_solverContactCount++];
+                PrepareContact(ref sc, cp, ia, ib, bodyA, ib >= 0 ? bodyB : null, movingB, restitution, friction, h);
+                WarmStartFromCache(ref sc, ref pair);
+                if (first && !pair.Recorded && _currentContactKeys.Add(pair.Key))
                 {
-                    _currentContactKeys.Add(key);
-                    if (!_previousContactKeys.Contains(key))
+                    _currentContacts.Add(new ContactRecord(pair.A, pair.B, pair.A.Id, pair.B.Id, pair.Key));
+                    if (!_previousContactKeys.Contains(pair.Key))
                         _events.Add(new PendingEvent(EventKind.CollisionEnter, pair.A, pair.B, pair.A.Id, pair.B.Id, cp.Point, cp.Normal, sc.RelativeVelocity));
                 }
 
                 first = false;
-                _solverContacts.Add(sc);
             }
 
+            pair.SolverCount = _solverContactCount - pair.SolverStart;
+            pair.Recorded = true;
             bodyA.HadContact = true;
             if (dynamicB) bodyB!.HadContact = true;
         }
     }
 
-    private SolverContact PrepareContact(in ContactPoint cp, Rigidbody a, Rigidbody? b, Rigidbody? moving, float restitution, float friction, float h)
+    private void PrepareContact(ref SolverContact sc, in ContactPoint cp, int ia, int ib, Rigidbody a, Rigidbody? b, Rigidbody? moving, float restitution, float friction, float h)
     {
         var n = cp.Normal;
-        var sc = new SolverContact
+        sc = new SolverContact
         {
-            A = a,
-            B = b,
+            A = ia,
+            B = ib,
             Normal = n,
-            RA = cp.Point - a.Position,
+            Point = cp.Point,
             Friction = friction,
             Penetration = cp.Penetration,
         };
-        if (b is not null) sc.RB = cp.Point - b.Position;
+        var ra = cp.Point - a.Position;
+        var rb = b is not null ? cp.Point - b.Position : Vector3.Zero;
         if (moving is not null)
         {
             // The kinematic surface's own speed at the contact: it carries and pushes what touches it.
             sc.SurfaceVelocity = moving.MotionVelocity + Vector3.Cross(moving.MotionAngularVelocity, cp.Point - moving.Position);
         }
 
-        var rel = RelativeVelocity(ref sc);
+        ref var sa = ref _solverBodies[ia];
+        var rel = sa.V + Vector3.Cross(sa.W, ra) - sc.SurfaceVelocity;
+        if (ib >= 0)
+        {
+            ref var sbB = ref _solverBodies[ib];
+            rel -= sbB.V + Vector3.Cross(sbB.W, rb);
+        }
+
         sc.RelativeVelocity = rel;
         var vn = Vector3.Dot(rel, n);
 
@@ -552,43 +719,155 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         sc.Tangent1 = t1;
         sc.Tangent2 = Vector3.Cross(n, t1);
 
-        sc.NormalMass = 1f / EffectiveMass(ref sc, n);
-        sc.TangentMass1 = 1f / EffectiveMass(ref sc, sc.Tangent1);
-        sc.TangentMass2 = 1f / EffectiveMass(ref sc, sc.Tangent2);
+        sc.NormalMass = 1f / Direction(ia, ib, ra, rb, n, out sc.RnA, out sc.RnB, out sc.AngNA, out sc.AngNB);
+        sc.TangentMass1 = 1f / Direction(ia, ib, ra, rb, sc.Tangent1, out sc.Rt1A, out sc.Rt1B, out sc.AngT1A, out sc.AngT1B);
+        sc.TangentMass2 = 1f / Direction(ia, ib, ra, rb, sc.Tangent2, out sc.Rt2A, out sc.Rt2B, out sc.AngT2A, out sc.AngT2B);
 
         // A contact within the margin may still close its gap; one that closes it this sub-step bounces.
         var gap = MathF.Max(-cp.Penetration, 0f);
         if (-vn * h <= gap) sc.TargetNormalVelocity = -gap / h;
         else if (-vn > BounceThreshold) sc.TargetNormalVelocity = -restitution * vn;
         else sc.TargetNormalVelocity = -gap / h;
-        return sc;
     }
 
+    /// <summary>The lever arms and turning responses of both bodies for one direction; returns the inverse effective mass.</summary>
+    private float Direction(int ia, int ib, Vector3 ra, Vector3 rb, Vector3 dir, out Vector3 rdA, out Vector3 rdB, out Vector3 angA, out Vector3 angB)
+    {
+        ref var a = ref _solverBodies[ia];
+        rdA = Vector3.Cross(ra, dir);
+        angA = MulInertia(ref a, rdA);
+        var k = a.InverseMass + Vector3.Dot(rdA, angA);
+        if (ib >= 0)
+        {
+            ref var b = ref _solverBodies[ib];
+            rdB = Vector3.Cross(rb, dir);
+            angB = MulInertia(ref b, rdB);
+            k += b.InverseMass + Vector3.Dot(rdB, angB);
+        }
+        else
+        {
+            rdB = Vector3.Zero;
+            angB = Vector3.Zero;
+        }
+
+        return MathF.Max(k, 1e-9f);
+    }
+
+    /// <summary>
+    /// Starts a contact from the impulses that the same pair's nearest contact carried in the last
+    /// sub-step: a resting heap then needs few iterations to hold its weight.
+    /// </summary>
+    private void WarmStartFromCache(ref SolverContact sc, ref CandidatePair pair)
+    {
+        const float MatchDistanceSquared = 0.02f * 0.02f;
+        var best = -1;
+        var bestDistance = MatchDistanceSquared;
+        for (var i = pair.CacheStart; i < pair.CacheStart + pair.CacheCount; i++)
+        {
+            var d = Vector3.DistanceSquared(_cache[i].Point, sc.Point);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = i;
+            }
+        }
+
+        if (best < 0) return;
+        ref var cached = ref _cache[best];
+        sc.NormalImpulse = cached.NormalImpulse;
+        var limit = sc.Friction * sc.NormalImpulse;
+        sc.TangentImpulse1 = Math.Clamp(Vector3.Dot(cached.FrictionImpulse, sc.Tangent1), -limit, limit);
+        sc.TangentImpulse2 = Math.Clamp(Vector3.Dot(cached.FrictionImpulse, sc.Tangent2), -limit, limit);
+    }
+
+    private void WarmStart()
+    {
+        var contacts = _solverContacts.AsSpan(0, _solverContactCount);
+        for (var i = 0; i < contacts.Length; i++)
+        {
+            ref var c = ref contacts[i];
+            if (c.NormalImpulse == 0f && c.TangentImpulse1 == 0f && c.TangentImpulse2 == 0f) continue;
+            ApplyImpulse(ref c, c.NormalImpulse, c.Normal, c.AngNA, c.AngNB);
+            ApplyImpulse(ref c, c.TangentImpulse1, c.Tangent1, c.AngT1A, c.AngT1B);
+            ApplyImpulse(ref c, c.TangentImpulse2, c.Tangent2, c.AngT2A, c.AngT2B);
+        }
+    }
+
+    /// <summary>Keeps each pair's impulses for the next sub-step (and, at the step's end, for the next step).</summary>
+    private void StoreImpulses()
+    {
+        if (_nextCache.Length < _solverContactCount) Array.Resize(ref _nextCache, Math.Max(_solverContactCount, _nextCache.Length * 2));
+        var count = 0;
+        var pairs = _pairs.AsSpan(0, _pairCount);
+        for (var p = 0; p < pairs.Length; p++)
+        {
+            ref var pair = ref pairs[p];
+            pair.CacheStart = count;
+            pair.CacheCount = pair.SolverCount;
+            for (var i = pair.SolverStart; i < pair.SolverStart + pair.SolverCount; i++)
+            {
+                ref var c = ref _solverContacts[i];
+                _nextCache[count++] = new CachedImpulse
+                {
+                    Point = c.Point,
+                    NormalImpulse = c.NormalImpulse,
+                    FrictionImpulse = c.Tangent1 * c.TangentImpulse1 + c.Tangent2 * c.TangentImpulse2,
+                };
+            }
+        }
+
+        (_cache, _nextCache) = (_nextCache, _cache);
+    }
+
+    /// <summary>Pair key to its cached impulses, so the pairs found in the next search take them up.</summary>
+    private void RememberCache()
+    {
+        _cacheByPair.Clear();
+        for (var p = 0; p < _pairCount; p++)
+        {
+            ref var pair = ref _pairs[p];
+            if (pair.CacheCount > 0) _cacheByPair[pair.Key] = (pair.CacheStart, pair.CacheCount);
+        }
+    }
+
+    /// <summary>
+    /// Sequential impulses until every contact's correction falls below a tenth of a
+    /// millimetre per second, or the iterations run out. (A looser bound saves iterations but
+    /// leaves a big heap jittering for seconds longer before its island can sleep.)
+    /// </summary>
     private void SolveVelocities()
     {
-        var contacts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_solverContacts);
+        const float Converged = 1e-4f;
+        var contacts = _solverContacts.AsSpan(0, _solverContactCount);
         for (var it = 0; it < _iterations; it++)
         {
+            var largest = 0f;
             for (var i = 0; i < contacts.Length; i++)
             {
                 ref var c = ref contacts[i];
-                var rel = RelativeVelocity(ref c);
-                var vn = Vector3.Dot(rel, c.Normal);
+                var vn = RelativeVelocity(ref c, c.Normal, c.RnA, c.RnB);
                 var lambda = (c.TargetNormalVelocity - vn) * c.NormalMass;
                 var old = c.NormalImpulse;
                 c.NormalImpulse = MathF.Max(old + lambda, 0f);
-                ApplyImpulse(ref c, c.Normal * (c.NormalImpulse - old));
+                var applied = c.NormalImpulse - old;
+                ApplyImpulse(ref c, applied, c.Normal, c.AngNA, c.AngNB);
+                largest = MathF.Max(largest, MathF.Abs(applied) / c.NormalMass);
 
                 var limit = c.Friction * c.NormalImpulse;
-                rel = RelativeVelocity(ref c);
-                var l1 = -Vector3.Dot(rel, c.Tangent1) * c.TangentMass1;
+                var v1 = RelativeVelocity(ref c, c.Tangent1, c.Rt1A, c.Rt1B);
+                var v2 = RelativeVelocity(ref c, c.Tangent2, c.Rt2A, c.Rt2B);
                 var o1 = c.TangentImpulse1;
-                c.TangentImpulse1 = Math.Clamp(o1 + l1, -limit, limit);
-                var l2 = -Vector3.Dot(rel, c.Tangent2) * c.TangentMass2;
+                c.TangentImpulse1 = Math.Clamp(o1 - v1 * c.TangentMass1, -limit, limit);
                 var o2 = c.TangentImpulse2;
-                c.TangentImpulse2 = Math.Clamp(o2 + l2, -limit, limit);
-                ApplyImpulse(ref c, c.Tangent1 * (c.TangentImpulse1 - o1) + c.Tangent2 * (c.TangentImpulse2 - o2));
+                c.TangentImpulse2 = Math.Clamp(o2 - v2 * c.TangentMass2, -limit, limit);
+                var d1 = c.TangentImpulse1 - o1;
+                var d2 = c.TangentImpulse2 - o2;
+                ApplyImpulse(ref c, d1, c.Tangent1, c.AngT1A, c.AngT1B);
+                ApplyImpulse(ref c, d2, c.Tangent2, c.AngT2A, c.AngT2B);
+                largest = MathF.Max(largest, MathF.Max(MathF.Abs(d1) / c.TangentMass1, MathF.Abs(d2) / c.TangentMass2));
             }
+
+            if (largest < Converged) break;
         }
     }
 
@@ -596,27 +875,42 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     {
         const float Slop = 0.002f;
         const float Beta = 0.25f;
-        var contacts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_solverContacts);
+        const float Converged = 1e-4f;
+        var contacts = _solverContacts.AsSpan(0, _solverContactCount);
+        var bodies = _solverBodies;
         for (var it = 0; it < Math.Max(2, _iterations / 2); it++)
         {
+            var largest = 0f;
             for (var i = 0; i < contacts.Length; i++)
             {
                 ref var c = ref contacts[i];
                 if (c.Penetration <= Slop) continue;
                 var target = Beta / h * (c.Penetration - Slop);
-                var vn = Vector3.Dot(BiasRelativeVelocity(ref c), c.Normal);
+                ref var a = ref bodies[c.A];
+                var vn = Vector3.Dot(a.BiasV, c.Normal) + Vector3.Dot(a.BiasW, c.RnA);
+                if (c.B >= 0)
+                {
+                    ref var bb = ref bodies[c.B];
+                    vn -= Vector3.Dot(bb.BiasV, c.Normal) + Vector3.Dot(bb.BiasW, c.RnB);
+                }
+
                 var lambda = (target - vn) * c.NormalMass;
                 var old = c.BiasImpulse;
                 c.BiasImpulse = MathF.Max(old + lambda, 0f);
-                var impulse = c.Normal * (c.BiasImpulse - old);
-                c.A.BiasVelocity += impulse * c.A.InverseMass;
-                c.A.BiasAngularVelocity += ApplyInverseInertia(c.A, Vector3.Cross(c.RA, impulse));
-                if (c.B is not null)
+                var applied = c.BiasImpulse - old;
+                a.BiasV += c.Normal * (applied * a.InverseMass);
+                a.BiasW += c.AngNA * applied;
+                if (c.B >= 0)
                 {
-                    c.B.BiasVelocity -= impulse * c.B.InverseMass;
-                    c.B.BiasAngularVelocity -= ApplyInverseInertia(c.B, Vector3.Cross(c.RB, impulse));
+                    ref var bb = ref bodies[c.B];
+                    bb.BiasV -= c.Normal * (applied * bb.InverseMass);
+                    bb.BiasW -= c.AngNB * applied;
                 }
+
+                largest = MathF.Max(largest, MathF.Abs(applied) / c.NormalMass);
             }
+
+            if (largest < Converged) break;
         }
     }
 
@@ -625,19 +919,19 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         var sleepSteps = (int)MathF.Ceiling(SleepDelay / dt);
         var linSq = SleepLinearSpeed * SleepLinearSpeed;
         var angSq = SleepAngularSpeed * SleepAngularSpeed;
-        foreach (var b in _bodies)
+        var count = _bodies.Count;
+        if (_islandSlowest.Length < count) Array.Resize(ref _islandSlowest, Math.Max(count, _islandSlowest.Length * 2));
+        Array.Fill(_islandSlowest, int.MaxValue, 0, count);
+        for (var i = 0; i < count; i++)
         {
+            var b = _bodies[i];
             b.AccumulatedForce = Vector3.Zero;
             b.AccumulatedTorque = Vector3.Zero;
             if (b.IsKinematic || b.IsSleeping) continue;
-            if (b.Velocity.LengthSquared() < linSq && b.AngularVelocity.LengthSquared() < angSq)
-            {
-                if (++b.SleepSteps >= sleepSteps) b.FallAsleep();
-            }
-            else
-            {
-                b.SleepSteps = 0;
-            }
+            if (b.Velocity.LengthSquared() < linSq && b.AngularVelocity.LengthSquared() < angSq) b.SleepSteps++;
+            else b.SleepSteps = 0;
+            var root = Find(i);
+            _islandSlowest[root] = Math.Min(_islandSlowest[root], b.SleepSteps);
 
             var t = b.Transform;
             t.SetPositionAndRotation(b.Position, b.Rotation);
@@ -646,9 +940,127 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             b.HasWrittenPose = true;
         }
 
+        // An island (bodies that touch each other, through any chain) sleeps as a whole once
+        // every body in it has been slow for the delay: a heap does not keep itself awake by
+        // waking the neighbours of each bill that dozes off.
+        for (var i = 0; i < count; i++)
+        {
+            var b = _bodies[i];
+            if (b.IsKinematic || b.IsSleeping) continue;
+            var root = Find(i);
+            if (_islandSlowest[root] < sleepSteps) continue;
+            var island = _islandOf[root];
+            if (island is null)
+            {
+                island = _islandPool.Count > 0 ? _islandPool.Pop() : new SleepingIsland();
+                _islandOf[root] = island;
+            }
+
+            island.Bodies.Add(b);
+            b.FallAsleep(island);
+        }
+
+        Array.Clear(_islandOf, 0, count);
+        KeepRestingContacts();
+        RememberCache();
+
         // Contacts seen this step become the ones to compare the next step with.
         (_previousContactKeys, _currentContactKeys) = (_currentContactKeys, _previousContactKeys);
+        (_previousContacts, _currentContacts) = (_currentContacts, _previousContacts);
         _currentContactKeys.Clear();
+        _currentContacts.Clear();
+    }
+
+    /// <summary>
+    /// Contacts of sleeping bodies are not looked at, yet they still touch. Those of an island that
+    /// fell asleep are stowed in the island and come back when it wakes, so a body that wakes where
+    /// it lay raises no new collision enter and a resting heap costs nothing per step. Contacts of
+    /// bodies woken during the step, whose pairs the step may not have reached, and of bodies the
+    /// game put to sleep are carried over to the next step.
+    /// </summary>
+    private void KeepRestingContacts()
+    {
+        foreach (var r in _previousContacts)
+        {
+            if (_currentContactKeys.Contains(r.Key)) continue;
+            if (r.A.Id != r.IdA || r.B.Id != r.IdB) continue;
+            var a = r.A.AttachedRigidbody;
+            var b = r.B.AttachedRigidbody;
+            if (a is null || !Carried(a) || (b is not null && b.IsDynamic && !Carried(b))) continue;
+            _currentContactKeys.Add(r.Key);
+            _currentContacts.Add(r);
+        }
+
+        var write = 0;
+        for (var i = 0; i < _currentContacts.Count; i++)
+        {
+            var r = _currentContacts[i];
+            var a = r.A.AttachedRigidbody;
+            var b = r.B.AttachedRigidbody;
+            if (a is { IsSleeping: true, Island: { } island } && (b is null || !b.IsDynamic || b.IsSleeping))
+            {
+                island.Contacts.Add(r);
+                continue;
+            }
+
+            _currentContacts[write++] = r;
+        }
+
+        _currentContacts.RemoveRange(write, _currentContacts.Count - write);
+    }
+
+    private static bool Carried(Rigidbody b) => (b.IsSleeping && b.Island is null) || b.WokeThisStep;
+
+    /// <summary>Wakes every body of a sleeping island; called by <see cref="Rigidbody.WakeUp"/>.</summary>
+    internal void WakeIsland(SleepingIsland island)
+    {
+        foreach (var b in island.Bodies)
+            if (b.Island == island) b.Wake(_inSubSteps);
+        island.Bodies.Clear();
+        // Its contacts count as touching since the last step: no enter when they are seen again.
+        foreach (var r in island.Contacts)
+        {
+            if (r.A.Id != r.IdA || r.B.Id != r.IdB || !_previousContactKeys.Add(r.Key)) continue;
+            _previousContacts.Add(r);
+        }
+
+        island.Contacts.Clear();
+        _islandPool.Push(island);
+        if (_inSubSteps) _pairsStale = true;
+    }
+
+    private void ResetIslands()
+    {
+        var count = _bodies.Count;
+        if (_islandParent.Length < count)
+        {
+            var size = Math.Max(count, _islandParent.Length * 2);
+            Array.Resize(ref _islandParent, size);
+            Array.Resize(ref _islandOf, size);
+        }
+
+        for (var i = 0; i < count; i++) _islandParent[i] = i;
+    }
+
+    private int Find(int i)
+    {
+        var parent = _islandParent;
+        while (parent[i] != i)
+        {
+            parent[i] = parent[parent[i]];
+            i = parent[i];
+        }
+
+        return i;
+    }
+
+    private void Union(int a, int b)
+    {
+        var ra = Find(a);
+        var rb = Find(b);
+        // The lower slot is the root, so the result does not depend on the order of the unions.
+        if (ra < rb) _islandParent[rb] = ra;
+        else if (rb < ra) _islandParent[ra] = rb;
     }
 
     private void CompareOverlaps()
@@ -757,49 +1169,42 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         }
     }
 
-    private static WorldShape BodyShape(Collider c, Rigidbody body)
+    /// <summary>A body's collider placed at the body's pose of this sub-step, built once per sub-step however many pairs it is in.</summary>
+    private WorldShape BodyShape(Collider c, Rigidbody body)
     {
+        if (c.ShapeStamp == _subStepStamp) return c.SubStepShape;
         var index = body.Colliders.IndexOf(c);
-        return c.ComputeWorldShape(body.Position, body.Rotation, body.Offsets[index]);
+        c.SubStepShape = c.ComputeWorldShape(body.Position, body.Rotation, body.Offsets[index]);
+        c.ShapeStamp = _subStepStamp;
+        return c.SubStepShape;
     }
 
-    private static Vector3 RelativeVelocity(ref SolverContact c)
+    private float RelativeVelocity(ref SolverContact c, Vector3 dir, Vector3 rdA, Vector3 rdB)
     {
-        var v = c.A.Velocity + Vector3.Cross(c.A.AngularVelocity, c.RA) - c.SurfaceVelocity;
-        if (c.B is not null) v -= c.B.Velocity + Vector3.Cross(c.B.AngularVelocity, c.RB);
+        ref var a = ref _solverBodies[c.A];
+        var v = Vector3.Dot(a.V, dir) + Vector3.Dot(a.W, rdA) - Vector3.Dot(c.SurfaceVelocity, dir);
+        if (c.B >= 0)
+        {
+            ref var b = ref _solverBodies[c.B];
+            v -= Vector3.Dot(b.V, dir) + Vector3.Dot(b.W, rdB);
+        }
+
         return v;
     }
 
-    private static Vector3 BiasRelativeVelocity(ref SolverContact c)
+    private void ApplyImpulse(ref SolverContact c, float lambda, Vector3 dir, Vector3 angA, Vector3 angB)
     {
-        var v = c.A.BiasVelocity + Vector3.Cross(c.A.BiasAngularVelocity, c.RA);
-        if (c.B is not null) v -= c.B.BiasVelocity + Vector3.Cross(c.B.BiasAngularVelocity, c.RB);
-        return v;
-    }
-
-    private static float EffectiveMass(ref SolverContact c, Vector3 dir)
-    {
-        var k = c.A.InverseMass + Vector3.Dot(Vector3.Cross(ApplyInverseInertia(c.A, Vector3.Cross(c.RA, dir)), c.RA), dir);
-        if (c.B is not null) k += c.B.InverseMass + Vector3.Dot(Vector3.Cross(ApplyInverseInertia(c.B, Vector3.Cross(c.RB, dir)), c.RB), dir);
-        return MathF.Max(k, 1e-9f);
-    }
-
-    private static void ApplyImpulse(ref SolverContact c, Vector3 impulse)
-    {
-        var a = c.A;
-        a.SetVelocities(a.Velocity + impulse * a.InverseMass, a.AngularVelocity + ApplyInverseInertia(a, Vector3.Cross(c.RA, impulse)));
-        if (c.B is null) return;
-        var b = c.B;
-        b.SetVelocities(b.Velocity - impulse * b.InverseMass, b.AngularVelocity - ApplyInverseInertia(b, Vector3.Cross(c.RB, impulse)));
+        ref var a = ref _solverBodies[c.A];
+        a.V += dir * (lambda * a.InverseMass);
+        a.W += angA * lambda;
+        if (c.B < 0) return;
+        ref var b = ref _solverBodies[c.B];
+        b.V -= dir * (lambda * b.InverseMass);
+        b.W -= angB * lambda;
     }
 
     /// <summary>World inverse inertia times a vector, for the body's pose of this sub-step.</summary>
-    private static Vector3 ApplyInverseInertia(Rigidbody b, Vector3 v)
-    {
-        if (b.InverseMass == 0) return Vector3.Zero;
-        var local = Vector3.Transform(v, Quaternion.Conjugate(b.Rotation)) * b.InverseInertiaLocal;
-        return Vector3.Transform(local, b.Rotation);
-    }
+    private static Vector3 MulInertia(ref SolverBody b, Vector3 v) => new(Vector3.Dot(b.I0, v), Vector3.Dot(b.I1, v), Vector3.Dot(b.I2, v));
 
     private static float AxisOf(Vector3 v, int axis) => axis switch { 0 => v.X, 1 => v.Y, _ => v.Z };
 
@@ -817,11 +1222,48 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         public int Layer;
         public bool Trigger;
         public bool Dynamic;
+        public bool Resting;
+        public bool Mover;
         public Rigidbody? Body;
         public Collider Collider;
     }
 
-    private readonly record struct CandidatePair(Collider A, Collider B);
+    /// <summary>A solid pair of the step; A is a dynamic body. Where its contacts sit in the solver and in the impulse cache.</summary>
+    private struct CandidatePair
+    {
+        public Collider A;
+        public Collider B;
+        public long Key;
+        public int CacheStart;
+        public int CacheCount;
+        public int SolverStart;
+        public int SolverCount;
+
+        /// <summary>Its contact is already among the step's contacts (checked once, not every sub-step).</summary>
+        public bool Recorded;
+    }
+
+    /// <summary>An awake dynamic body's velocities during a sub-step, with its world inverse inertia (rows).</summary>
+    private struct SolverBody
+    {
+        public Vector3 V;
+        public Vector3 W;
+        public Vector3 BiasV;
+        public Vector3 BiasW;
+        public Vector3 I0;
+        public Vector3 I1;
+        public Vector3 I2;
+        public float InverseMass;
+    }
+
+    private struct CachedImpulse
+    {
+        public Vector3 Point;
+        public float NormalImpulse;
+        public Vector3 FrictionImpulse;
+    }
+
+    internal readonly record struct ContactRecord(Collider A, Collider B, int IdA, int IdB, long Key);
 
     private readonly record struct TrackedPair(Collider A, Collider B, int IdA, int IdB, long Key);
 
@@ -834,15 +1276,27 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
 
     private readonly record struct PendingEvent(EventKind Kind, Collider A, Collider B, int IdA, int IdB, Vector3 Point, Vector3 Normal, Vector3 RelativeVelocity);
 
+    /// <summary>One contact in the solver; B is -1 for a static or kinematic collider. Lever arms are crossed with each direction once.</summary>
     private struct SolverContact
     {
-        public Rigidbody A;
-        public Rigidbody? B;
+        public int A;
+        public int B;
+        public Vector3 Point;
         public Vector3 Normal;
         public Vector3 Tangent1;
         public Vector3 Tangent2;
-        public Vector3 RA;
-        public Vector3 RB;
+        public Vector3 RnA;
+        public Vector3 RnB;
+        public Vector3 Rt1A;
+        public Vector3 Rt1B;
+        public Vector3 Rt2A;
+        public Vector3 Rt2B;
+        public Vector3 AngNA;
+        public Vector3 AngNB;
+        public Vector3 AngT1A;
+        public Vector3 AngT1B;
+        public Vector3 AngT2A;
+        public Vector3 AngT2B;
         public Vector3 RelativeVelocity;
         public Vector3 SurfaceVelocity;
         public float Penetration;

@@ -83,9 +83,13 @@ public sealed class Rigidbody : Component
     /// <summary>Angular speed is capped at this many radians per second.</summary>
     public float MaxAngularVelocity { get; set; } = 50f;
 
+    /// <summary>
+    /// The body's velocity. A kinematic body reports the motion the game gives it (a tween, a pose
+    /// set every frame), as measured by the physics steps; setting it has no effect on such a body.
+    /// </summary>
     public Vector3 Velocity
     {
-        get => _velocity;
+        get => _isKinematic ? MotionVelocity : _velocity;
         set
         {
             _velocity = Finite(value, nameof(Velocity));
@@ -93,9 +97,10 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Angular velocity in radians per second, world axes; for a kinematic body the turning the game gives it.</summary>
     public Vector3 AngularVelocity
     {
-        get => _angularVelocity;
+        get => _isKinematic ? MotionAngularVelocity : _angularVelocity;
         set
         {
             _angularVelocity = Finite(value, nameof(AngularVelocity));
@@ -121,9 +126,15 @@ public sealed class Rigidbody : Component
     internal Vector3 InverseInertiaLocal;
     internal float InverseMass;
     internal int SleepSteps;
-    internal Vector3 BiasVelocity;
-    internal Vector3 BiasAngularVelocity;
     internal bool HadContact;
+    internal int SolverIndex = -1;
+    internal bool WokeThisStep;
+
+    /// <summary>Asleep and not moved by the game since: its shapes of the last step still hold.</summary>
+    internal bool PoseKept;
+
+    /// <summary>The bodies this one fell asleep with; null while awake or put to sleep by the game.</summary>
+    internal SleepingIsland? Island;
 
     // A kinematic body's motion over the last step, from its pose change: what it carries and pushes with.
     internal Vector3 MotionVelocity;
@@ -174,10 +185,16 @@ public sealed class Rigidbody : Component
         AddTorque(Vector3.Cross(worldPoint - Transform.Position, force), mode);
     }
 
+    /// <summary>Wakes the body, and with it every body it fell asleep with (the heap it rests in).</summary>
     public void WakeUp()
     {
-        IsSleeping = false;
-        SleepSteps = 0;
+        if (IsSleeping && Island is { } island && _world is not null)
+        {
+            _world.WakeIsland(island);
+            return;
+        }
+
+        Wake(_world is { InSubSteps: true });
     }
 
     /// <summary>Stops the body and lets it sleep until woken.</summary>
@@ -186,6 +203,14 @@ public sealed class Rigidbody : Component
         _velocity = Vector3.Zero;
         _angularVelocity = Vector3.Zero;
         IsSleeping = true;
+    }
+
+    internal void Wake(bool duringStep)
+    {
+        if (IsSleeping && duringStep) WokeThisStep = true;
+        IsSleeping = false;
+        SleepSteps = 0;
+        Island = null;
     }
 
     protected override void OnEnable()
@@ -205,11 +230,12 @@ public sealed class Rigidbody : Component
         _angularVelocity = angular;
     }
 
-    internal void FallAsleep()
+    internal void FallAsleep(SleepingIsland island)
     {
         _velocity = Vector3.Zero;
         _angularVelocity = Vector3.Zero;
         IsSleeping = true;
+        Island = island;
     }
 
     internal Vector3 ApplyInverseInertia(Vector3 worldVector)
@@ -274,4 +300,13 @@ public sealed class Rigidbody : Component
         if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z)) throw new ArgumentOutOfRangeException(name, v, "must be finite");
         return v;
     }
+}
+
+/// <summary>Bodies that touched each other when they fell asleep together; they wake together.</summary>
+internal sealed class SleepingIsland
+{
+    public readonly List<Rigidbody> Bodies = [];
+
+    /// <summary>The contacts its bodies rested on, raised as ongoing again when the island wakes.</summary>
+    public readonly List<PhysicsWorld.ContactRecord> Contacts = [];
 }

@@ -205,8 +205,7 @@ public readonly struct Tween
     {
         var c = Core;
         if (c is null || c.Parent is not null) return;
-        if (complete) c.Runner.Complete(c, withCallbacks: false);
-        c.Runner.Kill(c);
+        c.Runner.KillCompleting(c, complete);
     }
 
     /// <summary>

@@ -64,6 +64,9 @@ internal abstract class TweenCore
     internal double Position;
     internal bool Completed;
 
+    /// <summary>Set while <see cref="TweenRunner.Complete"/> plays the tween to its end.</summary>
+    internal bool Completing;
+
     internal bool IsInfinite => Loops < 0;
 
     internal double FullDuration => Loops < 0 ? double.PositiveInfinity : (double)Duration * Loops;
@@ -89,6 +92,7 @@ internal abstract class TweenCore
         Started = false;
         Position = 0;
         Completed = false;
+        Completing = false;
     }
 
     /// <summary>Reads the start values from the target; called once, when the tween first plays.</summary>

@@ -83,8 +83,7 @@ public sealed class TweenRunner : ISceneFeature, IFrameSystem
         {
             var t = _active[i];
             if (t.Killed || t.Parent is not null || !ReferenceEquals(t.Target, target)) continue;
-            if (complete) Complete(t, withCallbacks: false);
-            Kill(t);
+            KillCompleting(t, complete);
             n++;
         }
 
@@ -139,7 +138,9 @@ public sealed class TweenRunner : ISceneFeature, IFrameSystem
     /// <summary>Plays a tween to its end at once (an infinite one is left as it is) and kills it.</summary>
     internal void Complete(TweenCore t, bool withCallbacks)
     {
-        if (t.Killed || t.Parent is not null || t.IsInfinite) return;
+        // A callback raised on the way to the end (its own update, say) that asks for the end
+        // again is already being served: going there a second time would recurse without end.
+        if (t.Killed || t.Parent is not null || t.IsInfinite || t.Completing) return;
         if (TweenCore.IsDead(t.Target))
         {
             Kill(t);
@@ -147,6 +148,7 @@ public sealed class TweenRunner : ISceneFeature, IFrameSystem
         }
 
         t.DelayDone = true;
+        t.Completing = true;
         try
         {
             if (!t.GoTo(t.FullDuration, withCallbacks)) return;
@@ -155,7 +157,20 @@ public sealed class TweenRunner : ISceneFeature, IFrameSystem
         {
             Log.Exception(e, $"tween{t.TargetText()} stopped");
         }
+        finally
+        {
+            t.Completing = false;
+        }
 
+        Kill(t);
+    }
+
+    /// <summary>Kills a tween, first playing it to its end when <paramref name="complete"/>.</summary>
+    internal void KillCompleting(TweenCore t, bool complete)
+    {
+        // Asked from a callback of a completion under way: that completion ends and kills it.
+        if (complete && t.Completing) return;
+        if (complete) Complete(t, withCallbacks: false);
         Kill(t);
     }
 

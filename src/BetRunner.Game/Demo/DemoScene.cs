@@ -70,25 +70,8 @@ public static class DemoScene
 
         PlinkoDemo.Build(scene, new Vector3(-3.45f, 0f, 11f), -12f);
 
-        AddStressBoxes(scene, stressBoxes);
+        StressBoxes.Build(scene, stressBoxes);
         UiDemo.Build(scene);
-    }
-
-    private static void AddStressBoxes(Scene scene, int count)
-    {
-        if (count <= 0) return;
-        var root = scene.CreateObject("Stress Boxes");
-        var palette = new[] { new Material(Color.FromHex("#2E9E4F")), new Material(Color.FromHex("#3B7DD8")), new Material(Color.FromHex("#D8A23B")) };
-        var perRow = (int)MathF.Ceiling(MathF.Sqrt(count));
-        for (var i = 0; i < count; i++)
-        {
-            var go = scene.CreateObject("Stress Box", root.Transform);
-            go.Transform.LocalPosition = new Vector3((i % perRow - perRow / 2f) * 0.5f, 0.1f + (i / perRow) % 3 * 0.1f, 3f + i / perRow * 0.4f);
-            go.Transform.LocalScale = new Vector3(0.4f, 0.05f, 0.2f);
-            var r = go.AddComponent<MeshRenderer>();
-            r.Material = palette[i % palette.Length];
-            go.AddComponent<Spinner>().DegreesPerSecond = 20f + i % 7 * 10f;
-        }
     }
 
     /// <summary>An object drawing one primitive with its own material.</summary>

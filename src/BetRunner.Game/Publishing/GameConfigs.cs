@@ -39,7 +39,13 @@ public sealed class GameConfigs
     };
 
     private static readonly ChannelConfig __defaultChannelConfig = new();
-    private static ChannelConfig? channelCfg;
+
+    /// <summary>The current channel's entry once looked up: kept for the rest of the game session.</summary>
+    private static ChannelConfig? channelCfg
+    {
+        get => GameSession.Current.Get<ChannelCache>().Entry;
+        set => GameSession.Current.Get<ChannelCache>().Entry = value;
+    }
 
     public List<ChannelConfig> configs = [];
 
@@ -158,10 +164,7 @@ public sealed class GameConfigs
         return new DataFormatException($"{at}: expected {expected}, found {shown}");
     }
 
-    /// <summary>Forgets the cached channel entry (tests; the game keeps it for the whole process).</summary>
-    public static void ResetChannelCache() => channelCfg = null;
-
-    /// <summary>The current channel's entry, looked up once per process and then kept.</summary>
+    /// <summary>The current channel's entry, looked up once per game session and then kept.</summary>
     public ChannelConfig GetConfigOfChannel()
     {
         if (channelCfg is not null) return channelCfg;
@@ -182,41 +185,45 @@ public sealed class GameConfigs
             dictConfigs[config.channel] = config;
         }
     }
+
+    private sealed class ChannelCache
+    {
+        public ChannelConfig? Entry;
+    }
 }
 
 /// <summary>The publishing layer's switches, set at boot from the project id and the channel entry.</summary>
 public static class GameTest
 {
-    private static bool __isEnabled;
-
     /// <summary>Test mode: developer tools, ad test switches.</summary>
     public static bool isEnabled
     {
-        get => __isEnabled;
-        set => __isEnabled = value;
+        get => State.isEnabled;
+        set => State.isEnabled = value;
     }
 
-    public static bool isSkipVideoAd;
-    public static bool isSkipPlaqueAd;
-    public static bool useAdDebug;
-    public static bool debugAdReady;
-    public static bool debugNoAd;
-    public static bool debugPlayAgain;
-    public static bool isOppoChanel;
-    public static bool OpenHutui;
-    public static bool MoreGame;
+    public static bool isSkipVideoAd { get => State.isSkipVideoAd; set => State.isSkipVideoAd = value; }
+
+    public static bool isSkipPlaqueAd { get => State.isSkipPlaqueAd; set => State.isSkipPlaqueAd = value; }
+
+    public static bool useAdDebug { get => State.useAdDebug; set => State.useAdDebug = value; }
+
+    public static bool debugAdReady { get => State.debugAdReady; set => State.debugAdReady = value; }
+
+    public static bool debugNoAd { get => State.debugNoAd; set => State.debugNoAd = value; }
+
+    public static bool debugPlayAgain { get => State.debugPlayAgain; set => State.debugPlayAgain = value; }
+
+    public static bool isOppoChanel { get => State.isOppoChanel; set => State.isOppoChanel = value; }
+
+    public static bool OpenHutui { get => State.OpenHutui; set => State.OpenHutui = value; }
+
+    public static bool MoreGame { get => State.MoreGame; set => State.MoreGame = value; }
 
     /// <summary>The publisher's test project ids; a setting (see <see cref="PublisherSettings"/>).</summary>
-    public static IReadOnlyList<string> TestProjectIds { get; set; } = [];
+    public static IReadOnlyList<string> TestProjectIds { get => State.TestProjectIds; set => State.TestProjectIds = value; }
 
-    /// <summary>Every switch back to false (tests; the game sets them once per process).</summary>
-    public static void Reset()
-    {
-        __isEnabled = false;
-        isSkipVideoAd = isSkipPlaqueAd = useAdDebug = debugAdReady = debugNoAd = debugPlayAgain = false;
-        isOppoChanel = OpenHutui = MoreGame = false;
-        TestProjectIds = [];
-    }
+    private static SessionState State => GameSession.Current.Get<SessionState>();
 
     /// <summary>Turns test mode on for the publisher's test projects; other ids leave it as it is.</summary>
     public static void CheckTestProjectId(string pid)
@@ -266,5 +273,21 @@ public static class GameTest
         {
             Log.Warning($"ResetGameData could not delete {path}: {e.Message}");
         }
+    }
+
+    /// <summary>The switches of the current game session: all off until the boot sets them.</summary>
+    private sealed class SessionState
+    {
+        public bool isEnabled;
+        public bool isSkipVideoAd;
+        public bool isSkipPlaqueAd;
+        public bool useAdDebug;
+        public bool debugAdReady;
+        public bool debugNoAd;
+        public bool debugPlayAgain;
+        public bool isOppoChanel;
+        public bool OpenHutui;
+        public bool MoreGame;
+        public IReadOnlyList<string> TestProjectIds = [];
     }
 }

@@ -79,11 +79,11 @@ public static class Platform
 {
     private static readonly DesktopPublisherServices Unset = new("def", "", () => Log.Warning("quit asked before the publisher services were set"));
 
-    public static IPublisherCoreService Core { get; set; } = Unset;
+    public static IPublisherCoreService Core { get => State.Core; set => State.Core = value; }
 
-    public static IPublisherToolService Tool { get; set; } = Unset;
+    public static IPublisherToolService Tool { get => State.Tool; set => State.Tool = value; }
 
-    public static IPublisherPayService Pay { get; set; } = Unset;
+    public static IPublisherPayService Pay { get => State.Pay; set => State.Pay = value; }
 
     public static void Use(DesktopPublisherServices services)
     {
@@ -92,7 +92,15 @@ public static class Platform
         Pay = services;
     }
 
-    public static void Reset() => Use(Unset);
+    /// <summary>The services of the current game session; the stand-in until the scene sets its own.</summary>
+    private sealed class SessionState
+    {
+        public IPublisherCoreService Core = Unset;
+        public IPublisherToolService Tool = Unset;
+        public IPublisherPayService Pay = Unset;
+    }
+
+    private static SessionState State => GameSession.Current.Get<SessionState>();
 
     public static string GetChannel() => Core.ChannelName;
 

@@ -7,21 +7,34 @@ namespace BetRunner.Game.Publishing;
 /// A timed sequence with start, pause, stop and completion events. It runs on
 /// <see cref="TaskManager"/>; the wrapped sequence's waits are honoured, and pausing holds it
 /// between its steps.
+/// <para>
+/// The name rule: inside <c>BetRunner.Game.Publishing</c>, <c>Task</c> means this type. A file of
+/// the layer that also works with the standard type writes it in full,
+/// <c>System.Threading.Tasks.Task</c>, at every use (never <c>var</c> for one, never an alias).
+/// Outside the layer, a file that uses this type imports it by the alias
+/// <c>using Task = BetRunner.Game.Publishing.Task;</c>, so the standard type is never silently
+/// replaced by the namespace import.
+/// </para>
 /// </summary>
 public sealed class Task
 {
-    private static uint nextTaskId;
-
     private string _name;
 
     private Task(IEnumerator? co)
     {
-        nextTaskId++;
-        _name = $"Task{nextTaskId}";
+        var ids = GameSession.Current.Get<TaskIds>();
+        ids.Next++;
+        _name = $"Task{ids.Next}";
         sequence = co;
     }
 
     public string Name => _name;
+
+    /// <summary>The numbering of the session's tasks: "Task1", "Task2"... in creation order.</summary>
+    private sealed class TaskIds
+    {
+        public uint Next;
+    }
 
     public bool IsRunning { get; private set; }
 
@@ -43,9 +56,6 @@ public sealed class Task
     public event Action<Task>? onCompleted;
 
     public event Action<Task>? onStoped;
-
-    /// <summary>Restarts the id counter (tests).</summary>
-    internal static void ResetIds() => nextTaskId = 0;
 
     public static Task Create(IEnumerator co, Action<Task>? onCompleted, bool autoStart)
     {

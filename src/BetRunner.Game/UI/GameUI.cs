@@ -18,24 +18,20 @@ public static class GameUI
     private static readonly Color Grey = Color.FromHex("#868E96");
     private static readonly Color Ink = Color.FromHex("#101522");
 
-    public static UIManager Build(Scene scene, GameManager gameManager)
+    /// <summary>Builds the panels, registering each for its game state, the dialogs and the panel manager.</summary>
+    public static UIManager Build(Scene scene, GameManager gameManager, PanelRegistry panels)
     {
         var root = scene.CreateObject("UI");
-        var loading = BuildLoading(scene, root.Transform);
-        var menu = BuildMenu(scene, root.Transform);
-        var gameplay = BuildGameplay(scene, root.Transform);
-        var success = BuildFinish<FinishSuccessPanel>(scene, root.Transform, "Finish Success Panel", "过关！", "继续", Green, (p, b) => p.continueButton = b);
-        var fail = BuildFinish<FinishFailPanel>(scene, root.Transform, "Finish Fail Panel", "资金耗尽", "重试", Red, (p, b) => p.retryButton = b);
+        panels.Add(GameState.Loading, BuildLoading(scene, root.Transform));
+        panels.Add(GameState.Menu, BuildMenu(scene, root.Transform));
+        panels.Add(GameState.Gameplay, BuildGameplay(scene, root.Transform));
+        panels.Add(GameState.FinishSuccess, BuildFinish<FinishSuccessPanel>(scene, root.Transform, "Finish Success Panel", "过关！", "继续", Green, (p, b) => p.continueButton = b));
+        panels.Add(GameState.FinishFail, BuildFinish<FinishFailPanel>(scene, root.Transform, "Finish Fail Panel", "资金耗尽", "重试", Red, (p, b) => p.retryButton = b));
         gameManager._ExitGameContainer = BuildExitDialog(scene, root.Transform);
         gameManager._VideoAgainPanel = BuildVideoAgain(scene, root.Transform);
 
         var manager = root.AddComponent<UIManager>();
         manager.gameManager = gameManager;
-        manager.loadingPanel = loading;
-        manager.menuPanel = menu;
-        manager.gameplayPanel = gameplay;
-        manager.finishSuccessPanel = success;
-        manager.finishFailPanel = fail;
         return manager;
     }
 

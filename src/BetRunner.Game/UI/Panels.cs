@@ -95,6 +95,11 @@ public sealed class FinishFailPanel : UIPanel
         if (retryButton is not null) retryButton.OnClick += OnRetryClicked;
     }
 
+    public override void OnGameStateEntered(GameState state)
+    {
+        if (state == GameState.Menu) isRewardedWatched = false;
+    }
+
     protected override void OnDestroy()
     {
         if (retryButton is not null) retryButton.OnClick -= OnRetryClicked;

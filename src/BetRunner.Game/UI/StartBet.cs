@@ -13,7 +13,19 @@ namespace BetRunner.Game.UI;
 public sealed class StartBet : Component
 {
     /// <summary>The slider moved (0..1).</summary>
-    public static event Action<float>? OnSliderValueChanged;
+    public static event Action<float>? OnSliderValueChanged
+    {
+        add => State.OnSliderValueChanged += value;
+        remove => State.OnSliderValueChanged -= value;
+    }
+
+    /// <summary>The class-wide state of this type, kept in the current game session.</summary>
+    private sealed class SessionState
+    {
+        public Action<float>? OnSliderValueChanged;
+    }
+
+    private static SessionState State => GameSession.Current.Get<SessionState>();
 
     public Slider? slider;
     public Text? minMoney;
@@ -26,8 +38,6 @@ public sealed class StartBet : Component
     private bool _listening;
     private bool _initialized;
     private Engine.Tweening.Tween _tutorialTween;
-
-    internal static void ResetStaticState() => OnSliderValueChanged = null;
 
     protected override void Start() => Initialize();
 
@@ -101,7 +111,7 @@ public sealed class StartBet : Component
             label.AnchoredPosition = label.AnchoredPosition with { X = handle.Rect.Center.X - anchorX };
         }
 
-        OnSliderValueChanged?.Invoke(v);
+        State.OnSliderValueChanged?.Invoke(v);
     }
 
     public void StopBet()

@@ -5,38 +5,45 @@ using BetRunner.Game.Publishing;
 namespace BetRunner.Game.UI;
 
 /// <summary>
-/// Keeps one panel per game state visible. Entering Loading asks the boot to load the game and
-/// shows the loading screen only when it has; the end of the loading screen initialises every
-/// panel and hands over to the game manager.
+/// Keeps one panel per game state visible: the panels are those the subsystems registered in the
+/// session's <see cref="PanelRegistry"/>, each for its state; a state without a panel hides them
+/// all. Entering Loading asks the boot to load the game and shows the loading screen only when it
+/// has; the end of the loading screen initialises every panel and hands over to the game manager.
 /// </summary>
 public sealed class UIManager : Component
 {
     public GameManager? gameManager;
-    public LoadingPanel? loadingPanel;
-    public UIPanel? menuPanel;
-    public UIPanel? gameplayPanel;
-    public UIPanel? finishSuccessPanel;
-    public UIPanel? finishFailPanel;
-    public UIPanel? slotPanel;
-    public UIPanel? metaPanel;
 
-    /// <summary>Loading, menu, gameplay, finish success, finish fail, meta, slot.</summary>
+    private readonly Dictionary<GameState, UIPanel> _byState = [];
+
+    /// <summary>Every registered panel, in registration order.</summary>
     public List<UIPanel> allPanels { get; } = [];
+
+    /// <summary>The loading screen, when one is registered for <see cref="GameState.Loading"/>.</summary>
+    public LoadingPanel? loadingPanel => PanelFor(GameState.Loading) as LoadingPanel;
+
+    /// <summary>The panel registered for a state, or null.</summary>
+    public UIPanel? PanelFor(GameState state) => _byState.GetValueOrDefault(state);
 
     protected override void Awake()
     {
         allPanels.Clear();
-        foreach (var panel in new[] { loadingPanel, menuPanel, gameplayPanel, finishSuccessPanel, finishFailPanel, metaPanel, slotPanel })
-            if (panel is not null) allPanels.Add(panel);
+        _byState.Clear();
+        foreach (var (state, panel) in GameSession.Of(Scene).Get<PanelRegistry>().Entries)
+        {
+            _byState[state] = panel;
+            allPanels.Add(panel);
+        }
+
         HideAllPanels(forceHide: true);
         if (gameManager is not null) gameManager.OnGameStateChanged += OnGameStateChanged;
-        if (loadingPanel is not null) loadingPanel.OnLoadingFinished += OnLoadingFinished;
+        if (loadingPanel is { } loading) loading.OnLoadingFinished += OnLoadingFinished;
     }
 
     protected override void OnDestroy()
     {
         if (gameManager is not null) gameManager.OnGameStateChanged -= OnGameStateChanged;
-        if (loadingPanel is not null) loadingPanel.OnLoadingFinished -= OnLoadingFinished;
+        if (loadingPanel is { } loading) loading.OnLoadingFinished -= OnLoadingFinished;
     }
 
     public void ShowPanel(UIPanel? panel)
@@ -56,20 +63,10 @@ public sealed class UIManager : Component
 
     private void OnGameStateChanged(GameState oldState, GameState newState)
     {
-        switch (newState)
-        {
-            case GameState.Loading: GameCtrl.inst.LoadGame(EnterLoad); break;
-            case GameState.Menu:
-                ShowPanel(menuPanel);
-                if (finishFailPanel is FinishFailPanel fail) fail.isRewardedWatched = false;
-                break;
-            case GameState.Gameplay: ShowPanel(gameplayPanel); break;
-            case GameState.FinishSuccess: ShowPanel(finishSuccessPanel); break;
-            case GameState.FinishFail: ShowPanel(finishFailPanel); break;
-            case GameState.Meta: ShowPanel(metaPanel); break;
-            case GameState.Slot: ShowPanel(slotPanel); break;
-            default: HideAllPanels(forceHide: false); break;
-        }
+        if (newState == GameState.Loading) GameCtrl.inst.LoadGame(EnterLoad);
+        else if (_byState.TryGetValue(newState, out var panel)) ShowPanel(panel);
+        else HideAllPanels(forceHide: false);
+        foreach (var p in allPanels) p.OnGameStateEntered(newState);
     }
 
     private void OnLoadingFinished(bool extended)

@@ -48,6 +48,11 @@ public abstract class UIPanel : Component
     {
     }
 
+    /// <summary>Called on every panel after the panel manager has shown the panel of a newly entered state.</summary>
+    public virtual void OnGameStateEntered(GameState state)
+    {
+    }
+
     protected virtual void OnHidePanel() => SetCanvasEnabled(false);
 
     protected virtual void OnShowPanel() => SetCanvasEnabled(true);

@@ -7,12 +7,8 @@ namespace BetRunner.Game.UtilityLibrary;
 /// <summary>Rays from the game camera through the touch point, and drags measured along them.</summary>
 public sealed partial class InputHandler
 {
-    private static Vector3 _firstRayWorldPosition;
-    private static Vector3 _lastRayWorldPosition;
-    private static bool _isActiveDeltaScreenPositionWithRay;
-
     /// <summary>A screen drag that began on a ray hit is running.</summary>
-    public static bool IsScreenDragWithRayActive => _isActiveDeltaScreenPositionWithRay;
+    public static bool IsScreenDragWithRayActive => State.IsActiveDeltaScreenPositionWithRay;
 
     /// <summary>The game camera's ray through the touch position moved by <paramref name="offsetInches"/>.</summary>
     public static Ray RayForRaycastWithMousePosition(Vector2 offsetInches = default)
@@ -70,7 +66,7 @@ public sealed partial class InputHandler
     private static bool Cast(Vector2? offset, float distance, int layerMask, bool includeTriggers, out RaycastHit hit)
     {
         hit = default;
-        var h = _instance;
+        var h = State.Instance;
         if (h is null || !HasTouch()) return false;
         return h.Scene.GetFeature<PhysicsWorld>().Raycast(RayForRaycastWithMousePosition(offset ?? Vector2.Zero), out hit, distance, layerMask, includeTriggers);
     }
@@ -79,15 +75,15 @@ public sealed partial class InputHandler
     {
         if (hitSomething)
         {
-            if (GetMouseButtonDown()) _firstRayWorldPosition = _lastRayWorldPosition = hit.Point;
-            else if (GetMouseButton()) _lastRayWorldPosition = hit.Point;
-            delta = _lastRayWorldPosition - _firstRayWorldPosition;
+            if (GetMouseButtonDown()) State.FirstRayWorldPosition = State.LastRayWorldPosition = hit.Point;
+            else if (GetMouseButton()) State.LastRayWorldPosition = hit.Point;
+            delta = State.LastRayWorldPosition - State.FirstRayWorldPosition;
             return true;
         }
 
         if (GetMouseButton())
         {
-            delta = _lastRayWorldPosition - _firstRayWorldPosition;
+            delta = State.LastRayWorldPosition - State.FirstRayWorldPosition;
             return true;
         }
 
@@ -101,12 +97,12 @@ public sealed partial class InputHandler
         if (!hitSomething) return false;
         if (GetMouseButtonDown())
         {
-            _firstRayWorldPosition = _lastRayWorldPosition = hit.Point;
+            State.FirstRayWorldPosition = State.LastRayWorldPosition = hit.Point;
             return false;
         }
 
-        delta = hit.Point - _lastRayWorldPosition;
-        _lastRayWorldPosition = hit.Point;
+        delta = hit.Point - State.LastRayWorldPosition;
+        State.LastRayWorldPosition = hit.Point;
         return true;
     }
 
@@ -115,22 +111,16 @@ public sealed partial class InputHandler
         delta = Vector3.Zero;
         if (startsOnHit)
         {
-            _isActiveDeltaScreenPositionWithRay = true;
-            _firstMousePosition = _lastMousePosition = GetMousePosition();
+            State.IsActiveDeltaScreenPositionWithRay = true;
+            State.FirstMousePosition = State.LastMousePosition = GetMousePosition();
             return false;
         }
 
-        if (GetMouseButtonUp()) _isActiveDeltaScreenPositionWithRay = false;
-        if (!_isActiveDeltaScreenPositionWithRay) return false;
+        if (GetMouseButtonUp()) State.IsActiveDeltaScreenPositionWithRay = false;
+        if (!State.IsActiveDeltaScreenPositionWithRay) return false;
         var p = GetMousePosition();
-        delta = p - _lastMousePosition;
-        _lastMousePosition = p;
+        delta = p - State.LastMousePosition;
+        State.LastMousePosition = p;
         return true;
-    }
-
-    private static void ResetRayState()
-    {
-        _firstRayWorldPosition = _lastRayWorldPosition = Vector3.Zero;
-        _isActiveDeltaScreenPositionWithRay = false;
     }
 }

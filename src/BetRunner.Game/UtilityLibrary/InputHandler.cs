@@ -43,41 +43,58 @@ public sealed partial class InputHandler : Component
     public bool useCustomDPI = true;
     public float customDPI = 326f;
 
-    private static InputHandler? _instance;
-    private static Vector3 _firstMousePosition;
-    private static Vector3 _lastMousePosition;
-    private static float _mouseDownTime;
-    private static float _dragTime;
     private float _currentMaxDistance;
 
-    public static float ScreenDPI { get; private set; }
+    /// <summary>The class-wide state of the handler, kept in the current game session.</summary>
+    private sealed class SessionState
+    {
+        public InputHandler? Instance;
+        public Vector3 FirstMousePosition;
+        public Vector3 LastMousePosition;
+        public float MouseDownTime;
+        public float DragTime;
+        public Vector3 FirstRayWorldPosition;
+        public Vector3 LastRayWorldPosition;
+        public bool IsActiveDeltaScreenPositionWithRay;
+        public float ScreenDPI;
+        public Vector2 DeltaMousePosition;
+        public SwipeDirection SwipeDirection;
+        public Camera? GameCamera;
+        public bool IsActiveJoystick;
+        public Vector2 JoystickCenter;
+        public Vector2 JoystickPosition;
+    }
 
-    public static Vector2 DeltaMousePosition { get; private set; }
+    private static SessionState State => GameSession.Current.Get<SessionState>();
 
-    public static SwipeDirection SwipeDirection { get; private set; }
+    public static float ScreenDPI { get => State.ScreenDPI; private set => State.ScreenDPI = value; }
 
-    public static Camera? GameCamera { get; private set; }
+    public static Vector2 DeltaMousePosition { get => State.DeltaMousePosition; private set => State.DeltaMousePosition = value; }
 
-    public static bool IsActiveJoystick { get; private set; }
+    public static SwipeDirection SwipeDirection { get => State.SwipeDirection; private set => State.SwipeDirection = value; }
 
-    public static Vector2 JoystickCenter { get; private set; }
+    public static Camera? GameCamera { get => State.GameCamera; private set => State.GameCamera = value; }
 
-    public static Vector2 JoystickPosition { get; private set; }
+    public static bool IsActiveJoystick { get => State.IsActiveJoystick; private set => State.IsActiveJoystick = value; }
+
+    public static Vector2 JoystickCenter { get => State.JoystickCenter; private set => State.JoystickCenter = value; }
+
+    public static Vector2 JoystickPosition { get => State.JoystickPosition; private set => State.JoystickPosition = value; }
 
     public static Vector2 DeltaMouseInchesPosition => DeltaMousePosition / ScreenDPI;
 
-    public static Vector2 DragVector => new(_lastMousePosition.X - _firstMousePosition.X, _lastMousePosition.Y - _firstMousePosition.Y);
+    public static Vector2 DragVector => new(State.LastMousePosition.X - State.FirstMousePosition.X, State.LastMousePosition.Y - State.FirstMousePosition.Y);
 
-    public static float DragMovementTime => _dragTime - _mouseDownTime;
+    public static float DragMovementTime => State.DragTime - State.MouseDownTime;
 
     public static Vector2 DragVelocityPixels => DragVector / DragMovementTime;
 
     public static Vector2 DragVelocityInches => DragVector / ScreenDPI / DragMovementTime;
 
     /// <summary>The live handler, or none.</summary>
-    public static InputHandler? Instance => _instance;
+    public static InputHandler? Instance => State.Instance;
 
-    private static InputState? Input => _instance?.Scene.Input;
+    private static InputState? Input => State.Instance?.Scene.Input;
 
     public static bool GetMouseButtonDown() => Phase() == TouchPhase.Began;
 
@@ -95,7 +112,7 @@ public sealed partial class InputHandler : Component
 
     public static Vector2 GetJoystickInput()
     {
-        var h = _instance;
+        var h = State.Instance;
         if (h is null || !IsActiveJoystick || h._currentMaxDistance <= 0f) return Vector2.Zero;
         var offset = JoystickPosition - JoystickCenter;
         var deadZone = h.distanceType == DistanceType.Pixels ? h.joystickDragThresholdPixels : h.joystickDragThresholdInches * ScreenDPI;
@@ -116,7 +133,7 @@ public sealed partial class InputHandler : Component
     /// <summary>True while a touch is held and it is not over any element of the interface.</summary>
     public static bool IsTouchOutsideInterface()
     {
-        var h = _instance;
+        var h = State.Instance;
         if (h is null || !GetMouseButton()) return false;
         var p = GetMousePosition();
         return !h.Scene.GetFeature<UISystem>().IsPointerOverUI(new Vector2(p.X, p.Y));
@@ -124,32 +141,17 @@ public sealed partial class InputHandler : Component
 
     public static void SetGameCamera(Camera camera) => GameCamera = camera;
 
-    public static float GetScreenDPI() => _instance is null ? 0f : _instance.EffectiveDpi();
-
-    /// <summary>Forgets the static state (a new scene, or between tests).</summary>
-    public static void ResetStatics()
-    {
-        _instance = null;
-        _firstMousePosition = _lastMousePosition = Vector3.Zero;
-        _mouseDownTime = _dragTime = 0f;
-        ScreenDPI = 0f;
-        DeltaMousePosition = Vector2.Zero;
-        SwipeDirection = SwipeDirection.None;
-        GameCamera = null;
-        IsActiveJoystick = false;
-        JoystickCenter = JoystickPosition = Vector2.Zero;
-        ResetRayState();
-    }
+    public static float GetScreenDPI() => State.Instance is null ? 0f : State.Instance.EffectiveDpi();
 
     protected override void Awake()
     {
-        if (_instance is not null && _instance != this && _instance.IsAlive)
+        if (State.Instance is not null && State.Instance != this && State.Instance.IsAlive)
         {
             Scene.Destroy(this);
             return;
         }
 
-        _instance = this;
+        State.Instance = this;
         ScreenDPI = EffectiveDpi();
         GameCamera = Scene.GetFeature<RenderWorld>().MainCamera;
         IsActiveJoystick = false;
@@ -158,12 +160,12 @@ public sealed partial class InputHandler : Component
     protected override void Start()
     {
         // Built in one go with the scene, the handler can wake before the camera is enabled.
-        if (_instance == this) GameCamera ??= Scene.GetFeature<RenderWorld>().MainCamera;
+        if (State.Instance == this) GameCamera ??= Scene.GetFeature<RenderWorld>().MainCamera;
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        if (State.Instance == this) State.Instance = null;
     }
 
     protected override void Update()
@@ -171,20 +173,20 @@ public sealed partial class InputHandler : Component
         var now = Time.Time;
         if (GetMouseButtonDown())
         {
-            _firstMousePosition = _lastMousePosition = GetMousePosition();
+            State.FirstMousePosition = State.LastMousePosition = GetMousePosition();
             DeltaMousePosition = Vector2.Zero;
-            _mouseDownTime = now;
+            State.MouseDownTime = now;
             UpdateJoystick();
         }
         else if (GetMouseButton() || GetMouseButtonUp())
         {
             var p = GetMousePosition();
-            DeltaMousePosition = new Vector2(p.X - _lastMousePosition.X, p.Y - _lastMousePosition.Y);
-            _lastMousePosition = p;
-            _dragTime = now;
+            DeltaMousePosition = new Vector2(p.X - State.LastMousePosition.X, p.Y - State.LastMousePosition.Y);
+            State.LastMousePosition = p;
+            State.DragTime = now;
             if (GetMouseButtonUp())
             {
-                _isActiveDeltaScreenPositionWithRay = false;
+                State.IsActiveDeltaScreenPositionWithRay = false;
                 IsActiveJoystick = false;
             }
             else

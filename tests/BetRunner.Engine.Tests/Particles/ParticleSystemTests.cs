@@ -170,4 +170,27 @@ public class ParticleSystemTests
         Assert.Throws<ArgumentOutOfRangeException>(() => p.MaxParticles = 0);
         Assert.Throws<ArgumentOutOfRangeException>(() => new ColorGradient((1.5f, Color.White)));
     }
+
+    [Fact]
+    public void A_seeded_scene_emits_the_same_particles_however_many_systems_the_process_made_before()
+    {
+        List<Vector3> Run(int seed, int systemsBefore)
+        {
+            // Systems of other scenes (other tests, earlier runs) must not shift this one's draws.
+            for (var i = 0; i < systemsBefore; i++) new TestScene(seed + 100).Scene.CreateObject("Other").AddComponent<ParticleSystem>();
+            var t = new TestScene(seed);
+            var p = t.Scene.CreateObject("Effect").AddComponent<ParticleSystem>();
+            p.StartLifetime = 10f;
+            p.Shape = ParticleEmitShape.Sphere;
+            p.EmissionRate = 30f;
+            p.Play();
+            t.Step(20);
+            return Enumerable.Range(0, p.ParticleCount).Select(i => p.GetInstance(i).Position).ToList();
+        }
+
+        var first = Run(7, 0);
+        Assert.NotEmpty(first);
+        Assert.Equal(first, Run(7, 3));
+        Assert.NotEqual(first, Run(8, 0));
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BetRunner.Engine.Physics;
+using BetRunner.Engine.Tweening;
 
 namespace BetRunner.Engine.Tests.Physics;
 
@@ -139,5 +140,170 @@ public class BodyInteractionTests
         Assert.Equal(0.2f, go.Transform.Position.Y, 2);
         Assert.All(f.World.Colliders.Where(c => c.Name == "End"), c => Assert.Same(body, c.AttachedRigidbody));
         Assert.Contains("hit Floor", log.Events);
+    }
+
+    /// <summary>Sets its object's pose every frame from a speed and a turning rate, as game code drives a kinematic prop.</summary>
+    private sealed class PoseDriver : Component
+    {
+        public Vector3 Speed { get; set; }
+
+        public float DegreesPerSecond { get; set; }
+
+        public float Until { get; set; } = float.MaxValue;
+
+        private float _time;
+        private float _angle;
+        private Vector3 _start;
+
+        protected override void Start() => _start = Transform.Position;
+
+        protected override void Update()
+        {
+            if (_time >= Until) return;
+            _time += Time.DeltaTime;
+            _angle += DegreesPerSecond * Time.DeltaTime;
+            Transform.Position = _start + Speed * _time;
+            Transform.Rotation = MathEx.Euler(0, _angle, 0);
+        }
+    }
+
+    public static TheoryData<string> KinematicDrivers => ["move tween", "turn tween", "pose every frame"];
+
+    [Theory]
+    [MemberData(nameof(KinematicDrivers))]
+    public void A_kinematic_body_moved_by_the_game_reports_the_velocity_of_that_motion_and_zero_once_it_stops(string driver)
+    {
+        var f = new PhysicsFixture();
+        var wheel = f.DynamicBox("Wheel", new Vector3(0, 1, 0), new Vector3(1f, 0.1f, 1f), Quaternion.Identity);
+        wheel.IsKinematic = true;
+        var t = wheel.Transform;
+        Vector3 linear = Vector3.Zero, angular = Vector3.Zero;
+        switch (driver)
+        {
+            case "move tween":
+                t.MoveX(2f, 1f).SetEase(Ease.Linear);
+                linear = new Vector3(2f, 0, 0);
+                break;
+            case "turn tween":
+                // Two whole turns in a second: the wheel of a roulette spinning down.
+                t.RotateTo(new Vector3(0, 720f, 0), 1f, RotateMode.Beyond360).SetEase(Ease.Linear);
+                angular = new Vector3(0, 4f * MathF.PI, 0);
+                break;
+            default:
+                var d = wheel.GameObject.AddComponent<PoseDriver>();
+                d.Speed = new Vector3(0, 0, -1.5f);
+                d.DegreesPerSecond = -90f;
+                d.Until = 1f;
+                linear = new Vector3(0, 0, -1.5f);
+                angular = new Vector3(0, -MathF.PI / 2f, 0);
+                break;
+        }
+
+        f.Run(0.5f);
+        Assert.True(Vector3.Distance(linear, wheel.Velocity) < 0.02f, $"velocity {wheel.Velocity}, expected {linear}");
+        Assert.True(Vector3.Distance(angular, wheel.AngularVelocity) < 0.02f, $"angular velocity {wheel.AngularVelocity}, expected {angular}");
+        Assert.True(wheel.AngularVelocity.Length() >= 0.1f || wheel.Velocity.Length() >= 0.1f, "a rest test must see it moving");
+
+        f.Run(1f);
+        Assert.Equal(Vector3.Zero, wheel.Velocity);
+        Assert.Equal(Vector3.Zero, wheel.AngularVelocity);
+    }
+
+    [Theory]
+    [InlineData("box", false, "wake up")]
+    [InlineData("box", true, "nudge")]
+    [InlineData("ball", false, "nudge")]
+    [InlineData("ball", true, "wake up")]
+    [InlineData("ball on pins", false, "nudge")]
+    [InlineData("ball on pins", true, "wake up")]
+    public void A_sleeping_body_woken_while_still_touching_raises_no_second_collision_enter(string shape, bool planeFloor, string wake)
+    {
+        var f = new PhysicsFixture();
+        f.Floor(planeFloor);
+        Rigidbody body;
+        if (shape == "box")
+        {
+            body = f.DynamicBox("Body", new Vector3(0, 0.25f, 0), new Vector3(0.4f), Quaternion.Identity);
+        }
+        else
+        {
+            body = f.DynamicSphere("Body", new Vector3(0, shape == "ball" ? 0.12f : 0.3f, 0), 0.1f);
+            // A cradle of three pins above the floor, as a plinko ball comes to rest between pins.
+            if (shape != "ball")
+            {
+                for (var k = 0; k < 3; k++)
+                    f.StaticSphere("Pin", Vector3.Transform(new Vector3(0, 0.12f, 0.07f), MathEx.Euler(0, k * 120f, 0)), 0.05f);
+            }
+        }
+
+        var log = body.GameObject.AddComponent<ContactRecorder>();
+        f.Run(3f);
+        Assert.True(body.IsSleeping, $"{shape} should rest, at {body.Transform.Position}");
+        var hits = log.Events.Count(e => e.StartsWith("hit ", StringComparison.Ordinal));
+        Assert.True(hits >= 1, "it touched its support");
+
+        for (var i = 0; i < 3; i++)
+        {
+            if (wake == "wake up") body.WakeUp();
+            else body.AddForce(new Vector3(0.01f, 0, 0), ForceMode.VelocityChange);
+            f.Run(1f);
+        }
+
+        Assert.Equal(hits, log.Events.Count(e => e.StartsWith("hit ", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(false, 0.3f, 0f, 0.5f)] // a die dropped squarely on a fixed die
+    [InlineData(true, 0.3f, 0f, 0.5f)] // ... on a die lying loose on the floor
+    [InlineData(false, 0.3f, 90f, 0.05f)] // turned a quarter: every edge lines up again
+    [InlineData(true, 0.5f, 0f, 1.5f)] // bigger, from higher
+    [InlineData(true, 0.3f, 0f, 0f)] // set down touching
+    public void A_box_dropped_squarely_on_an_equal_box_rests_on_top(bool lowerDynamic, float size, float yaw, float gap)
+    {
+        var f = new PhysicsFixture();
+        f.Floor(plane: false);
+        var half = size / 2f;
+        Transform lower;
+        if (lowerDynamic) lower = f.DynamicBox("Lower", new Vector3(0, half, 0), new Vector3(size), Quaternion.Identity).Transform;
+        else lower = f.StaticBox("Lower", new Vector3(0, half, 0), new Vector3(size)).Transform;
+        var upper = f.DynamicBox("Upper", new Vector3(0, size + half + gap, 0), new Vector3(size), MathEx.Euler(0, yaw, 0));
+
+        f.Run(3f);
+        Assert.Equal(size + half, upper.Transform.Position.Y, 2);
+        Assert.True(MathF.Abs(upper.Transform.Position.X) < 0.01f && MathF.Abs(upper.Transform.Position.Z) < 0.01f, $"upper slid to {upper.Transform.Position}");
+        Assert.Equal(half, lower.Position.Y, 2);
+        Assert.True(PhysicsFixture.Flatness(upper.Transform) > 0.999f);
+        Assert.True(upper.IsSleeping, $"upper still moving at {upper.Velocity}, {upper.AngularVelocity}");
+    }
+
+    [Theory]
+    [InlineData(1.5f, 0f)]
+    [InlineData(2.5f, 0f)]
+    [InlineData(3.0f, 90f)]
+    [InlineData(4.0f, 0f)]
+    public void Two_upright_dice_slid_together_stop_at_contact(float speed, float yaw)
+    {
+        var f = new PhysicsFixture();
+        f.Floor(plane: false);
+        var ice = new PhysicsMaterial { Friction = 0.1f };
+        var left = f.DynamicBox("Left", new Vector3(-0.25f, 0.15f, 0), new Vector3(0.3f), MathEx.Euler(0, yaw, 0), material: ice);
+        var right = f.DynamicBox("Right", new Vector3(0.25f, 0.15f, 0), new Vector3(0.3f), Quaternion.Identity, material: ice);
+        left.Velocity = new Vector3(speed, 0, 0);
+        var log = left.GameObject.AddComponent<ContactRecorder>();
+
+        var closest = float.MaxValue;
+        for (var i = 0; i < 180; i++)
+        {
+            f.Test.Step();
+            closest = MathF.Min(closest, right.Transform.Position.X - left.Transform.Position.X);
+        }
+
+        Assert.Contains("hit Right", log.Events);
+        Assert.True(closest >= 0.29f, $"the dice passed into each other: centres {closest} apart");
+        foreach (var die in new[] { left, right })
+        {
+            Assert.Equal(0.15f, die.Transform.Position.Y, 2);
+            Assert.True(PhysicsFixture.Flatness(die.Transform) > 0.995f, $"{die.Name} tipped over");
+        }
     }
 }

@@ -381,4 +381,45 @@ public class TweenTests
         for (var i = 0; i < 5; i++) tr.LocalMoveX(i, 0.1f);
         Assert.Equal(15, runner.PooledCount);
     }
+
+    public static TheoryData<string, bool> EndingsFromOwnCallback => new()
+    {
+        { "complete", false },
+        { "complete with callbacks", false },
+        { "kill completing", false },
+        { "complete", true },
+        { "complete with callbacks", true },
+        { "kill completing", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(EndingsFromOwnCallback))]
+    public void A_tween_ended_from_its_own_update_callback_finishes_once_at_its_end(string ending, bool sequence)
+    {
+        var (t, tr) = SceneWithObject();
+        var completed = 0;
+        var updates = 0;
+        Tween handle = default;
+        void End()
+        {
+            updates++;
+            if (updates > 50) throw new InvalidOperationException("the update callback re-entered the tween");
+            if (ending == "complete") handle.Complete();
+            else if (ending == "complete with callbacks") handle.Complete(withCallbacks: true);
+            else handle.Kill(complete: true);
+        }
+
+        handle = sequence
+            ? Tween.Sequence(t.Scene).Append(tr.LocalMoveX(4f, 1f)).AsTween
+            : tr.LocalMoveX(4f, 1f);
+        handle.OnUpdate(End).OnComplete(() => completed++);
+
+        using var log = Log.Capture();
+        t.Step(3);
+        Assert.Equal(4f, tr.LocalPosition.X);
+        Assert.Equal(1, completed);
+        Assert.False(handle.IsActive);
+        Assert.Equal(0, log.Count(LogLevel.Error));
+        Assert.InRange(updates, 1, 3);
+    }
 }

@@ -7,7 +7,6 @@ using BetRunner.Game.Tests.Money;
 
 namespace BetRunner.Game.Tests.Bets;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class BotGateChoiceTests
 {
     [Theory]
@@ -27,14 +26,11 @@ public sealed class BotGateChoiceTests
 }
 
 /// <summary>The bot plays a whole level of the real game through the pointer.</summary>
-[Collection(StaticStateCollection.Name)]
 public sealed class BotRunTests
 {
     [Fact]
     public void The_bot_starts_the_run_and_grows_its_bills_at_the_gates()
     {
-        HandsFixture.ResetStatics();
-        TestScene.ResetStatics();
         var prefs = Engine.Persistence.Preferences.InMemory();
         SaveState.Reset(prefs);
         try

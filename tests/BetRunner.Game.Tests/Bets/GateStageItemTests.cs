@@ -9,7 +9,6 @@ using Bill = BetRunner.Game.Money.Money;
 
 namespace BetRunner.Game.Tests.Bets;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class GateStageItemTests
 {
     private const string Points = "\"points\": [[0,0,0],[0,0,10],[0,0,20]]";
@@ -23,7 +22,7 @@ public sealed class GateStageItemTests
             + "{ \"type\": \"pickup\", \"percent\": 0.3, \"x\": -0.5, \"amount\": 7 },"
             + "{ \"type\": \"obstacle\", \"percent\": 0.8, \"x\": 0.5, \"width\": 1.0, \"height\": 1.8 } ] }");
         var t = new TestScene(resources: stages.Resources);
-        var level = t.Scene.CreateObject("Creator").AddComponent<RuntimeLevelCreator>().CreateLevel(new LevelData { levelID = 1, stageIDs = "A" });
+        var level = Installers.AddStageItems(t.Scene).CreateObject("Creator").AddComponent<RuntimeLevelCreator>().CreateLevel(new LevelData { levelID = 1, stageIDs = "A" });
         t.Step();
         var gate = Assert.Single(level.GameObject.GetComponentsInChildren<GateController>());
         Assert.Equal(GateOperation.DivideMoney, gate.leftGateOperation.gateOperation);
@@ -48,7 +47,7 @@ public sealed class GateStageItemTests
         using var stages = new StageFixture();
         stages.Write("Stages/Straight.json", "{ \"id\": \"A\", " + Points + ", \"items\": [" + item + "] }");
         var t = new TestScene(resources: stages.Resources);
-        var creator = t.Scene.CreateObject("Creator").AddComponent<RuntimeLevelCreator>();
+        var creator = Installers.AddStageItems(t.Scene).CreateObject("Creator").AddComponent<RuntimeLevelCreator>();
         var e = Assert.Throws<DataFormatException>(() => creator.CreateLevel(new LevelData { levelID = 1, stageIDs = "A" }));
         Assert.Contains("Stages/Straight.json", e.Message);
         Assert.Contains(expected, e.Message);

@@ -8,7 +8,6 @@ using BetRunner.Game.Tests.Money;
 
 namespace BetRunner.Game.Tests.Bets;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class GateTests
 {
     private static (GateController Gate, Material Positive, Material Negative) Build(HandsFixture f, GateOperation left, GateOperation right)

@@ -9,7 +9,6 @@ using Bill = BetRunner.Game.Money.Money;
 
 namespace BetRunner.Game.Tests.Bets;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class StartBetTests
 {
     // 5.2K in the balance with hundred-bills (the threshold of hundreds is 1K).
@@ -115,16 +114,13 @@ public sealed class StartBetTests
 }
 
 /// <summary>The opening bet in the whole game: hidden on level 1, the slider from level 2 on.</summary>
-[Collection(StaticStateCollection.Name)]
 public sealed class StartBetInGameTests
 {
     private static (TestScene T, GameManager Game) Build(int level)
     {
-        HandsFixture.ResetStatics();
-        TestScene.ResetStatics();
         var prefs = Preferences.InMemory();
         SaveState.Reset(prefs);
-        MoneySave.moneys = [500, 1];
+        SaveState.StoreBalance(prefs, 500, 1);
         LevelSaveData.SetLevel(prefs, level);
         var t = new TestScene(prefs);
         GameApp.BuildScene(t.Scene, new GameStartOptions());

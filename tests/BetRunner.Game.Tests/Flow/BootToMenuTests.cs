@@ -5,7 +5,6 @@ using BetRunner.Game.Publishing;
 namespace BetRunner.Game.Tests.Flow;
 
 /// <summary>The whole game started on configuration files it cannot use: the loading screen must still end in the menu.</summary>
-[Collection(StaticStateCollection.Name)]
 public sealed class BootToMenuTests : IDisposable
 {
     private readonly TempContent _content = new();
@@ -13,7 +12,6 @@ public sealed class BootToMenuTests : IDisposable
     public void Dispose()
     {
         _content.Dispose();
-        TestScene.ResetStatics();
     }
 
     public static TheoryData<string, string> UnusableFiles => new()
@@ -35,7 +33,6 @@ public sealed class BootToMenuTests : IDisposable
     public void The_boot_reaches_the_menu_with_the_built_in_default(string what, string file)
     {
         _content.Write("StreamingAssets/gameconfig.json", file);
-        TestScene.ResetStatics();
         var t = new TestScene(resources: _content.Loader);
         using var log = Log.Capture();
         var parts = MainScene.Build(t.Scene, new GameStartOptions { Report = new RunReport(), Channel = "def" });

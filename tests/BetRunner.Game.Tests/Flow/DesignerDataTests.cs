@@ -6,7 +6,6 @@ using Xunit.Abstractions;
 
 namespace BetRunner.Game.Tests.Flow;
 
-[Collection(StaticStateCollection.Name)]
 public class DesignerDataTests(ITestOutputHelper output)
 {
     [Fact]
@@ -155,7 +154,6 @@ public class DesignerDataTests(ITestOutputHelper output)
 
     private static TestScene BuildMainScene(TempContent content)
     {
-        TestScene.ResetStatics();
         var t = new TestScene(resources: content.Loader);
         MainScene.Build(t.Scene, new GameStartOptions());
         return t;

@@ -10,7 +10,6 @@ internal sealed class FlowFixture
 {
     public FlowFixture(Preferences? prefs = null, Action<MainScene.Parts>? beforeFirstFrame = null, string channel = "def")
     {
-        TestScene.ResetStatics();
         Test = prefs is null ? new TestScene() : new TestScene(prefs);
         Report = new RunReport();
         Parts = MainScene.Build(Test.Scene, new GameStartOptions { Report = Report, Channel = channel });

@@ -8,7 +8,6 @@ using BetRunner.Game.UI;
 
 namespace BetRunner.Game.Tests.Flow;
 
-[Collection(StaticStateCollection.Name)]
 public class GameFlowTests
 {
     private static void Do(FlowFixture f, string step)
@@ -49,8 +48,8 @@ public class GameFlowTests
         var shown = f.Parts.UI.allPanels.Where(p => p.IsShown).ToList();
         var state = f.Game.CurrentGameState;
         Assert.True(shown.Count <= 1);
-        if (state == GameState.Menu) Assert.Same(f.Parts.UI.menuPanel, Assert.Single(shown));
-        if (state == GameState.Menu) Assert.True(f.Parts.UI.menuPanel!.Canvas!.Enabled);
+        if (state == GameState.Menu) Assert.Same(f.Parts.UI.PanelFor(GameState.Menu), Assert.Single(shown));
+        if (state == GameState.Menu) Assert.True(f.Parts.UI.PanelFor(GameState.Menu)!.Canvas!.Enabled);
     }
 
     [Fact]

@@ -4,12 +4,7 @@ using BetRunner.Game.UtilityLibrary;
 
 namespace BetRunner.Game.Tests.Flow;
 
-/// <summary>The handler keeps static state, so its tests never run in parallel with each other.</summary>
-[CollectionDefinition(nameof(InputHandlerCollection), DisableParallelization = true)]
-public sealed class InputHandlerCollection;
-
-[Collection(nameof(InputHandlerCollection))]
-public sealed class InputHandlerTests : IDisposable
+public sealed class InputHandlerTests
 {
     private const float Dpi = 100f;
     private readonly FrameStepper _stepper;
@@ -19,15 +14,12 @@ public sealed class InputHandlerTests : IDisposable
 
     public InputHandlerTests()
     {
-        InputHandler.ResetStatics();
         _stepper = new FrameStepper(clock => new Scene(new SceneOptions { Clock = clock, Seed = 1 }));
         _scene = _stepper.Scene;
         _scene.Screen.Dpi = Dpi;
         _scene.InputSource = _input;
         _handler = _scene.CreateObject("Input").AddComponent<InputHandler>();
     }
-
-    public void Dispose() => InputHandler.ResetStatics();
 
     private void Frame(double seconds = FrameStepper.DefaultFrameSeconds) => _stepper.Step(1, seconds);
 
@@ -116,7 +108,6 @@ public sealed class InputHandlerTests : IDisposable
     [Fact]
     public void An_unknown_screen_density_falls_back_to_the_custom_one()
     {
-        InputHandler.ResetStatics();
         var scene = new Scene(new SceneOptions { Clock = _stepper.Clock });
         scene.Screen.Dpi = 0f;
         scene.CreateObject("Input").AddComponent<InputHandler>();

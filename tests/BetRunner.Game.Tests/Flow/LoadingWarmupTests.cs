@@ -1,17 +1,13 @@
 using BetRunner.Game.Bets;
 using BetRunner.Game.Flow;
-using BetRunner.Game.Tests.Money;
 
 namespace BetRunner.Game.Tests.Flow;
 
 /// <summary>The loading screen's warm-up works in scenes of its own: the game it runs beside plays exactly as without it.</summary>
-[Collection(StaticStateCollection.Name)]
 public sealed class LoadingWarmupTests
 {
-    private static (string Report, int NextDraw, int Objects, double WarmupSeconds) Play(bool warmUp)
+    private static (string Report, int NextDraw, int Objects, double WarmupSeconds, int Gates) Play(bool warmUp)
     {
-        HandsFixture.ResetStatics();
-        TestScene.ResetStatics();
         var prefs = Engine.Persistence.Preferences.InMemory();
         SaveState.Reset(prefs);
         try
@@ -21,10 +17,19 @@ public sealed class LoadingWarmupTests
             GameApp.BuildScene(t.Scene, new GameStartOptions { Report = report });
             var warmup = warmUp ? LoadingWarmup.Attach(t.Scene) : null;
             t.Scene.InputSource = new AutoplayBot(t.Scene);
+            if (warmup is not null)
+            {
+                t.StepUntil(() => warmup.Seconds > 0, 60);
+                Assert.Null(warmup.Failure);
+                // The scratch scenes must not stay the thread's current scene (and game session).
+                Assert.Same(t.Scene, Engine.Scene.Current);
+                Assert.Same(GameSession.Of(t.Scene), GameSession.Current);
+            }
+
             // Through the loading screen, the menu and the start of the run, past the first gates.
-            t.Step(900);
+            while (t.Scene.Time.FrameCount < 900) t.Step();
             var objects = t.Scene.Roots.Sum(Count);
-            return (report.Build(900, 0).ToJsonString(), t.Scene.Random.Range(0, int.MaxValue), objects, warmup?.Seconds ?? 0);
+            return (report.Build(900, 0).ToJsonString(), t.Scene.Random.Range(0, int.MaxValue), objects, warmup?.Seconds ?? 0, GateController.AppliedHalves);
         }
         finally
         {
@@ -47,7 +52,8 @@ public sealed class LoadingWarmupTests
 
         Assert.True(warmed.WarmupSeconds > 0, "the warm-up never ran");
         Assert.Contains("\"Gameplay\"", plain.Report, StringComparison.Ordinal);
-        Assert.True(GateController.AppliedHalves > 0, "the run should have passed a gate");
+        Assert.True(plain.Gates > 0, "the run should have passed a gate");
+        Assert.Equal(plain.Gates, warmed.Gates);
         Assert.Equal(plain.Report, warmed.Report);
         Assert.Equal(plain.NextDraw, warmed.NextDraw);
         Assert.Equal(plain.Objects, warmed.Objects);

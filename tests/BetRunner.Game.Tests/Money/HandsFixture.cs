@@ -11,26 +11,22 @@ namespace BetRunner.Game.Tests.Money;
 
 /// <summary>
 /// A balance, the shipped denominations with the bill pool, a running-game controller and the two
-/// hands' piles, on a manual clock. Class-wide state is reset on creation and disposal.
+/// hands' piles, on a manual clock. The scene's session holds the class-wide state; the save classes are reset on creation and disposal.
 /// </summary>
 internal sealed class HandsFixture : IDisposable
 {
     public HandsFixture(int[]? balance = null, bool withGameplay = true)
     {
-        ResetStatics();
         var prefs = Preferences.InMemory();
         SaveState.Reset(prefs);
-        if (balance is not null) MoneySave.moneys = [.. balance];
+        if (balance is not null) SaveState.StoreBalance(prefs, balance);
         Test = new TestScene(prefs);
         var scene = Test.Scene;
         Balance = scene.CreateObject("MoneySystem").AddComponent(new MoneySystem(MoneyFixture.UnitNames.Select((n, i) => new UnitMoney(0, 3 * i, n))));
-        var controllerObject = scene.CreateObject("Money Controller");
-        Controller = controllerObject.AddComponent<MoneyController>();
-        Controller.Configure(Denominations.Load(scene.Resources, MoneyUnits.Load(scene.Resources).Select(u => u.displayName ?? "").ToList()));
-        Pool = controllerObject.AddComponent<MoneyPool>();
-        Pool.poolObject = MoneyPool.BillTemplate();
+        // The bills as the game installs them, without the flow.
+        Controller = new GameInstaller(scene, new GameStartOptions()).Install(new MoneyModule()).Require<MoneyController>();
+        Pool = Controller.moneyPool!;
         Pool.poolSize = 0;
-        Controller.moneyPool = Pool;
         if (withGameplay) Gameplay = scene.CreateObject("Flow").AddComponent<GameplayController>();
         Settings = new GameSettings { moneySwitchSpeed = 12f };
         Left = MakeStack(true);
@@ -80,11 +76,7 @@ internal sealed class HandsFixture : IDisposable
         return frames;
     }
 
-    public void Dispose()
-    {
-        ResetStatics();
-        SaveState.Reset();
-    }
+    public void Dispose() => SaveState.Reset();
 
     private MoneyStack MakeStack(bool left)
     {
@@ -98,16 +90,5 @@ internal sealed class HandsFixture : IDisposable
         stack.gameplayController = Gameplay;
         stack.activeGameSettings = Settings;
         return stack;
-    }
-
-    public static void ResetStatics()
-    {
-        MoneyController.ResetStaticState();
-        MoneyStack.ResetStaticState();
-        Bill.ResetStaticState();
-        CollectableMoney.ResetStaticState();
-        StartBetHandler.ResetStaticState();
-        StartBet.ResetStaticState();
-        GateController.AppliedHalves = 0;
     }
 }

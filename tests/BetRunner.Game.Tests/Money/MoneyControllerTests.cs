@@ -5,7 +5,6 @@ using Bill = BetRunner.Game.Money.Money;
 
 namespace BetRunner.Game.Tests.Money;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class MoneyControllerTests
 {
     private static readonly List<MoneyController.MoneyBill> TwoThresholds =

@@ -16,7 +16,7 @@ internal sealed class MoneyFixture : IDisposable
     public MoneyFixture(Preferences prefs, params int[] units)
     {
         SaveState.Reset(prefs);
-        if (units.Length > 0) MoneySave.moneys = [.. units];
+        if (units.Length > 0) SaveState.StoreBalance(prefs, units);
         Game = new GameTestScene(prefs);
         Money = Game.Scene.CreateObject("MoneySystem")
             .AddComponent(new MoneySystem(UnitNames.Select((n, i) => new UnitMoney(0, 3 * i, n))));

@@ -3,7 +3,6 @@ using Bill = BetRunner.Game.Money.Money;
 
 namespace BetRunner.Game.Tests.Money;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class MoneyPoolTests
 {
     [Fact]

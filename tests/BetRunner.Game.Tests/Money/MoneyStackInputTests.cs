@@ -6,7 +6,6 @@ using BetRunner.Game.Runner;
 
 namespace BetRunner.Game.Tests.Money;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class MoneyStackInputTests
 {
     private static readonly Vector2 LeftHalf = new(100, 400);

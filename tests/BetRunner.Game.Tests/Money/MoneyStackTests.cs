@@ -7,7 +7,6 @@ using Bill = BetRunner.Game.Money.Money;
 
 namespace BetRunner.Game.Tests.Money;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class MoneyStackTests
 {
     public static TheoryData<GateOperation, int, int, int> GateTable => new()

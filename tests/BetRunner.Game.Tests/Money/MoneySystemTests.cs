@@ -4,7 +4,6 @@ using BetRunner.Game.UtilityLibrary;
 
 namespace BetRunner.Game.Tests.Money;
 
-[Collection(SaveStateCollection.Name)]
 public sealed class MoneySystemTests
 {
     [Fact]

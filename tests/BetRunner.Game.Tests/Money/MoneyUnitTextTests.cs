@@ -2,7 +2,6 @@ using BetRunner.Game.Money;
 
 namespace BetRunner.Game.Tests.Money;
 
-[Collection(SaveStateCollection.Name)]
 public sealed class MoneyUnitTextTests
 {
     [Theory]

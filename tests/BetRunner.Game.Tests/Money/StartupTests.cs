@@ -5,7 +5,6 @@ using Meta.Scripts;
 
 namespace BetRunner.Game.Tests.Money;
 
-[Collection(SaveStateCollection.Name)]
 public sealed class StartupTests : IDisposable
 {
     public StartupTests() => SaveState.Reset();

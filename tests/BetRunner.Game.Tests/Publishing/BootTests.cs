@@ -3,7 +3,6 @@ using BetRunner.Game.Publishing;
 
 namespace BetRunner.Game.Tests.Publishing;
 
-[Collection(StaticStateCollection.Name)]
 public class BootTests : IDisposable
 {
     private readonly TempContent _content = new();
@@ -320,6 +319,5 @@ public class BootTests : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(data));
         Assert.False(prefs.HasKey("Level"));
         Assert.Equal(1, quits);
-        GameTest.Reset();
     }
 }

@@ -2,7 +2,6 @@ using BetRunner.Game.Publishing;
 
 namespace BetRunner.Game.Tests.Publishing;
 
-[Collection(StaticStateCollection.Name)]
 public class GameTimerTests
 {
     [Fact]

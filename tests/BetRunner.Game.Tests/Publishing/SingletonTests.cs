@@ -2,7 +2,6 @@ using BetRunner.Game.Publishing;
 
 namespace BetRunner.Game.Tests.Publishing;
 
-[Collection(StaticStateCollection.Name)]
 public class SingletonTests
 {
     private sealed class Counter : Singleton<Counter>
@@ -48,22 +47,47 @@ public class SingletonTests
     }
 
     [Fact]
-    public void Reading_inst_without_a_host_scene_is_a_clear_error()
+    public void Reading_inst_on_a_thread_without_a_scene_is_a_clear_error()
     {
-        TestScene.ResetStatics();
-        SingletonHost.Scene = null;
-        var e = Assert.Throws<InvalidOperationException>(() => GameTimer.inst);
-        Assert.Contains("SingletonHost.Scene", e.Message);
+        Exception? error = null;
+        var thread = new Thread(() => error = Record.Exception(() => GameTimer.inst));
+        thread.Start();
+        thread.Join();
+        var e = Assert.IsType<InvalidOperationException>(error);
+        Assert.Contains("no scene was constructed or stepped on this thread", e.Message);
     }
 
     [Fact]
     public void A_plain_singleton_is_made_once_even_when_many_threads_ask_at_once()
     {
-        Counter.ResetInstance();
-        Counter.Made = 0;
+        var t = new TestScene();
+        var before = Counter.Made;
         var seen = new Counter[16];
-        Parallel.For(0, seen.Length, i => seen[i] = Counter.inst);
-        Assert.Equal(1, Counter.Made);
+        Parallel.For(0, seen.Length, i =>
+        {
+            t.Scene.MakeCurrent();
+            seen[i] = Counter.inst;
+        });
+        Assert.Equal(before + 1, Counter.Made);
         Assert.All(seen, c => Assert.Same(seen[0], c));
+    }
+
+    [Fact]
+    public void Each_scene_has_its_own_instances_and_stepping_a_scene_makes_its_own_current()
+    {
+        var first = new TestScene();
+        var firstTimer = GameTimer.inst;
+        var firstCounter = Counter.inst;
+        var second = new TestScene();
+        var secondTimer = GameTimer.inst;
+        Assert.NotSame(firstTimer, secondTimer);
+        Assert.NotSame(firstCounter, Counter.inst);
+        Assert.Same(second.Scene, secondTimer.Scene);
+
+        first.Step();
+        Assert.Same(firstTimer, GameTimer.inst);
+        Assert.Same(firstCounter, Counter.inst);
+        second.Step();
+        Assert.Same(secondTimer, GameTimer.inst);
     }
 }

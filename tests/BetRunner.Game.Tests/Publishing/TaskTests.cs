@@ -4,7 +4,6 @@ using Task = BetRunner.Game.Publishing.Task;
 
 namespace BetRunner.Game.Tests.Publishing;
 
-[Collection(StaticStateCollection.Name)]
 public class TaskTests
 {
     private static IEnumerator Frames(int count, List<int>? steps = null)
@@ -25,7 +24,6 @@ public class TaskTests
     public void Tasks_are_named_in_creation_order_and_a_running_task_does_not_start_twice()
     {
         var t = TestScene.ForSingletons();
-        Task.ResetIds();
         var steps = new List<int>();
         var a = Task.Create(Frames(3, steps), autoStart: false);
         var b = Task.Create(Frames(1), autoStart: false).SetName("  ");

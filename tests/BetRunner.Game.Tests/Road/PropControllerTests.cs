@@ -28,7 +28,7 @@ public sealed class PropControllerTests
     private static (TestScene T, PropController Props, LevelManager Level) Setup(RandomSource? random, (int, int) count, (float, float) range, string stages = "A, C, A")
     {
         var t = random is null ? new TestScene(seed: 5) : new TestScene(random: random);
-        var creator = t.Scene.CreateObject("Creator").AddComponent<RuntimeLevelCreator>();
+        var creator = Installers.AddStageItems(t.Scene).CreateObject("Creator").AddComponent<RuntimeLevelCreator>();
         var level = creator.CreateLevel(new LevelData { levelID = 1, stageIDs = stages });
         var data = new PropData { props = [Crate("Small", 1f), Crate("Big", 2f)], propCountRange = count, propRange = range };
         data.CalculateBound(t.Scene);
@@ -81,7 +81,7 @@ public sealed class PropControllerTests
         // An 8 m crate overlaps the road anywhere within the range: only the retries, which move
         // the near limit out by a range width each time, find it a place.
         var t = new TestScene(seed: 11);
-        var creator = t.Scene.CreateObject("Creator").AddComponent<RuntimeLevelCreator>();
+        var creator = Installers.AddStageItems(t.Scene).CreateObject("Creator").AddComponent<RuntimeLevelCreator>();
         var level = creator.CreateLevel(new LevelData { levelID = 1, stageIDs = "C, C, C" });
         var data = new PropData { props = [Crate("Wide", 8f)], propCountRange = (3, 4), propRange = (4f, 5f) };
         data.CalculateBound(t.Scene);
@@ -182,7 +182,7 @@ public sealed class PropControllerTests
         (TestScene T, PropController Props, LevelManager Level, PropData Data) Make()
         {
             var t = new TestScene(seed: seed);
-            var creator = t.Scene.CreateObject("Creator").AddComponent<RuntimeLevelCreator>();
+            var creator = Installers.AddStageItems(t.Scene).CreateObject("Creator").AddComponent<RuntimeLevelCreator>();
             var level = creator.CreateLevel(new LevelData { levelID = 1, stageIDs = stages });
             var data = new PropData { props = [Crate("Small", 1f), Crate("Big", 2f), Crate("Long", 3f)], propCountRange = (60, 80), propRange = (4f, 7f) };
             data.CalculateBound(t.Scene);

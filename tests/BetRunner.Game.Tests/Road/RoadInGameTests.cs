@@ -9,7 +9,6 @@ using BetRunner.Game.Tests.Flow;
 namespace BetRunner.Game.Tests.Road;
 
 /// <summary>The road and the runner inside the real main scene.</summary>
-[Collection(StaticStateCollection.Name)]
 public sealed class RoadInGameTests
 {
     private static bool OnScreen(Camera camera, Vector3 world)

@@ -50,7 +50,7 @@ public sealed class RuntimeLevelCreatorTests : IDisposable
     private (TestScene Scene, RuntimeLevelCreator Creator) NewCreator()
     {
         var t = new TestScene(resources: _stages.Resources);
-        var creator = t.Scene.CreateObject("Level Creator").AddComponent<RuntimeLevelCreator>();
+        var creator = Installers.AddStageItems(t.Scene).CreateObject("Level Creator").AddComponent<RuntimeLevelCreator>();
         return (t, creator);
     }
 
@@ -121,7 +121,7 @@ public sealed class RuntimeLevelCreatorTests : IDisposable
         Assert.Contains("level 9", build.Message);
         Assert.Contains("\"Q\"", build.Message);
 
-        var check = Assert.Throws<DataFormatException>(() => RuntimeLevelCreator.ValidateLevels([new LevelData { levelID = 1, stageIDs = "A" }, bad], creator.StageIdTable, "Levels/levels.json", new StageLibrary(t.Scene.Resources)));
+        var check = Assert.Throws<DataFormatException>(() => RuntimeLevelCreator.ValidateLevels([new LevelData { levelID = 1, stageIDs = "A" }, bad], creator.StageIdTable, "Levels/levels.json", new StageLibrary(t.Scene.Resources, GameSession.Of(t.Scene).Get<StageItemKinds>())));
         Assert.StartsWith("Levels/levels.json: level 9", check.Message);
         Assert.Contains("\"Q\"", check.Message);
     }
@@ -144,9 +144,9 @@ public sealed class RuntimeLevelCreatorTests : IDisposable
     public void Every_shipped_level_builds()
     {
         var t = new TestScene();
-        var creator = t.Scene.CreateObject("Level Creator").AddComponent<RuntimeLevelCreator>();
+        var creator = Installers.AddStageItems(t.Scene).CreateObject("Level Creator").AddComponent<RuntimeLevelCreator>();
         var catalog = LevelCatalog.Load(t.Scene.Resources);
-        RuntimeLevelCreator.ValidateLevels(catalog.levelData, creator.StageIdTable, catalog.Source, new StageLibrary(t.Scene.Resources));
+        RuntimeLevelCreator.ValidateLevels(catalog.levelData, creator.StageIdTable, catalog.Source, new StageLibrary(t.Scene.Resources, GameSession.Of(t.Scene).Get<StageItemKinds>()));
         Assert.True(catalog.levelData.Count >= 12);
         Assert.Contains(catalog.levelData, l => l.isTutorial);
         foreach (var level in catalog.levelData)

@@ -11,7 +11,6 @@ using BetRunner.Game.Tests.Road;
 namespace BetRunner.Game.Tests.Runner;
 
 /// <summary>The road's end is a class-wide event, so these tests run one at a time.</summary>
-[Collection(StaticStateCollection.Name)]
 public sealed class PlayerControllerTests : IDisposable
 {
     private readonly StageFixture _stages = new();
@@ -21,7 +20,7 @@ public sealed class PlayerControllerTests : IDisposable
     private (TestScene T, PlayerController Runner, LevelManager Level) Runner(string stageIDs)
     {
         var t = new TestScene(resources: _stages.Resources);
-        var creator = t.Scene.CreateObject("Creator").AddComponent<RuntimeLevelCreator>();
+        var creator = Installers.AddStageItems(t.Scene).CreateObject("Creator").AddComponent<RuntimeLevelCreator>();
         var level = creator.CreateLevel(new LevelData { levelID = 1, stageIDs = stageIDs });
         var runner = t.Scene.Instantiate(new Template("Runner", s =>
         {
@@ -118,7 +117,7 @@ public sealed class PlayerControllerTests : IDisposable
     public void The_runners_volume_enters_each_input_pause_volume_once()
     {
         var t = new TestScene(resources: _stages.Resources);
-        var creator = t.Scene.CreateObject("Creator").AddComponent<RuntimeLevelCreator>();
+        var creator = Installers.AddStageItems(t.Scene).CreateObject("Creator").AddComponent<RuntimeLevelCreator>();
         var level = creator.CreateLevel(new LevelData { levelID = 1, stageIDs = "A, C, C" });
         var runner = t.Scene.Instantiate(RunnerTemplate.Load(t.Scene.Resources)).RequireComponent<PlayerController>();
         runner.splineList = level.splineList;

@@ -351,8 +351,8 @@ public sealed class SaveManagerTests : IDisposable
     [Fact]
     public void The_component_binds_the_scene_store_loads_at_awake_and_refuses_a_second_instance()
     {
-        SaveState.Reset(null, [typeof(FirstSave), typeof(SecondSave)]);
         var game = new GameTestScene();
+        SaveManager.UseSaveClasses([typeof(FirstSave), typeof(SecondSave)]);
         game.Prefs.SetString(SaveManager.KeyOf(typeof(SecondSave)), "{\"Value\":31}");
 
         var first = game.Scene.CreateObject("Saves").AddComponent(new SaveManager(isShowDebugLog: true));
@@ -378,8 +378,8 @@ public sealed class SaveManagerTests : IDisposable
     [Fact]
     public void The_component_without_auto_load_leaves_the_fields_alone()
     {
-        SaveState.Reset(null, [typeof(FirstSave), typeof(SecondSave)]);
         var game = new GameTestScene();
+        SaveManager.UseSaveClasses([typeof(FirstSave), typeof(SecondSave)]);
         game.Prefs.SetString(SaveManager.KeyOf(typeof(SecondSave)), "{\"Value\":31}");
         game.Scene.CreateObject("Saves").AddComponent(new SaveManager { isAutoLoadAtAwake = false });
         Assert.Equal(5, SecondSave.Value);

@@ -6,7 +6,6 @@ using BetRunner.Game.UI;
 
 namespace BetRunner.Game.Tests.UI;
 
-[Collection(StaticStateCollection.Name)]
 public class PanelTests
 {
     private static List<string> Watch(UIManager ui)
@@ -106,20 +105,20 @@ public class PanelTests
         var prefs = BetRunner.Engine.Persistence.Preferences.InMemory();
         prefs.SetInt("Level", 4);
         var f = new FlowFixture(prefs).ToMenu();
-        var menu = (MenuPanel)f.Parts.UI.menuPanel!;
+        var menu = (MenuPanel)f.Parts.UI.PanelFor(GameState.Menu)!;
         Assert.Equal("第 4 关", menu.levelText!.Value);
 
         menu.startButton!.Press();
         Assert.Equal(GameState.Gameplay, f.Game.CurrentGameState);
-        Assert.Equal("第 4 关", ((GameplayPanel)f.Parts.UI.gameplayPanel!).levelText!.Value);
+        Assert.Equal("第 4 关", ((GameplayPanel)f.Parts.UI.PanelFor(GameState.Gameplay)!).levelText!.Value);
         f.Parts.Gameplay.FinishGameplay(true);
-        ((FinishSuccessPanel)f.Parts.UI.finishSuccessPanel!).continueButton!.Press();
+        ((FinishSuccessPanel)f.Parts.UI.PanelFor(GameState.FinishSuccess)!).continueButton!.Press();
         Assert.Equal(GameState.Menu, f.Game.CurrentGameState);
         Assert.Equal("第 5 关", menu.levelText.Value);
 
         menu.startButton.Press();
         f.Parts.Gameplay.FinishGameplay(false);
-        var fail = (FinishFailPanel)f.Parts.UI.finishFailPanel!;
+        var fail = (FinishFailPanel)f.Parts.UI.PanelFor(GameState.FinishFail)!;
         fail.isRewardedWatched = true;
         fail.retryButton!.Press();
         Assert.Equal(GameState.Menu, f.Game.CurrentGameState);

@@ -22,8 +22,16 @@ public sealed class GateController : Component, ITriggerListener
     public GateOps rightGateOperation;
     public bool isMultiplierBet;
 
-    /// <summary>Halves applied by all gates since the counter was last cleared (for the run report).</summary>
-    public static int AppliedHalves { get; set; }
+    /// <summary>Halves applied by all gates of this game session (for the run report).</summary>
+    public static int AppliedHalves { get => State.AppliedHalves; set => State.AppliedHalves = value; }
+
+    /// <summary>The class-wide state of this type, kept in the current game session.</summary>
+    private sealed class SessionState
+    {
+        public int AppliedHalves;
+    }
+
+    private static SessionState State => GameSession.Current.Get<SessionState>();
 
     public static bool IsPositive(GateOperation gateOperation) => ((int)gateOperation | 2) != 3;
 

@@ -13,13 +13,40 @@ namespace BetRunner.Game.Bets;
 /// </summary>
 public sealed class StartBetHandler : Component
 {
-    public static event Action? OnMoneySpend;
+    public static event Action? OnMoneySpend
+    {
+        add => State.OnMoneySpend += value;
+        remove => State.OnMoneySpend -= value;
+    }
 
-    public static event Action<int, int>? OnBetStarted;
+    public static event Action<int, int>? OnBetStarted
+    {
+        add => State.OnBetStarted += value;
+        remove => State.OnBetStarted -= value;
+    }
 
-    public static event Action<int, int>? OnBetMoneySet;
+    public static event Action<int, int>? OnBetMoneySet
+    {
+        add => State.OnBetMoneySet += value;
+        remove => State.OnBetMoneySet -= value;
+    }
 
-    public static event Action<int>? OnCurrentMoneyChanged;
+    public static event Action<int>? OnCurrentMoneyChanged
+    {
+        add => State.OnCurrentMoneyChanged += value;
+        remove => State.OnCurrentMoneyChanged -= value;
+    }
+
+    /// <summary>The class-wide state of this type, kept in the current game session.</summary>
+    private sealed class SessionState
+    {
+        public Action? OnMoneySpend;
+        public Action<int, int>? OnBetStarted;
+        public Action<int, int>? OnBetMoneySet;
+        public Action<int>? OnCurrentMoneyChanged;
+    }
+
+    private static SessionState State => GameSession.Current.Get<SessionState>();
 
     public MoneyStack? leftHand;
     public MoneyStack? rightHand;
@@ -58,14 +85,6 @@ public sealed class StartBetHandler : Component
             var bill = MoneyController.CurrentBill;
             return bill.Amount < 1 ? new MoneyValue(1, bill.Exponent) : bill;
         }
-    }
-
-    internal static void ResetStaticState()
-    {
-        OnMoneySpend = null;
-        OnBetStarted = null;
-        OnBetMoneySet = null;
-        OnCurrentMoneyChanged = null;
     }
 
     protected override void Start()
@@ -117,7 +136,7 @@ public sealed class StartBetHandler : Component
         else if (_exponent == billExponent) max = Clamp(_money / (bill * 1000) * bill, bill);
         else max = _maxMoney * bill;
         _max = max;
-        OnBetMoneySet?.Invoke(_min, _max);
+        State.OnBetMoneySet?.Invoke(_min, _max);
         UpdateMoneyNoAnim(0.5f);
     }
 
@@ -130,7 +149,7 @@ public sealed class StartBetHandler : Component
         var bills = Math.Clamp((int)(_max * value) / (int)bill.Amount, 2, Math.Max(2, _maxMoney));
         _moneyToSpend = MoneyValue.OfBills(2 * (bills / 2), bill).AmountAsInt;
         _moneyLeft = _money - _moneyToSpend;
-        OnCurrentMoneyChanged?.Invoke(_moneyToSpend);
+        State.OnCurrentMoneyChanged?.Invoke(_moneyToSpend);
         return bills;
     }
 
@@ -180,7 +199,7 @@ public sealed class StartBetHandler : Component
         Unsubscribe();
         var bet = Bet;
         MoneySystem.Instance?.RemoveMoney(bet.AmountAsInt, bet.Exponent, 1);
-        OnMoneySpend?.Invoke();
-        OnBetStarted?.Invoke(bet.AmountAsInt, bet.Exponent);
+        State.OnMoneySpend?.Invoke();
+        State.OnBetStarted?.Invoke(bet.AmountAsInt, bet.Exponent);
     }
 }

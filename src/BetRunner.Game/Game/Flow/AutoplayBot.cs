@@ -28,6 +28,10 @@ public sealed class AutoplayBot : IInputSource
 
     private readonly Scene _scene;
     private readonly IInputSource? _keys;
+    private readonly BotBehaviours _behaviours;
+
+    // Kept between frames so the lookups allocate nothing.
+    private readonly List<MoneyStack> _stacks = new(2);
     private Phase _phase = Phase.Waiting;
     private int _framesInPhase;
     private Vector2 _target;
@@ -37,6 +41,7 @@ public sealed class AutoplayBot : IInputSource
     {
         _scene = scene;
         _keys = keys;
+        _behaviours = GameSession.Of(scene).Get<BotBehaviours>();
     }
 
     /// <summary>Taps made so far.</summary>
@@ -80,7 +85,14 @@ public sealed class AutoplayBot : IInputSource
         frame.PointerReleased = false;
         _framesInPhase++;
 
-        if (_phase == Phase.Waiting && Steer(frame)) return;
+        if (_phase == Phase.Waiting)
+        {
+            // The subsystems' own behaviours first; each acts only in its own state.
+            for (var i = 0; i < _behaviours.Count; i++)
+                if (_behaviours[i].Act(_scene, frame)) return;
+            if (Steer(frame)) return;
+        }
+
         switch (_phase)
         {
             case Phase.Waiting:
@@ -165,7 +177,9 @@ public sealed class AutoplayBot : IInputSource
         _runner = runner;
         _left = null;
         _right = null;
-        foreach (var stack in runner.GetComponentsInChildren<MoneyStack>())
+        _stacks.Clear();
+        runner.GetComponentsInChildren(_stacks);
+        foreach (var stack in _stacks)
         {
             if (stack.isLeft) _left = stack;
             else _right = stack;
@@ -179,7 +193,7 @@ public sealed class AutoplayBot : IInputSource
         _level = level;
         _gates.Clear();
         _splitGate = null;
-        _gates.AddRange(_scene.FindObjectsOfType<GateController>());
+        _scene.FindObjectsOfType(_gates);
     }
 
     private void Lift(InputFrame frame)

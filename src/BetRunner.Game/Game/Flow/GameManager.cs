@@ -25,7 +25,15 @@ public interface IMoneyUnitNames
 /// </summary>
 public sealed class GameManager : Component
 {
-    public static GameManager? Instance { get; private set; }
+    public static GameManager? Instance { get => State.Instance; private set => State.Instance = value; }
+
+    /// <summary>The class-wide state of this type, kept in the current game session.</summary>
+    private sealed class SessionState
+    {
+        public GameManager? Instance;
+    }
+
+    private static SessionState State => GameSession.Current.Get<SessionState>();
 
     /// <summary>The settings asset; <see cref="activeGameSettings"/> is the copy everyone reads.</summary>
     public GameSettings gameSettings = new();
@@ -85,9 +93,6 @@ public sealed class GameManager : Component
     private LevelController Levels => levelController ?? Gameplay.levelController ?? throw new InvalidOperationException("GameManager.levelController is not set");
 
     private GlobalPublisherSdk Sdk => Scene.GetFeature<GlobalPublisherSdk>();
-
-    /// <summary>Forgets the published instance (tests).</summary>
-    public static void ResetInstance() => Instance = null;
 
     protected override void Awake()
     {

@@ -26,6 +26,9 @@ public sealed class LoadingWarmup : IFrameSystem
 
     private LoadingWarmup(Scene scene) => _scene = scene;
 
+    /// <summary>Why the warm-up stopped early, or null.</summary>
+    public string? Failure { get; private set; }
+
     /// <summary>Seconds the warm-up took (0 until it has run).</summary>
     public double Seconds { get; private set; }
 
@@ -50,8 +53,24 @@ public sealed class LoadingWarmup : IFrameSystem
         if (manager.CurrentGameState != GameState.Loading || ++_frames < FramesBeforeWork) return;
         _done = true;
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
-        WarmLevel(manager.levelController);
-        WarmPanel();
+        try
+        {
+            WarmLevel(manager.levelController);
+            WarmPanel();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Only speed is at stake: the game goes on and meets the same paths a little slower.
+            Failure = e.Message;
+            Engine.Diagnostics.Log.Warning($"the loading screen's warm-up stopped: {e.Message}");
+        }
+        finally
+        {
+            // Building and stepping the scratch scenes made them this thread's current scene, and
+            // with it the current game session: the game's own scene takes that back at once.
+            _scene.MakeCurrent();
+        }
+
         Seconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
     }
 
@@ -69,6 +88,10 @@ public sealed class LoadingWarmup : IFrameSystem
     {
         if (levels is null || levels.orderedLevelData.Count == 0) return;
         var scratch = Scratch(_scene.Resources);
+        // The pieces' item kinds are registered by the game's installers into its own session.
+        var kinds = GameSession.Of(_scene).Get<StageItemKinds>();
+        var scratchKinds = GameSession.Of(scratch.Scene).Get<StageItemKinds>();
+        foreach (var type in kinds.Types) scratchKinds.Add(type, kinds.ReaderOf(type, "", ""));
         var creator = scratch.Scene.CreateObject("Warm-up Level Creator").AddComponent<RuntimeLevelCreator>();
         var level = creator.CreateLevel(levels.orderedLevelData[0]);
         var props = scratch.Scene.CreateObject("Warm-up Props").AddComponent<PropController>();

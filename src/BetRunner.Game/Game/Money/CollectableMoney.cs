@@ -13,9 +13,19 @@ public sealed class CollectableMoney : Component
     public List<MeshRenderer> moneyRenderer = [];
 
     /// <summary>A pickup was collected at this position (the runner plays its collect effect there).</summary>
-    public static event Action<Vector3>? OnMoneyCollected;
+    public static event Action<Vector3>? OnMoneyCollected
+    {
+        add => State.OnMoneyCollected += value;
+        remove => State.OnMoneyCollected -= value;
+    }
 
-    internal static void ResetStaticState() => OnMoneyCollected = null;
+    /// <summary>The class-wide state of this type, kept in the current game session.</summary>
+    private sealed class SessionState
+    {
+        public Action<Vector3>? OnMoneyCollected;
+    }
+
+    private static SessionState State => GameSession.Current.Get<SessionState>();
 
     protected override void Start()
     {
@@ -29,7 +39,7 @@ public sealed class CollectableMoney : Component
 
     public void DestroyItself()
     {
-        OnMoneyCollected?.Invoke(Transform.Position);
+        State.OnMoneyCollected?.Invoke(Transform.Position);
         Scene.Destroy(GameObject);
     }
 

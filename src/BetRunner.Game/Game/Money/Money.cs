@@ -68,7 +68,19 @@ public sealed class Money : Component, ITriggerListener
     private bool _appear;
 
     /// <summary>A bill touched a pickup: the amount of bills it gives and the bill's hand.</summary>
-    public static event Action<int, bool>? OnMoneyCollected;
+    public static event Action<int, bool>? OnMoneyCollected
+    {
+        add => State.OnMoneyCollected += value;
+        remove => State.OnMoneyCollected -= value;
+    }
+
+    /// <summary>The class-wide state of this type, kept in the current game session.</summary>
+    private sealed class SessionState
+    {
+        public Action<int, bool>? OnMoneyCollected;
+    }
+
+    private static SessionState State => GameSession.Current.Get<SessionState>();
 
     private enum Motion
     {
@@ -85,8 +97,6 @@ public sealed class Money : Component, ITriggerListener
     public bool IsFlyingOff => _isDestroyed;
 
     public bool IsMoving => _motion != Motion.None;
-
-    internal static void ResetStaticState() => OnMoneyCollected = null;
 
     /// <summary>
     /// Bills meet only pickups and obstacles: the bills of a pile sit inside each other, and the
@@ -410,7 +420,7 @@ public sealed class Money : Component, ITriggerListener
                 if (_isDestroyed || moneyHolder is null) return;
                 if (other.GameObject.GetComponent<CollectableMoney>() is not { isActive: true } pickup) return;
                 pickup.DeActivate();
-                OnMoneyCollected?.Invoke(pickup.amount, isLeft);
+                State.OnMoneyCollected?.Invoke(pickup.amount, isLeft);
                 pickup.DestroyItself();
                 break;
             case ObstacleLayer:

@@ -41,27 +41,34 @@ public sealed class MoneyController : Component
 
     private List<MoneyBill> _threshold = [];
 
-    public static Money.MoneyAmount currency { get; private set; } = Money.MoneyAmount.One;
+    public static Money.MoneyAmount currency { get => State.currency; private set => State.currency = value; }
 
-    public static int currencyAmount { get; private set; }
+    public static int currencyAmount { get => State.currencyAmount; private set => State.currencyAmount = value; }
 
-    public static int currencyExponent { get; private set; }
+    public static int currencyExponent { get => State.currencyExponent; private set => State.currencyExponent = value; }
 
-    public static MoneyController? Instance { get; private set; }
+    public static MoneyController? Instance { get => State.Instance; private set => State.Instance = value; }
 
-    public static event Action<Money.MoneyAmount>? OnCurrencyChanged;
+    public static event Action<Money.MoneyAmount>? OnCurrencyChanged
+    {
+        add => State.OnCurrencyChanged += value;
+        remove => State.OnCurrencyChanged -= value;
+    }
+
+    /// <summary>The class-wide state of this type, kept in the current game session.</summary>
+    private sealed class SessionState
+    {
+        public Money.MoneyAmount currency = Money.MoneyAmount.One;
+        public int currencyAmount;
+        public int currencyExponent;
+        public MoneyController? Instance;
+        public Action<Money.MoneyAmount>? OnCurrencyChanged;
+    }
+
+    private static SessionState State => GameSession.Current.Get<SessionState>();
 
     /// <summary>The current bill's value with its exponent: what one carried bill is worth.</summary>
     public static MoneyValue CurrentBill => new(currencyAmount, currencyExponent);
-
-    internal static void ResetStaticState()
-    {
-        currency = Money.MoneyAmount.One;
-        currencyAmount = 0;
-        currencyExponent = 0;
-        OnCurrencyChanged = null;
-        Instance = null;
-    }
 
     /// <summary>The look and printed value of the current bill.</summary>
     public string CurrentLabel => LabelOf(currency);
@@ -148,7 +155,7 @@ public sealed class MoneyController : Component
         currencyAmount = GetAmount(currency);
         currencyExponent = GetExponent(currency);
         currentMaterial = MaterialOf(currency);
-        if (currency != old) OnCurrencyChanged?.Invoke(currency);
+        if (currency != old) State.OnCurrencyChanged?.Invoke(currency);
     }
 
     public int GetAmount(Money.MoneyAmount moneyAmount)

@@ -82,19 +82,30 @@ public sealed class MoneyStack : Component
         _keys = new PileDeveloperKeys(this);
     }
 
-    public static event Action<bool, int, bool>? OnMoneyUpdated;
+    public static event Action<bool, int, bool>? OnMoneyUpdated
+    {
+        add => State.OnMoneyUpdated += value;
+        remove => State.OnMoneyUpdated -= value;
+    }
 
-    public static event Action? OnFailed;
+    public static event Action? OnFailed
+    {
+        add => State.OnFailed += value;
+        remove => State.OnFailed -= value;
+    }
 
     /// <summary>The camera rig of the running game, for bills that hit an obstacle.</summary>
-    public static CameraController? Camera { get; set; }
+    public static CameraController? Camera { get => State.Camera; set => State.Camera = value; }
 
-    internal static void ResetStaticState()
+    /// <summary>The class-wide state of this type, kept in the current game session.</summary>
+    private sealed class SessionState
     {
-        OnMoneyUpdated = null;
-        OnFailed = null;
-        Camera = null;
+        public Action<bool, int, bool>? OnMoneyUpdated;
+        public Action? OnFailed;
+        public CameraController? Camera;
     }
+
+    private static SessionState State => GameSession.Current.Get<SessionState>();
 
     /// <summary>True while the shredder runs (from a whole-pile shred until its end).</summary>
     public bool IsShredding => _shredder.IsRunning;
@@ -173,7 +184,7 @@ public sealed class MoneyStack : Component
         _pile.PlaceNew(money, animate);
         money.isLeft = isLeft;
         Counted(money.amount);
-        OnMoneyUpdated?.Invoke(isLeft, totalMoney, false);
+        State.OnMoneyUpdated?.Invoke(isLeft, totalMoney, false);
         if (animate) Scene.GetFeature<Haptics>().Play(HapticPattern.LightImpact);
         return money;
     }
@@ -187,7 +198,7 @@ public sealed class MoneyStack : Component
         money.moneyHolder = this;
         money.isLeft = isLeft;
         Counted(money.amount);
-        OnMoneyUpdated?.Invoke(isLeft, totalMoney, false);
+        State.OnMoneyUpdated?.Invoke(isLeft, totalMoney, false);
     }
 
     // ---- timed growth and shrinkage ----
@@ -256,7 +267,7 @@ public sealed class MoneyStack : Component
         if (money is null) return null;
         otherStack?.RemoveFromList(money);
         Counted(-money.amount);
-        OnMoneyUpdated?.Invoke(isLeft, totalMoney, true);
+        State.OnMoneyUpdated?.Invoke(isLeft, totalMoney, true);
         CheckFail();
         return money;
     }
@@ -269,7 +280,7 @@ public sealed class MoneyStack : Component
         otherStack?.RemoveFromList(money);
         CheckFail();
         Counted(-money.amount);
-        OnMoneyUpdated?.Invoke(isLeft, totalMoney, true);
+        State.OnMoneyUpdated?.Invoke(isLeft, totalMoney, true);
         money.DestroyItself(0.1f);
     }
 
@@ -279,7 +290,7 @@ public sealed class MoneyStack : Component
     /// <summary>Ends the run as lost, 2 s from now, when this hand and the other are both empty during a run.</summary>
     public void CheckFail()
     {
-        if (_fail.Check()) OnFailed?.Invoke();
+        if (_fail.Check()) State.OnFailed?.Invoke();
     }
 
     // ---- sending ----
@@ -291,7 +302,7 @@ public sealed class MoneyStack : Component
         var money = _pile.TakeForSending();
         if (money is null) return;
         Counted(-money.amount);
-        OnMoneyUpdated?.Invoke(isLeft, totalMoney, true);
+        State.OnMoneyUpdated?.Invoke(isLeft, totalMoney, true);
         otherStack.AddMoney(money);
     }
 
@@ -339,7 +350,7 @@ public sealed class MoneyStack : Component
     public void UpdateMoney()
     {
         totalMoney = _pile.SumOfAmounts();
-        OnMoneyUpdated?.Invoke(isLeft, totalMoney, false);
+        State.OnMoneyUpdated?.Invoke(isLeft, totalMoney, false);
     }
 
     public void ClearMoney() => _pile.Clear();

@@ -31,13 +31,31 @@ public sealed class MoneySystem : Component, Flow.IMoneyUnitNames
     }
 
     /// <summary>Raised once per outside call of <see cref="AddMoney"/> with the added amount.</summary>
-    public static event Action<int>? OnMoneyAdded;
+    public static event Action<int>? OnMoneyAdded
+    {
+        add => State.OnMoneyAdded += value;
+        remove => State.OnMoneyAdded -= value;
+    }
 
     /// <summary>Raised once per outside call of <see cref="RemoveMoney"/>, and with 0 by <see cref="RefreshRightUpMoney"/>.</summary>
-    public static event Action<int>? OnMoneySpend;
+    public static event Action<int>? OnMoneySpend
+    {
+        add => State.OnMoneySpend += value;
+        remove => State.OnMoneySpend -= value;
+    }
 
     /// <summary>The live money system, published when it is created.</summary>
-    public static MoneySystem? Instance { get; private set; }
+    public static MoneySystem? Instance { get => State.Instance; private set => State.Instance = value; }
+
+    /// <summary>The class-wide state of this type, kept in the current game session.</summary>
+    private sealed class SessionState
+    {
+        public Action<int>? OnMoneyAdded;
+        public Action<int>? OnMoneySpend;
+        public MoneySystem? Instance;
+    }
+
+    private static SessionState State => GameSession.Current.Get<SessionState>();
 
     /// <summary>
     /// The exponent of the bill in use, as the bill denomination keeps it; without one the bills
@@ -98,7 +116,7 @@ public sealed class MoneySystem : Component, Flow.IMoneyUnitNames
         if (UnitAt(exponent) is null) return;
         AddStep(amount, exponent, call);
         Normalize();
-        if (call == 0) OnMoneyAdded?.Invoke(amount);
+        if (call == 0) State.OnMoneyAdded?.Invoke(amount);
         SaveMonies();
     }
 
@@ -130,7 +148,7 @@ public sealed class MoneySystem : Component, Flow.IMoneyUnitNames
 
         Normalize();
         if (lost > 0) LogLostCarry(lost);
-        OnMoneyAdded?.Invoke(value.AmountAsInt);
+        State.OnMoneyAdded?.Invoke(value.AmountAsInt);
         SaveMonies();
     }
 
@@ -248,7 +266,7 @@ public sealed class MoneySystem : Component, Flow.IMoneyUnitNames
     }
 
     /// <summary>Makes the money displays refresh.</summary>
-    public void RefreshRightUpMoney() => OnMoneySpend?.Invoke(0);
+    public void RefreshRightUpMoney() => State.OnMoneySpend?.Invoke(0);
 
     /// <summary>The balance for the run report: the unit amounts, lowest first, and the balance text.</summary>
     public JsonNode ReportNode() => new JsonObject
@@ -256,14 +274,6 @@ public sealed class MoneySystem : Component, Flow.IMoneyUnitNames
         ["units"] = new JsonArray(moneys.Select(u => (JsonNode?)JsonValue.Create(u.amount)).ToArray()),
         ["text"] = GetMoneyStringAlternative(),
     };
-
-    /// <summary>Clears the listeners of the class-wide events (for tests).</summary>
-    internal static void ResetStaticState()
-    {
-        OnMoneyAdded = null;
-        OnMoneySpend = null;
-        Instance = null;
-    }
 
     protected override void Awake()
     {
@@ -312,7 +322,7 @@ public sealed class MoneySystem : Component, Flow.IMoneyUnitNames
 
         RemoveStep(amount, exponent, call);
         Normalize();
-        if (call == 0) OnMoneySpend?.Invoke(amount);
+        if (call == 0) State.OnMoneySpend?.Invoke(amount);
         SaveMonies();
         return true;
     }

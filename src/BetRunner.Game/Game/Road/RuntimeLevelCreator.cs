@@ -33,7 +33,7 @@ public sealed class RuntimeLevelCreator : Component
 
     public IReadOnlyDictionary<string, string> StageIdTable => _stageIdTable;
 
-    private StageLibrary Library => _library ??= new StageLibrary(Scene.Resources);
+    private StageLibrary Library => _library ??= new StageLibrary(Scene.Resources, GameSession.Of(Scene).Get<StageItemKinds>());
 
     protected override void Awake() => InitializeStages();
 

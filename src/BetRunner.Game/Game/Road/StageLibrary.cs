@@ -46,9 +46,14 @@ public sealed class StageLibrary
     private static readonly Material ChequerLight = new(Color.FromHex("#FAFAFA"), "Finish Light");
 
     private readonly ResourceLoader _resources;
+    private readonly StageItemKinds _kinds;
     private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
 
-    public StageLibrary(ResourceLoader resources) => _resources = resources;
+    public StageLibrary(ResourceLoader resources, StageItemKinds kinds)
+    {
+        _resources = resources;
+        _kinds = kinds;
+    }
 
     /// <summary>
     /// Reads the stage table in file order. A repeated id logs "Duplicated stage id: " with the
@@ -134,7 +139,7 @@ public sealed class StageLibrary
         if (root["items"] is not null)
         {
             var array = JsonDom.AsArray(root["items"], source, "items");
-            for (var i = 0; i < array.Count; i++) items.Add(StageItem.Read(JsonDom.AsObject(array[i], source, $"items[{i}]"), source, $"items[{i}]"));
+            for (var i = 0; i < array.Count; i++) items.Add(StageItem.Read(_kinds, JsonDom.AsObject(array[i], source, $"items[{i}]"), source, $"items[{i}]"));
         }
 
         return new Template(name, scene =>
@@ -192,123 +197,112 @@ public sealed class StageLibrary
         r.Material = material;
     }
 
-    /// <summary>A thing placed along a piece at a percent of its path.</summary>
-    private sealed record StageItem(string Type, float Percent)
+    /// <summary>A thing placed along a piece at a percent of its path, built by its kind's builder.</summary>
+    private sealed record StageItem(string Type, float Percent, StageItemBuilder Builder)
     {
-        private static readonly string[] Types = ["inputPause", "finishMarker", "gate", "pickup", "obstacle"];
-
-        private Bets.GateOps _left;
-        private Bets.GateOps _right;
-        private float _x;
-        private int _amount;
-        private float _width;
-        private float _height;
-
-        public static StageItem Read(JsonObject obj, string source, string field)
+        public static StageItem Read(StageItemKinds kinds, JsonObject obj, string source, string field)
         {
             var where = $"{source} {field}";
             var type = JsonDom.RequireString(obj, "type", where);
-            if (!Types.Contains(type))
-                throw new DataFormatException($"{source}: \"{field}.type\" is \"{type}\", not one of {string.Join(", ", Types)}");
+            var reader = kinds.ReaderOf(type, source, field);
             var percent = JsonDom.RequireFloat(obj, "percent", where);
             if (percent is < 0f or > 1f) throw new DataFormatException($"{source}: \"{field}.percent\" must be between 0 and 1");
-            var item = new StageItem(type, percent);
-            switch (type)
-            {
-                case "gate":
-                    item._left = ReadHalf(obj, "left", source, field);
-                    item._right = ReadHalf(obj, "right", source, field);
-                    break;
-                case "pickup":
-                    item._x = DataRange.Check(JsonDom.OptionalFloat(obj, "x", where, 0f), source, $"{field}.x", -MaxSideOffset, MaxSideOffset, " m");
-                    item._amount = DataRange.Check(JsonDom.OptionalInt(obj, "amount", where, 5), source, $"{field}.amount", 1, MaxGateBills, " bills");
-                    break;
-                case "obstacle":
-                    item._x = DataRange.Check(JsonDom.OptionalFloat(obj, "x", where, 0f), source, $"{field}.x", -MaxSideOffset, MaxSideOffset, " m");
-                    item._width = DataRange.Check(JsonDom.OptionalFloat(obj, "width", where, 1.2f), source, $"{field}.width", 0f, MaxRoadWidth, " m", aboveMin: true);
-                    item._height = DataRange.Check(JsonDom.OptionalFloat(obj, "height", where, 1.9f), source, $"{field}.height", 0f, 10f, " m", aboveMin: true);
-                    break;
-            }
-
-            return item;
-        }
-
-        private static Bets.GateOps ReadHalf(JsonObject obj, string name, string source, string field)
-        {
-            var half = JsonDom.AsObject(obj[name], source, $"{field}.{name}");
-            var where = $"{source} {field}.{name}";
-            var text = JsonDom.RequireString(half, "operation", where);
-            if (!Enum.TryParse<Bets.GateOperation>(text, false, out var op) || !Enum.IsDefined(op) || char.IsDigit(text[0]))
-                throw new DataFormatException($"{source}: \"{field}.{name}.operation\" is \"{text}\", not one of {string.Join(", ", Enum.GetNames<Bets.GateOperation>())}");
-            var amount = JsonDom.RequireInt(half, "amount", where);
-            var amountField = $"{field}.{name}.amount";
-            if (amount < 0) throw new DataFormatException($"{source}: \"{amountField}\" is {amount}; it must not be negative");
-            switch (op)
-            {
-                case Bets.GateOperation.MultiplyMoney:
-                    DataRange.Check(amount, source, amountField, 1, MaxGateFactor, why: " for a multiply: 0 would wipe the pile, and a bigger factor lets one gate outgrow what a hand can carry");
-                    break;
-                case Bets.GateOperation.DivideMoney:
-                    DataRange.Check(amount, source, amountField, 1, MaxGateFactor, why: " for a divide: there is no division by 0");
-                    break;
-                case Bets.GateOperation.IncreaseMoney:
-                case Bets.GateOperation.DecreaseMoney:
-                    DataRange.Check(amount, source, amountField, 0, MaxGateBills, " bills");
-                    break;
-                default:
-                    // A bet station's amounts are its payout multipliers.
-                    DataRange.Check(amount, source, amountField, 0, MaxGateFactor);
-                    break;
-            }
-
-            return new Bets.GateOps(op, amount);
+            return new StageItem(type, percent, reader(obj, source, field));
         }
 
         public void Build(Scene scene, Transform parent, SplinePath spline, float width)
         {
             var sample = spline.Evaluate(Percent);
             var rotation = MathEx.LookRotation(sample.Forward, Vector3.UnitY);
-            switch (Type)
-            {
-                case "inputPause":
-                {
-                    var go = scene.CreateObject("Input Pause", parent);
-                    go.Layer = InputPauseLayer;
-                    go.Transform.SetLocalPositionAndRotation(sample.Position + Vector3.UnitY * 1.5f, rotation);
-                    InputPauseVolume.Add(go, new Vector3(width, 3f, 1f));
-                    break;
-                }
+            Builder(new StageItemPlace(scene, parent, sample, rotation, width));
+        }
+    }
 
-                case "finishMarker":
-                    BuildArch(scene, parent, sample.Position, rotation, width);
-                    break;
-                case "gate":
-                    Bets.GateController.Build(scene, parent, sample.Position, rotation, width, _left, _right);
-                    break;
-                case "pickup":
-                    Money.CollectableMoney.Build(scene, parent, sample.Position + sample.Right * _x, rotation, _amount);
-                    break;
-                case "obstacle":
-                    Money.MoneyObstacle.Build(scene, parent, sample.Position + sample.Right * _x, rotation, _width, _height);
-                    break;
-            }
+    /// <summary>An invisible volume across the road in which the hold input pauses.</summary>
+    public static StageItemBuilder ReadInputPause(JsonObject obj, string source, string field) => static (in StageItemPlace at) =>
+    {
+        var go = at.Scene.CreateObject("Input Pause", at.Parent);
+        go.Layer = InputPauseLayer;
+        go.Transform.SetLocalPositionAndRotation(at.Sample.Position + Vector3.UnitY * 1.5f, at.Rotation);
+        InputPauseVolume.Add(go, new Vector3(at.RoadWidth, 3f, 1f));
+    };
+
+    /// <summary>The finish arch with its chequered line.</summary>
+    public static StageItemBuilder ReadFinishMarker(JsonObject obj, string source, string field) =>
+        static (in StageItemPlace at) => BuildArch(at.Scene, at.Parent, at.Sample.Position, at.Rotation, at.RoadWidth);
+
+    /// <summary>A gate of two halves, each an operation and an amount.</summary>
+    public static StageItemBuilder ReadGate(JsonObject obj, string source, string field)
+    {
+        var left = ReadHalf(obj, "left", source, field);
+        var right = ReadHalf(obj, "right", source, field);
+        return (in StageItemPlace at) => Bets.GateController.Build(at.Scene, at.Parent, at.Sample.Position, at.Rotation, at.RoadWidth, left, right);
+    }
+
+    /// <summary>A pile of bills to pick up, across the road at "x".</summary>
+    public static StageItemBuilder ReadPickup(JsonObject obj, string source, string field)
+    {
+        var where = $"{source} {field}";
+        var x = DataRange.Check(JsonDom.OptionalFloat(obj, "x", where, 0f), source, $"{field}.x", -MaxSideOffset, MaxSideOffset, " m");
+        var amount = DataRange.Check(JsonDom.OptionalInt(obj, "amount", where, 5), source, $"{field}.amount", 1, MaxGateBills, " bills");
+        return (in StageItemPlace at) => Money.CollectableMoney.Build(at.Scene, at.Parent, at.Sample.Position + at.Sample.Right * x, at.Rotation, amount);
+    }
+
+    /// <summary>A wall that knocks bills off, across the road at "x".</summary>
+    public static StageItemBuilder ReadObstacle(JsonObject obj, string source, string field)
+    {
+        var where = $"{source} {field}";
+        var x = DataRange.Check(JsonDom.OptionalFloat(obj, "x", where, 0f), source, $"{field}.x", -MaxSideOffset, MaxSideOffset, " m");
+        var width = DataRange.Check(JsonDom.OptionalFloat(obj, "width", where, 1.2f), source, $"{field}.width", 0f, MaxRoadWidth, " m", aboveMin: true);
+        var height = DataRange.Check(JsonDom.OptionalFloat(obj, "height", where, 1.9f), source, $"{field}.height", 0f, 10f, " m", aboveMin: true);
+        return (in StageItemPlace at) => Money.MoneyObstacle.Build(at.Scene, at.Parent, at.Sample.Position + at.Sample.Right * x, at.Rotation, width, height);
+    }
+
+    private static Bets.GateOps ReadHalf(JsonObject obj, string name, string source, string field)
+    {
+        var half = JsonDom.AsObject(obj[name], source, $"{field}.{name}");
+        var where = $"{source} {field}.{name}";
+        var text = JsonDom.RequireString(half, "operation", where);
+        if (!Enum.TryParse<Bets.GateOperation>(text, false, out var op) || !Enum.IsDefined(op) || char.IsDigit(text[0]))
+            throw new DataFormatException($"{source}: \"{field}.{name}.operation\" is \"{text}\", not one of {string.Join(", ", Enum.GetNames<Bets.GateOperation>())}");
+        var amount = JsonDom.RequireInt(half, "amount", where);
+        var amountField = $"{field}.{name}.amount";
+        if (amount < 0) throw new DataFormatException($"{source}: \"{amountField}\" is {amount}; it must not be negative");
+        switch (op)
+        {
+            case Bets.GateOperation.MultiplyMoney:
+                DataRange.Check(amount, source, amountField, 1, MaxGateFactor, why: " for a multiply: 0 would wipe the pile, and a bigger factor lets one gate outgrow what a hand can carry");
+                break;
+            case Bets.GateOperation.DivideMoney:
+                DataRange.Check(amount, source, amountField, 1, MaxGateFactor, why: " for a divide: there is no division by 0");
+                break;
+            case Bets.GateOperation.IncreaseMoney:
+            case Bets.GateOperation.DecreaseMoney:
+                DataRange.Check(amount, source, amountField, 0, MaxGateBills, " bills");
+                break;
+            default:
+                // A bet station's amounts are its payout multipliers.
+                DataRange.Check(amount, source, amountField, 0, MaxGateFactor);
+                break;
         }
 
-        private static void BuildArch(Scene scene, Transform parent, Vector3 position, Quaternion rotation, float width)
+        return new Bets.GateOps(op, amount);
+    }
+
+    private static void BuildArch(Scene scene, Transform parent, Vector3 position, Quaternion rotation, float width)
+    {
+        var arch = scene.CreateObject("Finish Marker", parent);
+        arch.Transform.SetLocalPositionAndRotation(position, rotation);
+        foreach (var side in new[] { -1f, 1f })
+            AddSlab(scene, arch.Transform, "Post", ArchMaterial, new Vector3(side * (width / 2f + 0.3f), 2f, 0f), Quaternion.Identity, new Vector3(0.4f, 4f, 0.4f));
+        AddSlab(scene, arch.Transform, "Banner", ArchMaterial, new Vector3(0f, 4.1f, 0f), Quaternion.Identity, new Vector3(width + 1.2f, 0.8f, 0.3f));
+        const int columns = 8;
+        for (var row = 0; row < 2; row++)
+        for (var c = 0; c < columns; c++)
         {
-            var arch = scene.CreateObject("Finish Marker", parent);
-            arch.Transform.SetLocalPositionAndRotation(position, rotation);
-            foreach (var side in new[] { -1f, 1f })
-                AddSlab(scene, arch.Transform, "Post", ArchMaterial, new Vector3(side * (width / 2f + 0.3f), 2f, 0f), Quaternion.Identity, new Vector3(0.4f, 4f, 0.4f));
-            AddSlab(scene, arch.Transform, "Banner", ArchMaterial, new Vector3(0f, 4.1f, 0f), Quaternion.Identity, new Vector3(width + 1.2f, 0.8f, 0.3f));
-            const int columns = 8;
-            for (var row = 0; row < 2; row++)
-            for (var c = 0; c < columns; c++)
-            {
-                var material = (row + c) % 2 == 0 ? ChequerDark : ChequerLight;
-                var x = -width / 2f + (c + 0.5f) * width / columns;
-                AddSlab(scene, arch.Transform, "Line", material, new Vector3(x, 0.015f, (row - 0.5f) * width / columns), Quaternion.Identity, new Vector3(width / columns, 0.03f, width / columns));
-            }
+            var material = (row + c) % 2 == 0 ? ChequerDark : ChequerLight;
+            var x = -width / 2f + (c + 0.5f) * width / columns;
+            AddSlab(scene, arch.Transform, "Line", material, new Vector3(x, 0.015f, (row - 0.5f) * width / columns), Quaternion.Identity, new Vector3(width / columns, 0.03f, width / columns));
         }
     }
 }

@@ -41,7 +41,19 @@ public sealed class PlayerController : Component
     private Tween _speedTween;
 
     /// <summary>Raised once, when the runner reaches the end of the last path.</summary>
-    public static event Action? OnRoadFinished;
+    public static event Action? OnRoadFinished
+    {
+        add => State.OnRoadFinished += value;
+        remove => State.OnRoadFinished -= value;
+    }
+
+    /// <summary>The class-wide state of this type, kept in the current game session.</summary>
+    private sealed class SessionState
+    {
+        public Action? OnRoadFinished;
+    }
+
+    private static SessionState State => GameSession.Current.Get<SessionState>();
 
     public double Percent => _percent;
 
@@ -151,7 +163,7 @@ public sealed class PlayerController : Component
         if (_splineIndex >= splineList.Count)
         {
             _isRoadFinished = true;
-            OnRoadFinished?.Invoke();
+            State.OnRoadFinished?.Invoke();
             return false;
         }
 

@@ -6,7 +6,7 @@ using Meta.Scripts;
 namespace BetRunner.Game.UtilityLibrary;
 
 /// <summary>
-/// Loads, saves and deletes the save classes: each class's public fields are one JSON text in the
+/// Loads, saves and deletes the save classes: each class's public static members are one JSON text in the
 /// preference store under the class's full name. The operations are static and work whether or
 /// not a <see cref="SaveManager"/> component exists; the component, when the scene holds one,
 /// binds the scene's store and loads every class as it is created.
@@ -19,9 +19,6 @@ public sealed class SaveManager : Component
     /// <summary>The game's save classes, in load and save order.</summary>
     private static readonly Type[] GameSaveClasses = [typeof(RewardedBetSaveData), typeof(MoneySave), typeof(MetaSave)];
 
-    private static SaveManager? _instance;
-    private static List<Type>? _saveClassList;
-    private static Preferences? _store;
 
     /// <summary>Load all save classes when the component is created.</summary>
     public bool isAutoLoadAtAwake = true;
@@ -31,6 +28,23 @@ public sealed class SaveManager : Component
 
     private readonly bool isShowDebugLog;
 
+    /// <summary>The save system's class-wide state, kept in the current game session.</summary>
+    private sealed class SessionState
+    {
+        public SaveManager? Instance;
+        public List<Type>? ClassList;
+        public Preferences? Store;
+        public bool IsShowDebugLog;
+        public Action<Type>? OnSaveClassSaved;
+        public Action<Type>? OnSaveClassLoaded;
+        public Action<Type>? OnSaveClassDeleted;
+        public Action? OnAllSaveClassesSaved;
+        public Action? OnAllSaveClassesLoaded;
+        public Action? OnAllSaveClassesDeleted;
+    }
+
+    private static SessionState State => GameSession.Current.Get<SessionState>();
+
     public SaveManager()
     {
     }
@@ -38,23 +52,47 @@ public sealed class SaveManager : Component
     /// <param name="isShowDebugLog">The scene's setting for <see cref="IsShowDebugLog"/>.</param>
     public SaveManager(bool isShowDebugLog) => this.isShowDebugLog = isShowDebugLog;
 
-    public static event Action<Type>? OnSaveClassSaved;
+    public static event Action<Type>? OnSaveClassSaved
+    {
+        add => State.OnSaveClassSaved += value;
+        remove => State.OnSaveClassSaved -= value;
+    }
 
-    public static event Action<Type>? OnSaveClassLoaded;
+    public static event Action<Type>? OnSaveClassLoaded
+    {
+        add => State.OnSaveClassLoaded += value;
+        remove => State.OnSaveClassLoaded -= value;
+    }
 
-    public static event Action<Type>? OnSaveClassDeleted;
+    public static event Action<Type>? OnSaveClassDeleted
+    {
+        add => State.OnSaveClassDeleted += value;
+        remove => State.OnSaveClassDeleted -= value;
+    }
 
-    public static event Action? OnAllSaveClassesSaved;
+    public static event Action? OnAllSaveClassesSaved
+    {
+        add => State.OnAllSaveClassesSaved += value;
+        remove => State.OnAllSaveClassesSaved -= value;
+    }
 
-    public static event Action? OnAllSaveClassesLoaded;
+    public static event Action? OnAllSaveClassesLoaded
+    {
+        add => State.OnAllSaveClassesLoaded += value;
+        remove => State.OnAllSaveClassesLoaded -= value;
+    }
 
-    public static event Action? OnAllSaveClassesDeleted;
+    public static event Action? OnAllSaveClassesDeleted
+    {
+        add => State.OnAllSaveClassesDeleted += value;
+        remove => State.OnAllSaveClassesDeleted -= value;
+    }
 
     /// <summary>When true, every load and save logs the text and a success line.</summary>
-    public static bool IsShowDebugLog { get; set; }
+    public static bool IsShowDebugLog { get => State.IsShowDebugLog; set => State.IsShowDebugLog = value; }
 
     /// <summary>The live component, if the scene has one.</summary>
-    public static SaveManager? Instance => _instance;
+    public static SaveManager? Instance => State.Instance;
 
     /// <summary>
     /// The preference store the texts live in. The component binds its scene's store when it is
@@ -62,14 +100,28 @@ public sealed class SaveManager : Component
     /// </summary>
     public static Preferences Store
     {
-        get => _store ?? throw new InvalidOperationException("the save system has no preference store: set SaveManager.Store to the scene's Prefs before loading or saving");
-        set => _store = value ?? throw new ArgumentNullException(nameof(value));
+        get => State.Store ?? throw new InvalidOperationException("the save system has no preference store: set SaveManager.Store to the scene's Prefs before loading or saving");
+        set => State.Store = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    public static bool HasStore => _store is not null;
+    public static bool HasStore => State.Store is not null;
 
-    /// <summary>The save classes, in order; built on first use and kept for the rest of the run.</summary>
-    public static IReadOnlyList<Type> SaveClassList => _saveClassList ??= BuildClassList(GameSaveClasses);
+    /// <summary>The save classes, in order; built on first use and kept for the rest of the game session.</summary>
+    public static IReadOnlyList<Type> SaveClassList => State.ClassList ??= BuildClassList(GameSaveClasses);
+
+    /// <summary>Adds a subsystem's save class after those already listed (the game's own three always come first).</summary>
+    public static void AddSaveClass(Type saveClass)
+    {
+        ArgumentNullException.ThrowIfNull(saveClass);
+        State.ClassList = BuildClassList([.. SaveClassList, saveClass]);
+    }
+
+    /// <summary>Uses another list of save classes in this game session (tools and tests with classes of their own).</summary>
+    public static void UseSaveClasses(IEnumerable<Type> saveClasses)
+    {
+        ArgumentNullException.ThrowIfNull(saveClasses);
+        State.ClassList = BuildClassList(saveClasses);
+    }
 
     /// <summary>The storage key of a class: its namespace, a '.', and its name (just the name without a namespace).</summary>
     public static string KeyOf(Type saveClassType) =>
@@ -81,7 +133,7 @@ public sealed class SaveManager : Component
         if (list.Count == 0) { Log.Info("Could not find any class with SaveDefinitionClass attribute."); return; }
         // Each class loads on its own: one unreadable text must not keep the others at their start values.
         foreach (var type in list) LoadClass(type);
-        OnAllSaveClassesLoaded?.Invoke();
+        State.OnAllSaveClassesLoaded?.Invoke();
     }
 
     public static void SaveAllClasses()
@@ -89,14 +141,14 @@ public sealed class SaveManager : Component
         var list = SaveClassList;
         if (list.Count == 0) { Log.Info("Could not find any class with SaveDefinitionClass attribute."); return; }
         foreach (var type in list) SaveClass(type);
-        OnAllSaveClassesSaved?.Invoke();
+        State.OnAllSaveClassesSaved?.Invoke();
     }
 
     public static void DeleteAllSaveClasses()
     {
         foreach (var type in SaveClassList) DeleteSaveClass(type);
         if (IsShowDebugLog) Log.Info("All classes save data have been deleted successfully.");
-        OnAllSaveClassesDeleted?.Invoke();
+        State.OnAllSaveClassesDeleted?.Invoke();
     }
 
     /// <summary>
@@ -134,7 +186,7 @@ public sealed class SaveManager : Component
             Log.Info($"{key} class has been loaded successfully.");
         }
 
-        OnSaveClassLoaded?.Invoke(saveClassType);
+        State.OnSaveClassLoaded?.Invoke(saveClassType);
     }
 
     public static void SaveClass(Type saveClassType)
@@ -164,7 +216,7 @@ public sealed class SaveManager : Component
             Log.Info($"{key} class has been saved successfully.");
         }
 
-        OnSaveClassSaved?.Invoke(saveClassType);
+        State.OnSaveClassSaved?.Invoke(saveClassType);
     }
 
     /// <summary>Stores the empty text under the class's key and resets its fields to their empty values.</summary>
@@ -175,14 +227,14 @@ public sealed class SaveManager : Component
         Store.SetString(key, "");
         ResetSaveClass(saveClassType);
         if (IsShowDebugLog) Log.Info($"{key} class save data has been deleted successfully.");
-        OnSaveClassDeleted?.Invoke(saveClassType);
+        State.OnSaveClassDeleted?.Invoke(saveClassType);
     }
 
-    /// <summary>Sets every public static field of a class to its empty value: null, zero or false.</summary>
+    /// <summary>Sets every public static member of a class to its empty value: null, zero or false.</summary>
     public static void ResetSaveClass(Type saveClassType)
     {
         foreach (var field in SaveTypeInfo.Of(saveClassType).Fields)
-            if (field.IsStatic && field.CanAssign) ResetField(field.Field, null);
+            if (field.IsStatic && field.CanAssign) field.SetValue(null, field.FieldType.IsValueType ? Activator.CreateInstance(field.FieldType) : null);
     }
 
     /// <summary>Sets one field of <paramref name="obj"/> (null for a static field) to its empty value.</summary>
@@ -193,39 +245,26 @@ public sealed class SaveManager : Component
         fieldInfo.SetValue(fieldInfo.IsStatic ? null : obj, type.IsValueType ? Activator.CreateInstance(type) : null);
     }
 
-    /// <summary>Puts the static state back as at start-up, optionally with another class list (for tests).</summary>
-    internal static void ResetStaticState(IEnumerable<Type>? saveClasses = null, Preferences? store = null)
-    {
-        _instance = null;
-        _saveClassList = saveClasses is null ? null : BuildClassList(saveClasses);
-        _store = store;
-        IsShowDebugLog = false;
-        OnSaveClassSaved = null;
-        OnSaveClassLoaded = null;
-        OnSaveClassDeleted = null;
-        OnAllSaveClassesSaved = null;
-        OnAllSaveClassesLoaded = null;
-        OnAllSaveClassesDeleted = null;
-    }
-
     protected override void Awake()
     {
         IsShowDebugLog = isShowDebugLog;
-        if (_instance is not null && _instance != this && _instance.IsAlive)
+        var state = State;
+        if (state.Instance is not null && state.Instance != this && state.Instance.IsAlive)
         {
             Log.Error("There is already another instance of SaveManager. You should avoid having two instances of SaveManager at the same time. Destroying second instance that is attached to : " + Name);
             Scene.Destroy(this);
             return;
         }
 
-        _instance = this;
-        _store = Scene.Prefs;
+        state.Instance = this;
+        state.Store = Scene.Prefs;
         if (isAutoLoadAtAwake) LoadAllClasses();
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        var state = State;
+        if (state.Instance == this) state.Instance = null;
     }
 
     private static List<Type> BuildClassList(IEnumerable<Type> classes)

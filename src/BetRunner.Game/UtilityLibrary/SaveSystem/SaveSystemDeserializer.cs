@@ -27,7 +27,7 @@ public static class SaveSystemDeserializer
 
     /// <summary>
     /// Parses <paramref name="jsonString"/> and returns a value of <paramref name="targetType"/>.
-    /// For a save class the result is a throw-away instance and the class's static fields are
+    /// For a save class the result is a throw-away instance and the class's static members are
     /// assigned as a side effect. Text the JSON reader rejects raises a <see cref="DataFormatException"/>
     /// naming <paramref name="source"/>.
     /// </summary>

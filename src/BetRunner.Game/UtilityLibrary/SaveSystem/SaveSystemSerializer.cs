@@ -18,7 +18,7 @@ public static class SaveSystemSerializer
 {
     private const int MaxDepth = 64;
 
-    /// <summary>The text of a class's public static and instance fields.</summary>
+    /// <summary>The text of a class's public static members and instance fields.</summary>
     public static string SerializeType(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
@@ -212,10 +212,10 @@ public static class SaveSystemSerializer
             {
                 WriteValue(sb, value, depth + 1);
             }
-            catch (NotSupportedException e) when (!e.Message.StartsWith(field.Field.DeclaringType!.Name + ".", StringComparison.Ordinal))
+            catch (NotSupportedException e) when (!e.Message.StartsWith(field.DeclaringType.Name + ".", StringComparison.Ordinal))
             {
                 // Name the field that holds the value, outermost first.
-                throw new NotSupportedException($"{field.Field.DeclaringType!.Name}.{field.Name}: {e.Message}", e);
+                throw new NotSupportedException($"{field.DeclaringType.Name}.{field.Name}: {e.Message}", e);
             }
         }
 

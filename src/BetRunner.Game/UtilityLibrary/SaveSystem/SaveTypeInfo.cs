@@ -43,26 +43,60 @@ internal enum SaveValueKind
     Unsupported,
 }
 
-/// <summary>One saved field of a type, with what reading and writing need to know about it.</summary>
-internal sealed class SaveField(FieldInfo field)
+/// <summary>
+/// One saved member of a type, with what reading and writing need to know about it: a public
+/// field, or a public static property of a save class (whose value lives in the game session).
+/// </summary>
+internal sealed class SaveField
 {
-    public FieldInfo Field { get; } = field;
+    private readonly FieldInfo? _field;
+    private readonly PropertyInfo? _property;
 
-    public string Name { get; } = field.Name;
+    public SaveField(FieldInfo field)
+    {
+        _field = field;
+        DeclaringType = field.DeclaringType!;
+        Name = field.Name;
+        FieldType = field.FieldType;
+        IsStatic = field.IsStatic;
+        CanAssign = !(field.IsStatic && field.IsInitOnly);
+        QuotedName = SaveSystemSerializer.QuoteText(field.Name);
+    }
 
-    public Type FieldType { get; } = field.FieldType;
+    public SaveField(PropertyInfo property)
+    {
+        _property = property;
+        DeclaringType = property.DeclaringType!;
+        Name = property.Name;
+        FieldType = property.PropertyType;
+        IsStatic = true;
+        CanAssign = property.SetMethod is { IsPublic: true };
+        QuotedName = SaveSystemSerializer.QuoteText(property.Name);
+    }
 
-    public bool IsStatic { get; } = field.IsStatic;
+    public string Name { get; }
 
-    /// <summary>Static read-only fields cannot be assigned at run time; they are written but never read back.</summary>
-    public bool CanAssign { get; } = !(field.IsStatic && field.IsInitOnly);
+    /// <summary>The type that declares the member, for messages that name it.</summary>
+    public Type DeclaringType { get; }
 
-    /// <summary>The written member name: the field's name as a JSON text, quotes included.</summary>
-    public string QuotedName { get; } = SaveSystemSerializer.QuoteText(field.Name);
+    public Type FieldType { get; }
 
-    public object? GetValue(object? target) => Field.GetValue(IsStatic ? null : target);
+    public bool IsStatic { get; }
 
-    public void SetValue(object? target, object? value) => Field.SetValue(IsStatic ? null : target, value);
+    /// <summary>Static read-only members cannot be assigned at run time; they are written but never read back.</summary>
+    public bool CanAssign { get; }
+
+    /// <summary>The written member name: the member's name as a JSON text, quotes included.</summary>
+    public string QuotedName { get; }
+
+    public object? GetValue(object? target) =>
+        _field is not null ? _field.GetValue(IsStatic ? null : target) : _property!.GetValue(null);
+
+    public void SetValue(object? target, object? value)
+    {
+        if (_field is not null) _field.SetValue(IsStatic ? null : target, value);
+        else _property!.SetValue(null, value);
+    }
 }
 
 /// <summary>The saved fields of a type, in declaration order and grouped by name, worked out once per type.</summary>
@@ -83,7 +117,10 @@ internal sealed class SaveTypeInfo
 
     public Type Type { get; }
 
-    /// <summary>Save classes keep their state in static fields, so theirs are saved; other objects save instance fields only.</summary>
+    /// <summary>
+    /// Save classes keep their state in static members (fields, or properties whose values live in
+    /// the game session), so theirs are saved; other objects save instance fields only.
+    /// </summary>
     public bool IsSaveClass { get; }
 
     public SaveField[] Fields { get; }
@@ -103,7 +140,8 @@ internal sealed class SaveTypeInfo
 
     private static SaveField[] CollectFields(Type type, bool includeStatic)
     {
-        // Base classes first, each class's own fields in declaration (metadata) order.
+        // Base classes first, each class's own fields in declaration (metadata) order, then a save
+        // class's static properties in declaration order.
         var chain = new List<Type>();
         for (var t = type; t is not null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType) chain.Add(t);
         chain.Reverse();
@@ -117,6 +155,13 @@ internal sealed class SaveTypeInfo
             {
                 if (f.IsLiteral) continue;
                 result.Add(new SaveField(f));
+            }
+
+            if (!includeStatic) continue;
+            foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly).OrderBy(p => p.MetadataToken))
+            {
+                if (p.GetIndexParameters().Length > 0 || p.GetMethod is not { IsPublic: true }) continue;
+                result.Add(new SaveField(p));
             }
         }
 

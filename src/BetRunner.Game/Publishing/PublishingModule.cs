@@ -1,0 +1,18 @@
+using BetRunner.Engine;
+
+namespace BetRunner.Game.Publishing;
+
+/// <summary>
+/// The publishing layer: its settings, the test project ids and the desktop stand-ins of the
+/// publisher services for the start's channel. Installed before anything asks for a service.
+/// </summary>
+public sealed class PublishingModule : IGameModule
+{
+    public void Install(GameInstaller game)
+    {
+        var publisher = PublisherSettings.Load(game.Content);
+        GameTest.TestProjectIds = publisher.testProjectIds;
+        var application = game.Scene.GetFeature<Application>();
+        Platform.Use(new DesktopPublisherServices(game.Options.Channel, publisher.projectId, application.Quit));
+    }
+}
