@@ -30,7 +30,7 @@ internal static class Bench
     public static int Run(CommandLine options)
     {
         var seed = options.Seed ?? 1;
-        var rows = new List<(string Measure, string Figure)>();
+        var rows = new Rows();
         var processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
 
         var cold = RunLevel(seed, processStart);
@@ -60,7 +60,6 @@ internal static class Bench
         rows.Add(("save on the game thread (money class, then the frame end's flush)", $"{Ms(median)} ms median, {Ms(worst)} ms max"));
         rows.Add(("gameplay draw calls", "window runs only: the report's \"drawCalls\" (--frames N --report FILE)"));
 
-        Print(rows);
         return 0;
     }
 
@@ -226,7 +225,8 @@ internal static class Bench
     private static (double MedianMs, double MaxMs) Saving()
     {
         var folder = Path.Combine(Path.GetTempPath(), "betrunner-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
-        var previous = SaveManager.Store;
+        // A scene of its own makes a game session of its own the current one, for the save classes.
+        _ = new Scene(new SceneOptions { Clock = new ManualClock(), Seed = 1 });
         var disk = Preferences.Open(folder);
         try
         {
@@ -248,7 +248,6 @@ internal static class Bench
         }
         finally
         {
-            SaveManager.Store = previous;
             disk.Dispose();
             try
             {
@@ -269,11 +268,14 @@ internal static class Bench
 
     private static string Pct(double share) => (share * 100).ToString("0.0", CultureInfo.InvariantCulture) + " %";
 
-    private static void Print(List<(string Measure, string Figure)> rows)
+    /// <summary>The table, printed a row at a time as each figure is measured.</summary>
+    private sealed class Rows
     {
-        var width = rows.Max(r => r.Measure.Length);
-        Console.WriteLine($"BetRunner bench ({Environment.ProcessorCount} cores, .NET {Environment.Version})");
-        foreach (var (measure, figure) in rows) Console.WriteLine($"  {measure.PadRight(width)}  {figure}");
+        private const int Width = 66;
+
+        public Rows() => Console.WriteLine($"BetRunner bench ({Environment.ProcessorCount} cores, .NET {Environment.Version})");
+
+        public void Add((string Measure, string Figure) row) => Console.WriteLine($"  {row.Measure.PadRight(Width)}  {row.Figure}");
     }
 
     /// <summary>Times what the wrapped input source (the bot) costs in each frame, and what it allocates.</summary>
