@@ -17,8 +17,9 @@ namespace BetRunner.Game.Flow;
 /// the screen half of the hand that should carry more until the share is reached. Keys come from the wrapped source (the keyboard in the window), so the back key still
 /// works while the bot plays.
 /// It runs every frame beside the game it plays, so it must cost the frame next to nothing: the
-/// hands and the gates are looked up once for each runner and each level, the interface's elements
-/// go into a list it keeps, and a gate's best share is worked out once for each count of bills.
+/// gates are read from the session's list of them, the hands are looked up once for each runner,
+/// the interface's elements go into a list it keeps, and a gate's best share is worked out once
+/// for each count of bills.
 /// </summary>
 public sealed class AutoplayBot : IInputSource
 {
@@ -29,6 +30,7 @@ public sealed class AutoplayBot : IInputSource
     private readonly Scene _scene;
     private readonly IInputSource? _keys;
     private readonly BotBehaviours _behaviours;
+    private readonly GateList _gates;
 
     // Kept between frames so the lookups allocate nothing.
     private readonly List<MoneyStack> _stacks = new(2);
@@ -42,6 +44,7 @@ public sealed class AutoplayBot : IInputSource
         _scene = scene;
         _keys = keys;
         _behaviours = GameSession.Of(scene).Get<BotBehaviours>();
+        _gates = GameSession.Of(scene).Get<GateList>();
     }
 
     /// <summary>Taps made so far.</summary>
@@ -60,8 +63,6 @@ public sealed class AutoplayBot : IInputSource
     private GameObject? _runner;
     private MoneyStack? _left;
     private MoneyStack? _right;
-    private GameObject? _level;
-    private readonly List<GateController> _gates = new(32);
     private readonly List<UIElement> _elements = new(64);
 
     // The last gate's best share for the last counts: the counts change a few times a second at most.
@@ -144,7 +145,6 @@ public sealed class AutoplayBot : IInputSource
         }
 
         FindHands(runner);
-        FindGates(manager.levelController.activeLevel);
         var side = _left is null || _right is null ? 0 : BetterSide(runner.Transform, _left, _right, out _steeredGate);
         if (side == 0)
         {
@@ -184,16 +184,6 @@ public sealed class AutoplayBot : IInputSource
             if (stack.isLeft) _left = stack;
             else _right = stack;
         }
-    }
-
-    // The gates are built with their level: found once for each level.
-    private void FindGates(GameObject? level)
-    {
-        if (ReferenceEquals(level, _level)) return;
-        _level = level;
-        _gates.Clear();
-        _splitGate = null;
-        _scene.FindObjectsOfType(_gates);
     }
 
     private void Lift(InputFrame frame)
