@@ -172,6 +172,7 @@ internal sealed class GameRun
             Finish = _options.Finish,
             Report = _report,
         });
+        LoadingWarmup.Attach(scene);
         return scene;
     }
 

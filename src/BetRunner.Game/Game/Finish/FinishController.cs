@@ -4,6 +4,7 @@ using System.Numerics;
 using BetRunner.Engine;
 using BetRunner.Engine.Diagnostics;
 using BetRunner.Engine.Particles;
+using BetRunner.Game.Audio;
 using BetRunner.Game.Bets;
 using BetRunner.Game.Flow;
 using BetRunner.Game.Money;
@@ -186,6 +187,7 @@ public sealed class FinishController : Component
     private IEnumerator Gather(MoneyStack stack, bool isLeft, ShuffleType shuffle)
     {
         yield return new WaitForSeconds(0.5f);
+        SoundManager.inst.PlaySound(SoundNames.MoneyMove);
         var bills = stack.GetMoneys();
         var parent = collectPoint ?? Transform;
         for (var b = bills.Count - 1; b >= 0; b--)
@@ -247,6 +249,7 @@ public sealed class FinishController : Component
         Log.Info($"currentReward={current};     _lastReward={_lastReward};      added={added};      _currentMoney ={_currentMoney};   _moneys.Count={_moneys.Count}");
         _lastReward = current;
         if (!added.IsZero) MoneySystem.Instance?.Bank(added);
+        SoundManager.inst.PlaySound(SoundNames.MoneyCollect);
         _filling = false;
         State.OnRewardBanked?.Invoke(amount, added);
         State.OnRewardFinished?.Invoke(_moneys.Count);

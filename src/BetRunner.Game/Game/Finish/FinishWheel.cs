@@ -3,6 +3,7 @@ using BetRunner.Engine;
 using BetRunner.Engine.Diagnostics;
 using BetRunner.Engine.Rendering;
 using BetRunner.Engine.Tweening;
+using BetRunner.Game.Audio;
 using BetRunner.Game.Bets;
 using BetRunner.Game.Runner;
 using BetRunner.Game.UI;
@@ -151,6 +152,7 @@ public sealed class FinishWheel : FinishBet
     {
         if (!_canTurn || _stopping) return;
         _stopping = true;
+        SoundManager.inst.PlaySound(SoundNames.Turntable);
         if (fakePin is null)
         {
             BeginStop();

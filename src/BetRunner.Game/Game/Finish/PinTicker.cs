@@ -1,5 +1,6 @@
 using BetRunner.Engine;
 using BetRunner.Engine.Physics;
+using BetRunner.Game.Audio;
 using BetRunner.Game.Publishing;
 
 namespace BetRunner.Game.Finish;
@@ -21,6 +22,7 @@ public sealed class PinTicker : Component, ICollisionListener
     public void Tick()
     {
         Ticks++;
+        SoundManager.inst.PlaySound(SoundNames.GamePlonko);
         if (isGameFinish) Scene.GetFeature<Haptics>().Play(HapticPattern.LightImpact);
     }
 }
