@@ -286,6 +286,7 @@ public static class GameUI
         hud.currencyIconImage = icon;
         hud.currencyAmountText = text;
         hud.particleContainer = iconRect;
+        hud.particleScale = 0.4f;
         hud.unitNames = moneySystem;
         var panel = go.AddComponent<CurrencyPanel>();
         panel.currencyHudWidget = hud;

@@ -215,7 +215,14 @@ public sealed class GameplayPanel : UIPanel
         lastReward = BetRunner.Game.Money.MoneyValue.Zero;
         accuracyMechanicWidget?.SetActive(false);
         bets?.SetActive(true);
+        SetHandTextsShown(true);
         LevelTexts.Show(levelText, GameManager);
+    }
+
+    private void SetHandTextsShown(bool shown)
+    {
+        leftTextAnimator?.GameObject.SetActive(shown);
+        rightTextAnimator?.GameObject.SetActive(shown);
     }
 
     protected override void Update()
@@ -311,6 +318,8 @@ public sealed class GameplayPanel : UIPanel
     public void AdjustFinalGame()
     {
         bets?.SetActive(false);
+        // The hands' bills are on their way into the finish's pile.
+        SetHandTextsShown(false);
         cameraController?.ActivateCamera(Cameras.CameraController.CameraType.FinishCamera, -1f);
         ArmTap();
     }

@@ -48,7 +48,7 @@ internal sealed class FinishFixture
         Game.StartGameplay();
         Test.StepUntil(() => Game.levelController!.Runner!.IsRoadFinished, 6000);
         Test.StepUntil(() => Finish.Pile.Count > 0 && CarriedBills() == 0, 600);
-        Test.Step(60);
+        Test.StepUntil(() => Finish.Pile.All(m => !m.IsMoving), 300);
         return this;
     }
 

@@ -39,6 +39,9 @@ public sealed class FinishSequenceTests
         Assert.True(pile >= 10, $"the first level should end with some bills, not {pile}");
         Assert.Equal(MoneyValue.OfBills(1, 1, 0), f.Finish.BillValue);
         Assert.All(f.Finish.Pile, m => Assert.Same(f.Finish.collectPoint, m.Transform.Parent));
+        // Landed flat in their grid slots.
+        Assert.All(f.Finish.Pile, m => Assert.False(m.IsMoving));
+        Assert.All(f.Finish.Pile, m => Assert.True(MathF.Abs(Vector3.Transform(Vector3.UnitY, m.Transform.LocalRotation).Y) > 0.99f, m.Transform.LocalRotation.ToString()));
         var before = f.BalanceValue;
 
         f.Finish.GetReward(1f, true);

@@ -194,6 +194,8 @@ public sealed class FinishController : Component
         {
             var money = bills[b];
             money.Transform.SetParent(parent, worldPositionStays: true);
+            // The hand's own scale stays behind: in the pile a bill has its plain size.
+            money.Transform.LocalScale = money.localScale;
             var k = index++;
             var target = GridPosition(k, isLeft && (int)shuffle == 0 ? 1 : 0);
             _moneys.Add(money);
@@ -225,6 +227,7 @@ public sealed class FinishController : Component
                 _moneys.Add(money);
                 money.Transform.LocalPosition = GridPosition(index);
                 money.Transform.LocalRotation = Quaternion.Identity;
+                money.Transform.LocalScale = money.localScale;
             }
 
             index++;

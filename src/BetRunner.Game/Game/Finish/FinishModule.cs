@@ -78,9 +78,9 @@ public sealed class FinishModule : IGameModule
         var go = at.Scene.CreateObject("Finish Controller", at.Parent);
         go.Transform.SetLocalPositionAndRotation(at.Sample.Position, at.Rotation);
         var collect = at.Scene.CreateObject("Collect Point", go.Transform);
-        collect.Transform.LocalPosition = new Vector3(-2.5f * FinishController.Cell.X, 0.02f, 1.4f);
+        collect.Transform.LocalPosition = new Vector3(-2.5f * FinishController.Cell.X, 0.02f, 3.6f);
         var position = at.Scene.CreateObject("Finish Position", go.Transform);
-        position.Transform.LocalPosition = new Vector3(0f, 0f, 5.5f);
+        position.Transform.LocalPosition = new Vector3(0f, 0f, 8f);
         var particle = at.Scene.CreateObject("Finish Particle", go.Transform);
         particle.Transform.LocalPosition = new Vector3(0f, 0.5f, 1f);
         var confetti = particle.AddComponent<ParticleSystem>();
