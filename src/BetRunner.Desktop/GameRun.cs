@@ -29,6 +29,7 @@ internal sealed class GameRun
     private volatile bool _stopRequested;
     private volatile string? _stopSignal;
     private int _frames;
+    private string? _dataDir;
     private int _exitCode = ExitCodes.Ok;
     private string _exitReason = "frames";
 
@@ -40,6 +41,7 @@ internal sealed class GameRun
         try
         {
             dataDir = DataFolder.Resolve(_options.DataDir);
+            _dataDir = dataDir;
         }
         catch (CommandLineException e)
         {
@@ -151,6 +153,7 @@ internal sealed class GameRun
             StressBoxes = _options.StressBoxes,
             Demo = _options.Demo,
             Channel = _options.Channel,
+            DataDir = _dataDir,
             Report = _report,
         });
         return scene;

@@ -19,6 +19,9 @@ public sealed class GameStartOptions
     /// <summary>The distribution channel the publisher services answer with.</summary>
     public string Channel { get; init; } = "def";
 
+    /// <summary>The data folder (preferences, logs); null keeps the run's files nowhere (tests).</summary>
+    public string? DataDir { get; init; }
+
     /// <summary>The run's report; subsystems add their keys to it.</summary>
     public RunReport Report { get; init; } = new();
 }

@@ -440,6 +440,7 @@ public static class AD
         {
             case AdResultCode.Success:
                 state.ecpm = param?.ecpm ?? 0;
+                MyGameTJ.VideoShow(adName);
                 onPlayed?.Invoke(param?.WatchedAgain ?? false);
                 InvokeIsolated(state.eventVideoPlayed, adName, "eventVideoPlayed");
                 break;

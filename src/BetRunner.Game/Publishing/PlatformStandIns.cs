@@ -13,24 +13,38 @@ public sealed class GlobalPublisherSdk : ISceneFeature
     public const string LogPrefix = "[global-sdk] ";
 
     private readonly List<string> _calls = [];
+    private AnalyticsLog? _analytics;
 
     public IReadOnlyList<string> Calls => _calls;
 
-    public void Attach(Scene scene)
+    /// <summary>Where the SDK's analytics events are written, as lines of the "global" SDK.</summary>
+    private AnalyticsLog Analytics => _analytics ?? throw new InvalidOperationException("the global publisher's SDK is not attached to a scene");
+
+    public void Attach(Scene scene) => _analytics = GameSession.Of(scene).Get<AnalyticsLog>();
+
+    public void GameStarted(string levelNumber)
     {
+        Record($"game started, level {levelNumber}");
+        Analytics.WritePairs(AnalyticsLog.Global, "game_started", "level", levelNumber);
     }
 
-    public void GameStarted(string levelNumber) => Record($"game started, level {levelNumber}");
-
-    public void GameFinished(bool levelComplete, int score, string levelNumber) =>
-        Record($"game finished, level {levelNumber}, complete {(levelComplete ? "true" : "false")}, score {score}");
+    public void GameFinished(bool levelComplete, int score, string levelNumber)
+    {
+        var complete = levelComplete ? "true" : "false";
+        Record($"game finished, level {levelNumber}, complete {complete}, score {score}");
+        Analytics.WritePairs(AnalyticsLog.Global, "game_finished", "level", levelNumber, "complete", complete, "score", score.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
 
     /// <summary>Interstitial display conditions: delays in seconds, games between interstitials, delay after a rewarded video.</summary>
     public void SetInterstitialConditions(int delayBeforeFirst, int delayBetween, int maxGamesBetween, int delayAfterRewarded) =>
         Record($"interstitial conditions: first after {delayBeforeFirst} s, {delayBetween} s between, at most {maxGamesBetween} games between, {delayAfterRewarded} after a rewarded video");
 
     /// <summary>A custom analytics event by name.</summary>
-    public void CustomEvent(string eventName) => Record($"custom event {eventName}");
+    public void CustomEvent(string eventName)
+    {
+        Record($"custom event {eventName}");
+        Analytics.Write(AnalyticsLog.Global, eventName);
+    }
 
     private void Record(string call)
     {

@@ -1,4 +1,5 @@
 using BetRunner.Engine;
+using BetRunner.Game.Ads;
 using BetRunner.Game.Bets;
 using BetRunner.Game.Cameras;
 using BetRunner.Game.Money;
@@ -29,6 +30,7 @@ public static class MainScene
         new BetsModule(),
         new MoneyModule(),
         new UIModule(),
+        new AdsModule(),
     ];
 
     public static Parts Build(Scene scene, GameStartOptions options) => Build(new GameInstaller(scene, options));
