@@ -24,6 +24,13 @@ internal sealed class GameRun
     private const double FixedFrame = 1.0 / 60.0;
     private const int DefaultScreenshotFrames = 60;
 
+    /// <summary>A Debug build is a development build: the scene registers the developer options without test mode.</summary>
+#if DEBUG
+    private const bool DevelopmentBuild = true;
+#else
+    private const bool DevelopmentBuild = false;
+#endif
+
     private readonly CommandLine _options;
     private readonly RunReport _report = new();
     private volatile bool _stopRequested;
@@ -154,6 +161,7 @@ internal sealed class GameRun
             Demo = _options.Demo,
             Channel = _options.Channel,
             DataDir = _dataDir,
+            DevelopmentBuild = DevelopmentBuild,
             Report = _report,
         });
         return scene;

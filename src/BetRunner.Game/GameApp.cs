@@ -19,6 +19,9 @@ public sealed class GameStartOptions
     /// <summary>The distribution channel the publisher services answer with.</summary>
     public string Channel { get; init; } = "def";
 
+    /// <summary>A development (Debug) build: the developer options are registered without test mode.</summary>
+    public bool DevelopmentBuild { get; init; }
+
     /// <summary>The data folder (preferences, logs); null keeps the run's files nowhere (tests).</summary>
     public string? DataDir { get; init; }
 

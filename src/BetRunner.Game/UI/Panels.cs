@@ -40,6 +40,9 @@ public sealed class MenuPanel : UIPanel
         if (startButton is not null) startButton.OnClick -= OnStartClicked;
     }
 
+    /// <summary>The developer tools popup (the settings popup's entry in test mode).</summary>
+    public void OpenTools() => Scene.FindObjectOfType<DebugTools.ToolsPopUp>(includeInactive: true)?.Show();
+
     /// <summary>The start button: the run begins.</summary>
     public void OnStartClicked()
     {

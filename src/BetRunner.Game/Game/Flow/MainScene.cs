@@ -1,5 +1,6 @@
 using BetRunner.Engine;
 using BetRunner.Game.Ads;
+using BetRunner.Game.DebugTools;
 using BetRunner.Game.Bets;
 using BetRunner.Game.Cameras;
 using BetRunner.Game.Money;
@@ -31,6 +32,7 @@ public static class MainScene
         new MoneyModule(),
         new UIModule(),
         new AdsModule(),
+        new DebugToolsModule(),
     ];
 
     public static Parts Build(Scene scene, GameStartOptions options) => Build(new GameInstaller(scene, options));
