@@ -50,6 +50,9 @@ public sealed record CommandLine
 
     public bool DemoPointer { get; init; }
 
+    /// <summary>How the desktop ad service answers rewarded videos (--ads).</summary>
+    public Game.Ads.AdAnswer Ads { get; init; } = Game.Ads.AdAnswer.Watch;
+
     public bool ShowHelp { get; init; }
 
     /// <summary>
@@ -77,6 +80,8 @@ public sealed record CommandLine
           --autoplay           a bot plays instead of the mouse: it taps the menu's start button and,
                                before each gate, shares the bills between the hands for the best result
           --press KEY@FRAME    press a key (Escape, F2, Enter...) in frame FRAME; may be repeated
+          --ads MODE           how rewarded videos answer: watch (to the end, watching again when offered),
+                               skip (closed after 1 s), fail (failed at once) or notready (default watch)
           --help               show this text
 
         Exit codes: 0 the run ended normally (frames done, the window closed, the game quit, Ctrl+C or
@@ -133,6 +138,7 @@ public sealed record CommandLine
                 "--autoplay" => result with { Autoplay = true },
                 "--press" => result with { Presses = [.. result.Presses, KeyPress(Value())] },
                 "--demo-pointer" => result with { DemoPointer = true },
+                "--ads" => result with { Ads = Value() switch { "watch" => Game.Ads.AdAnswer.Watch, "skip" => Game.Ads.AdAnswer.Skip, "fail" => Game.Ads.AdAnswer.Fail, "notready" => Game.Ads.AdAnswer.NotReady, var v => throw new CommandLineException($"--ads needs watch, skip, fail or notready, not \"{v}\"") } },
                 "--help" or "-h" => result with { ShowHelp = true },
                 _ => throw new CommandLineException($"unknown option \"{arg}\""),
             };

@@ -162,6 +162,9 @@ internal sealed class GameRun
             Channel = _options.Channel,
             DataDir = _dataDir,
             DevelopmentBuild = DevelopmentBuild,
+            Ads = _options.Ads,
+            // The bot plays the ads through the pointer; headless without it the service answers itself.
+            AdPlayer = _options.Autoplay ? Game.Ads.AdPlayer.Bot : _options.Headless ? Game.Ads.AdPlayer.Service : Game.Ads.AdPlayer.Player,
             Report = _report,
         });
         return scene;
