@@ -74,7 +74,7 @@ public sealed class DebugToolsModule : IGameModule
     {
         var (go, canvas) = OverlayUI.CanvasObject(scene, "Debug Options", parent, OptionsOrder);
         OverlayUI.Backdrop(scene, canvas.Transform, new Engine.Rendering.Color(0f, 0f, 0f, 0.7f));
-        var box = OverlayUI.Box(scene, "Box", canvas.Transform, new Vector2(0.5f, 0.5f), new Vector2(1020, 1800), OverlayUI.Paper, 40f).Transform;
+        var box = OverlayUI.Box(scene, "Box", canvas.Transform, new Vector2(0.5f, 0.54f), new Vector2(1020, 1640), OverlayUI.Paper, 40f).Transform;
         OverlayUI.Label(scene, "Title", box, new Vector2(0.5f, 0.94f), new Vector2(960, 110), 60f, "调试选项（F12 关闭）", OverlayUI.Ink);
         var panel = go.AddComponent<DebugOptionsPanel>();
         panel.canvas = canvas;
