@@ -139,6 +139,22 @@ public class DesktopAdServiceTests
     }
 
     [Fact]
+    public void The_back_key_and_the_debug_panel_leave_a_full_screen_ad_alone()
+    {
+        var (t, game, ads, _) = Menu();
+        AD.OpenPlaque(AD.AdNames.levelFail);
+        t.Input.Press(KeyCode.Escape);
+        t.Step();
+        t.Input.Press(KeyCode.F12);
+        t.Step();
+        Assert.False(game.isShowExitGame);
+        Assert.False(t.Scene.FindObjectOfType<Game.DebugTools.DebugOptionsPanel>()!.IsShown);
+        Assert.Equal(0f, t.Scene.Time.TimeScale);
+        Tap(t, ads.CloseButton!);
+        Assert.Equal(1f, t.Scene.Time.TimeScale);
+    }
+
+    [Fact]
     public void The_exit_dialog_keeps_its_buttons_clear_of_the_native_ad_and_the_menu_of_the_banner()
     {
         var (t, game, ads, _) = Menu();

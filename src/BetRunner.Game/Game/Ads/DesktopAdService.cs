@@ -263,7 +263,7 @@ public sealed class DesktopAdService : Component, IAdService
                 _tile?.GameObject.SetActive(false);
                 break;
             default:
-                if (Showing == FullScreenAd.Interstitial && adName == FullScreenName) Finish(AdResultCode.Success, Param(again: false));
+                if (Showing == FullScreenAd.Interstitial && adName == FullScreenName) Finish(AdResultCode.Success, null);
                 break;
         }
     }
@@ -403,7 +403,8 @@ public sealed class DesktopAdService : Component, IAdService
         switch (Showing)
         {
             case FullScreenAd.Interstitial:
-                Finish(AdResultCode.Success, Param(again: false));
+                // Played: an interstitial has no watch-again record.
+                Finish(AdResultCode.Success, null);
                 break;
             case FullScreenAd.Video:
                 Finish(AdResultCode.Failed, null);

@@ -31,6 +31,8 @@ public sealed class DebugOptionsPanel : Component
     {
         if (_registered is null && (BuildInfo.isDevelopmentBuild || GameTest.isEnabled)) Register(new SROptions());
         if (_registered is null || !Scene.Input.GetKeyDown(KeyCode.F12)) return;
+        // A full-screen ad holds game time; the panel would give it back when it hides.
+        if (Scene.GetFeature<GlobalPublisherSdk>().IsFullScreenAdShowing?.Invoke() == true) return;
         if (IsShown) Hide();
         else Show();
     }

@@ -298,6 +298,8 @@ public sealed class GameManager : Component
 
     private void OnBackKey()
     {
+        // A full-screen ad holds the screen and game time; the key is its, not the game's.
+        if (Sdk.IsFullScreenAdShowing?.Invoke() == true) return;
         Log.Info("exitGame");
         if (Platform.Pay.HasOwnExitDialog)
         {
