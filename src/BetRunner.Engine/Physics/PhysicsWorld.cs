@@ -638,6 +638,9 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
 
             var shapeA = BodyShape(pair.A, bodyA);
             var shapeB = dynamicB ? BodyShape(pair.B, bodyB!) : pair.B.World;
+            // The step's pairs were found with boxes grown by the whole step's motion; most of them
+            // are still apart at this sub-step's poses, which their tight boxes show cheaply.
+            if (Apart(shapeA, shapeB)) continue;
             _contactBuffer.Clear();
             if (Narrowphase.Contacts(shapeA, shapeB, _contactBuffer) == 0) continue;
 
@@ -679,6 +682,12 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             bodyA.HadContact = true;
             if (dynamicB) bodyB!.HadContact = true;
         }
+    }
+
+    private static bool Apart(in WorldShape a, in WorldShape b)
+    {
+        const float M = Narrowphase.ContactMargin;
+        return a.Min.X > b.Max.X + M || b.Min.X > a.Max.X + M || a.Min.Y > b.Max.Y + M || b.Min.Y > a.Max.Y + M || a.Min.Z > b.Max.Z + M || b.Min.Z > a.Max.Z + M;
     }
 
     private void PrepareContact(ref SolverContact sc, in ContactPoint cp, int ia, int ib, Rigidbody a, Rigidbody? b, Rigidbody? moving, float restitution, float friction, float h)
@@ -839,32 +848,75 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     {
         const float Converged = 1e-4f;
         var contacts = _solverContacts.AsSpan(0, _solverContactCount);
+        var bodies = _solverBodies;
         for (var it = 0; it < _iterations; it++)
         {
             var largest = 0f;
             for (var i = 0; i < contacts.Length; i++)
             {
                 ref var c = ref contacts[i];
-                var vn = RelativeVelocity(ref c, c.Normal, c.RnA, c.RnB);
+                // Both bodies' velocities are read once and written once per contact. Without a
+                // body B its lever arms and responses are zero, so zero velocities give the same sums.
+                ref var a = ref bodies[c.A];
+                var va = a.V;
+                var wa = a.W;
+                var ima = a.InverseMass;
+                var hasB = c.B >= 0;
+                Vector3 vb = default, wb = default;
+                var imb = 0f;
+                if (hasB)
+                {
+                    ref var b = ref bodies[c.B];
+                    vb = b.V;
+                    wb = b.W;
+                    imb = b.InverseMass;
+                }
+
+                var sv = c.SurfaceVelocity;
+                var n = c.Normal;
+                var vn = Vector3.Dot(va, n) + Vector3.Dot(wa, c.RnA) - Vector3.Dot(sv, n) - (Vector3.Dot(vb, n) + Vector3.Dot(wb, c.RnB));
                 var lambda = (c.TargetNormalVelocity - vn) * c.NormalMass;
                 var old = c.NormalImpulse;
-                c.NormalImpulse = MathF.Max(old + lambda, 0f);
-                var applied = c.NormalImpulse - old;
-                ApplyImpulse(ref c, applied, c.Normal, c.AngNA, c.AngNB);
+                var normalImpulse = MathF.Max(old + lambda, 0f);
+                c.NormalImpulse = normalImpulse;
+                var applied = normalImpulse - old;
+                va += n * (applied * ima);
+                wa += c.AngNA * applied;
+                vb -= n * (applied * imb);
+                wb -= c.AngNB * applied;
                 largest = MathF.Max(largest, MathF.Abs(applied) / c.NormalMass);
 
-                var limit = c.Friction * c.NormalImpulse;
-                var v1 = RelativeVelocity(ref c, c.Tangent1, c.Rt1A, c.Rt1B);
-                var v2 = RelativeVelocity(ref c, c.Tangent2, c.Rt2A, c.Rt2B);
+                var limit = c.Friction * normalImpulse;
+                var t1 = c.Tangent1;
+                var t2 = c.Tangent2;
+                var v1 = Vector3.Dot(va, t1) + Vector3.Dot(wa, c.Rt1A) - Vector3.Dot(sv, t1) - (Vector3.Dot(vb, t1) + Vector3.Dot(wb, c.Rt1B));
+                var v2 = Vector3.Dot(va, t2) + Vector3.Dot(wa, c.Rt2A) - Vector3.Dot(sv, t2) - (Vector3.Dot(vb, t2) + Vector3.Dot(wb, c.Rt2B));
                 var o1 = c.TangentImpulse1;
-                c.TangentImpulse1 = Math.Clamp(o1 - v1 * c.TangentMass1, -limit, limit);
+                var n1 = Math.Clamp(o1 - v1 * c.TangentMass1, -limit, limit);
+                c.TangentImpulse1 = n1;
                 var o2 = c.TangentImpulse2;
-                c.TangentImpulse2 = Math.Clamp(o2 - v2 * c.TangentMass2, -limit, limit);
-                var d1 = c.TangentImpulse1 - o1;
-                var d2 = c.TangentImpulse2 - o2;
-                ApplyImpulse(ref c, d1, c.Tangent1, c.AngT1A, c.AngT1B);
-                ApplyImpulse(ref c, d2, c.Tangent2, c.AngT2A, c.AngT2B);
+                var n2 = Math.Clamp(o2 - v2 * c.TangentMass2, -limit, limit);
+                c.TangentImpulse2 = n2;
+                var d1 = n1 - o1;
+                var d2 = n2 - o2;
+                va += t1 * (d1 * ima);
+                wa += c.AngT1A * d1;
+                vb -= t1 * (d1 * imb);
+                wb -= c.AngT1B * d1;
+                va += t2 * (d2 * ima);
+                wa += c.AngT2A * d2;
+                vb -= t2 * (d2 * imb);
+                wb -= c.AngT2B * d2;
                 largest = MathF.Max(largest, MathF.Max(MathF.Abs(d1) / c.TangentMass1, MathF.Abs(d2) / c.TangentMass2));
+
+                a.V = va;
+                a.W = wa;
+                if (hasB)
+                {
+                    ref var b = ref bodies[c.B];
+                    b.V = vb;
+                    b.W = wb;
+                }
             }
 
             if (largest < Converged) break;
@@ -1177,19 +1229,6 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         c.SubStepShape = c.ComputeWorldShape(body.Position, body.Rotation, body.Offsets[index]);
         c.ShapeStamp = _subStepStamp;
         return c.SubStepShape;
-    }
-
-    private float RelativeVelocity(ref SolverContact c, Vector3 dir, Vector3 rdA, Vector3 rdB)
-    {
-        ref var a = ref _solverBodies[c.A];
-        var v = Vector3.Dot(a.V, dir) + Vector3.Dot(a.W, rdA) - Vector3.Dot(c.SurfaceVelocity, dir);
-        if (c.B >= 0)
-        {
-            ref var b = ref _solverBodies[c.B];
-            v -= Vector3.Dot(b.V, dir) + Vector3.Dot(b.W, rdB);
-        }
-
-        return v;
     }
 
     private void ApplyImpulse(ref SolverContact c, float lambda, Vector3 dir, Vector3 angA, Vector3 angB)
