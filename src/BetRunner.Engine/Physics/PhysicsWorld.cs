@@ -29,6 +29,8 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private int _pairCount;
     private readonly List<ContactPoint> _contactBuffer = [];
     private SolverContact[] _solverContacts = new SolverContact[64];
+    private Manifold[] _manifolds = new Manifold[64];
+    private int _manifoldCount;
     private int _solverContactCount;
     private SolverBody[] _solverBodies = new SolverBody[64];
     private Rigidbody[] _solverOwners = new Rigidbody[64];
@@ -622,6 +624,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private void GenerateContacts(float h)
     {
         _solverContactCount = 0;
+        _manifoldCount = 0;
         var pairs = _pairs.AsSpan(0, _pairCount);
         for (var p = 0; p < pairs.Length; p++)
         {
@@ -636,8 +639,9 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             // Planes are only static floors; kinematic bodies stop dynamic ones like walls.
             if (pair.B.Shape == ColliderShape.Plane && dynamicB) continue;
 
-            var shapeA = BodyShape(pair.A, bodyA);
-            var shapeB = dynamicB ? BodyShape(pair.B, bodyB!) : pair.B.World;
+            // By reference: a world shape is over a hundred bytes, and most pairs end at the box test.
+            ref readonly var shapeA = ref BodyShape(pair.A, bodyA);
+            ref readonly var shapeB = ref dynamicB ? ref BodyShape(pair.B, bodyB!) : ref pair.B.World;
             // The step's pairs were found with boxes grown by the whole step's motion; most of them
             // are still apart at this sub-step's poses, which their tight boxes show cheaply.
             if (Apart(shapeA, shapeB)) continue;
@@ -678,6 +682,8 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             }
 
             pair.SolverCount = _solverContactCount - pair.SolverStart;
+            if (_manifolds.Length <= _manifoldCount) Array.Resize(ref _manifolds, _manifolds.Length * 2);
+            _manifolds[_manifoldCount++] = new Manifold(pair.SolverStart, pair.SolverCount);
             pair.Recorded = true;
             bodyA.HadContact = true;
             if (dynamicB) bodyB!.HadContact = true;
@@ -848,72 +854,78 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     {
         const float Converged = 1e-4f;
         var contacts = _solverContacts.AsSpan(0, _solverContactCount);
+        var manifolds = _manifolds.AsSpan(0, _manifoldCount);
         var bodies = _solverBodies;
         for (var it = 0; it < _iterations; it++)
         {
             var largest = 0f;
-            for (var i = 0; i < contacts.Length; i++)
+            foreach (var m in manifolds)
             {
-                ref var c = ref contacts[i];
-                // Both bodies' velocities are read once and written once per contact. Without a
-                // body B its lever arms and responses are zero, so zero velocities give the same sums.
-                ref var a = ref bodies[c.A];
+                // The contacts of one pair share their two bodies: their velocities stay in
+                // registers through the pair. Without a body B its lever arms and responses are
+                // zero, so zero velocities give the same sums.
+                ref var first = ref contacts[m.Start];
+                ref var a = ref bodies[first.A];
                 var va = a.V;
                 var wa = a.W;
                 var ima = a.InverseMass;
-                var hasB = c.B >= 0;
+                var hasB = first.B >= 0;
                 Vector3 vb = default, wb = default;
                 var imb = 0f;
                 if (hasB)
                 {
-                    ref var b = ref bodies[c.B];
+                    ref var b = ref bodies[first.B];
                     vb = b.V;
                     wb = b.W;
                     imb = b.InverseMass;
                 }
 
-                var sv = c.SurfaceVelocity;
-                var n = c.Normal;
-                var vn = Vector3.Dot(va, n) + Vector3.Dot(wa, c.RnA) - Vector3.Dot(sv, n) - (Vector3.Dot(vb, n) + Vector3.Dot(wb, c.RnB));
-                var lambda = (c.TargetNormalVelocity - vn) * c.NormalMass;
-                var old = c.NormalImpulse;
-                var normalImpulse = MathF.Max(old + lambda, 0f);
-                c.NormalImpulse = normalImpulse;
-                var applied = normalImpulse - old;
-                va += n * (applied * ima);
-                wa += c.AngNA * applied;
-                vb -= n * (applied * imb);
-                wb -= c.AngNB * applied;
-                largest = MathF.Max(largest, MathF.Abs(applied) / c.NormalMass);
+                for (var i = m.Start; i < m.Start + m.Count; i++)
+                {
+                    ref var c = ref contacts[i];
+                    var sv = c.SurfaceVelocity;
+                    var n = c.Normal;
+                    var vn = Vector3.Dot(va, n) + Vector3.Dot(wa, c.RnA) - Vector3.Dot(sv, n) - (Vector3.Dot(vb, n) + Vector3.Dot(wb, c.RnB));
+                    var lambda = (c.TargetNormalVelocity - vn) * c.NormalMass;
+                    var old = c.NormalImpulse;
+                    var normalImpulse = MathF.Max(old + lambda, 0f);
+                    c.NormalImpulse = normalImpulse;
+                    var applied = normalImpulse - old;
+                    va += n * (applied * ima);
+                    wa += c.AngNA * applied;
+                    vb -= n * (applied * imb);
+                    wb -= c.AngNB * applied;
+                    largest = MathF.Max(largest, MathF.Abs(applied) / c.NormalMass);
 
-                var limit = c.Friction * normalImpulse;
-                var t1 = c.Tangent1;
-                var t2 = c.Tangent2;
-                var v1 = Vector3.Dot(va, t1) + Vector3.Dot(wa, c.Rt1A) - Vector3.Dot(sv, t1) - (Vector3.Dot(vb, t1) + Vector3.Dot(wb, c.Rt1B));
-                var v2 = Vector3.Dot(va, t2) + Vector3.Dot(wa, c.Rt2A) - Vector3.Dot(sv, t2) - (Vector3.Dot(vb, t2) + Vector3.Dot(wb, c.Rt2B));
-                var o1 = c.TangentImpulse1;
-                var n1 = Math.Clamp(o1 - v1 * c.TangentMass1, -limit, limit);
-                c.TangentImpulse1 = n1;
-                var o2 = c.TangentImpulse2;
-                var n2 = Math.Clamp(o2 - v2 * c.TangentMass2, -limit, limit);
-                c.TangentImpulse2 = n2;
-                var d1 = n1 - o1;
-                var d2 = n2 - o2;
-                va += t1 * (d1 * ima);
-                wa += c.AngT1A * d1;
-                vb -= t1 * (d1 * imb);
-                wb -= c.AngT1B * d1;
-                va += t2 * (d2 * ima);
-                wa += c.AngT2A * d2;
-                vb -= t2 * (d2 * imb);
-                wb -= c.AngT2B * d2;
-                largest = MathF.Max(largest, MathF.Max(MathF.Abs(d1) / c.TangentMass1, MathF.Abs(d2) / c.TangentMass2));
+                    var limit = c.Friction * normalImpulse;
+                    var t1 = c.Tangent1;
+                    var t2 = c.Tangent2;
+                    var v1 = Vector3.Dot(va, t1) + Vector3.Dot(wa, c.Rt1A) - Vector3.Dot(sv, t1) - (Vector3.Dot(vb, t1) + Vector3.Dot(wb, c.Rt1B));
+                    var v2 = Vector3.Dot(va, t2) + Vector3.Dot(wa, c.Rt2A) - Vector3.Dot(sv, t2) - (Vector3.Dot(vb, t2) + Vector3.Dot(wb, c.Rt2B));
+                    var o1 = c.TangentImpulse1;
+                    var n1 = Math.Clamp(o1 - v1 * c.TangentMass1, -limit, limit);
+                    c.TangentImpulse1 = n1;
+                    var o2 = c.TangentImpulse2;
+                    var n2 = Math.Clamp(o2 - v2 * c.TangentMass2, -limit, limit);
+                    c.TangentImpulse2 = n2;
+                    var d1 = n1 - o1;
+                    var d2 = n2 - o2;
+                    va += t1 * (d1 * ima);
+                    wa += c.AngT1A * d1;
+                    vb -= t1 * (d1 * imb);
+                    wb -= c.AngT1B * d1;
+                    va += t2 * (d2 * ima);
+                    wa += c.AngT2A * d2;
+                    vb -= t2 * (d2 * imb);
+                    wb -= c.AngT2B * d2;
+                    largest = MathF.Max(largest, MathF.Max(MathF.Abs(d1) / c.TangentMass1, MathF.Abs(d2) / c.TangentMass2));
+                }
 
                 a.V = va;
                 a.W = wa;
                 if (hasB)
                 {
-                    ref var b = ref bodies[c.B];
+                    ref var b = ref bodies[first.B];
                     b.V = vb;
                     b.W = wb;
                 }
@@ -1222,13 +1234,13 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     }
 
     /// <summary>A body's collider placed at the body's pose of this sub-step, built once per sub-step however many pairs it is in.</summary>
-    private WorldShape BodyShape(Collider c, Rigidbody body)
+    private ref readonly WorldShape BodyShape(Collider c, Rigidbody body)
     {
-        if (c.ShapeStamp == _subStepStamp) return c.SubStepShape;
+        if (c.ShapeStamp == _subStepStamp) return ref c.SubStepShape;
         var index = body.Colliders.IndexOf(c);
         c.SubStepShape = c.ComputeWorldShape(body.Position, body.Rotation, body.Offsets[index]);
         c.ShapeStamp = _subStepStamp;
-        return c.SubStepShape;
+        return ref c.SubStepShape;
     }
 
     private void ApplyImpulse(ref SolverContact c, float lambda, Vector3 dir, Vector3 angA, Vector3 angB)
@@ -1294,6 +1306,9 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         public Vector3 I2;
         public float InverseMass;
     }
+
+    /// <summary>Where one pair's contacts sit in the solver's list.</summary>
+    private readonly record struct Manifold(int Start, int Count);
 
     private struct CachedImpulse
     {
