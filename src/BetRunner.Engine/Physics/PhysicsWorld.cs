@@ -24,6 +24,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private int[] _order = new int[64];
     private float[] _sortedMin = new float[64];
     private int[] _activeAt = new int[64];
+    private SortedBox[] _sortedBoxes = new SortedBox[64];
     private int _orderCount;
     private CandidatePair[] _pairs = new CandidatePair[64];
     private int _pairCount;
@@ -453,6 +454,16 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             if (p.Trigger || p.Dynamic || p.Mover) _activeAt[activeCount++] = i;
         }
 
+        // The boxes in sweep order, side by side, so the inner loops reject most candidates
+        // without reaching into the proxies.
+        if (_sortedBoxes.Length < count) _sortedBoxes = new SortedBox[Math.Max(count, _sortedBoxes.Length * 2)];
+        var boxes = _sortedBoxes;
+        for (var i = 0; i < count; i++)
+        {
+            ref var p = ref _proxies[order[i]];
+            boxes[i] = new SortedBox { Min = p.Min, Max = p.Max };
+        }
+
         _pairCount = 0;
         _currentOverlaps.Clear();
         _currentOverlapKeys.Clear();
@@ -462,11 +473,15 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             while (nextActive < activeCount && _activeAt[nextActive] <= i) nextActive++;
             ref var a = ref _proxies[order[i]];
             var maxA = AxisOf(a.Max, axis);
+            var boxMin = a.Min;
+            var boxMax = a.Max;
             if (a.Trigger || a.Dynamic || a.Mover)
             {
                 for (var j = i + 1; j < count; j++)
                 {
                     if (mins[j] > maxA) break;
+                    ref var other = ref boxes[j];
+                    if (boxMax.X < other.Min.X || other.Max.X < boxMin.X || boxMax.Y < other.Min.Y || other.Max.Y < boxMin.Y || boxMax.Z < other.Min.Z || other.Max.Z < boxMin.Z) continue;
                     TestPair(ref a, ref _proxies[order[j]]);
                 }
             }
@@ -476,6 +491,8 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
                 {
                     var j = _activeAt[k];
                     if (mins[j] > maxA) break;
+                    ref var other = ref boxes[j];
+                    if (boxMax.X < other.Min.X || other.Max.X < boxMin.X || boxMax.Y < other.Min.Y || other.Max.Y < boxMin.Y || boxMax.Z < other.Min.Z || other.Max.Z < boxMin.Z) continue;
                     TestPair(ref a, ref _proxies[order[j]]);
                 }
             }
@@ -1264,6 +1281,12 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private static void CheckLayer(int layer)
     {
         if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "layers are 0 to 31");
+    }
+
+    private struct SortedBox
+    {
+        public Vector3 Min;
+        public Vector3 Max;
     }
 
     private struct Proxy
