@@ -659,8 +659,9 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             // By reference: a world shape is over a hundred bytes, and most pairs end at the box test.
             ref readonly var shapeA = ref BodyShape(pair.A, bodyA);
             ref readonly var shapeB = ref dynamicB ? ref BodyShape(pair.B, bodyB!) : ref pair.B.World;
-            // The step's pairs were found with boxes grown by the whole step's motion; most of them
-            // are still apart at this sub-step's poses, which their tight boxes show cheaply.
+            // The step's pairs were found with boxes grown by the whole step's motion; in a heap a
+            // third of them are still apart at this sub-step's poses, which their tight boxes show
+            // cheaply (more than the contact margin apart, so the narrow phase would find nothing).
             if (Apart(shapeA, shapeB)) continue;
             _contactBuffer.Clear();
             if (Narrowphase.Contacts(shapeA, shapeB, _contactBuffer) == 0) continue;
