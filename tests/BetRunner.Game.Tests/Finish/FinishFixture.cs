@@ -14,11 +14,11 @@ namespace BetRunner.Game.Tests.Finish;
 /// </summary>
 internal sealed class FinishFixture
 {
-    public FinishFixture(string? finish = null)
+    public FinishFixture(string? finish = null, BetRunner.Game.Ads.AdAnswer ads = BetRunner.Game.Ads.AdAnswer.Watch)
     {
         Test = new TestScene(Preferences.InMemory());
         Report = new RunReport();
-        GameApp.BuildScene(Test.Scene, new GameStartOptions { Report = Report, Finish = finish });
+        GameApp.BuildScene(Test.Scene, new GameStartOptions { Report = Report, Finish = finish, Ads = ads, AdPlayer = BetRunner.Game.Ads.AdPlayer.Service });
         Test.StepUntil(() => Game.CurrentGameState == GameState.Menu, 1000);
         Test.Step();
     }

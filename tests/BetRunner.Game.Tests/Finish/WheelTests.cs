@@ -90,7 +90,7 @@ public sealed class WheelTests
     [Fact]
     public void A_tap_stops_the_wheel_under_the_pin_pays_that_sector_then_offers_the_golden_turn_and_no_thanks_wins()
     {
-        var f = new FinishFixture().ToPile();
+        var f = new FinishFixture(ads: BetRunner.Game.Ads.AdAnswer.NotReady).ToPile();
         var wheel = f.Wheel;
         Assert.True(wheel.IsSpinning);
         // The prompt shows a second after the road's end; the next tap is the finish's.
@@ -125,6 +125,22 @@ public sealed class WheelTests
         Assert.False(wheel.IsGoldenTurnActive);
         Assert.Equal(GameState.FinishSuccess, f.Game.CurrentGameState);
         Assert.Single(paid);
+    }
+
+    [Fact]
+    public void With_a_video_ready_the_golden_button_plays_it_and_the_watched_video_grants_the_second_spin()
+    {
+        var f = new FinishFixture().ToPile();
+        f.Wheel.StopWheel();
+        f.Test.StepUntil(() => f.Offer.IsOffered, 60 * 12);
+        Assert.True(f.Offer.goldenTurnButton!.GameObject.ActiveSelf);
+        bool? granted = null;
+        GoldenWheelTurn.OnGoldenWheelSelected += g => granted = g;
+        f.Offer.goldenTurnButton.Press();
+        f.Test.StepUntil(() => granted is not null, 60 * 60);
+        Assert.True(granted);
+        Assert.True(f.Wheel.IsSpinning);
+        Assert.True(f.Game.doubleReward);
     }
 
     [Theory]

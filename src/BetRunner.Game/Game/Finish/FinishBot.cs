@@ -11,8 +11,9 @@ namespace BetRunner.Game.Finish;
 /// <summary>
 /// The bot at the finish, as a player would: it taps when the finish prompts for a tap, takes the
 /// golden turn when its button is offered (no thanks otherwise), takes the save-money video when
-/// it is offered, presses continue on the won level's panel and retry on the lost one's, so the
-/// game goes on to the next level. Each press is held a few frames and released where it began.
+/// it is offered and closes the watch-again panel of a video's bonus. The video itself is the ads
+/// bot's, the finish panels' buttons the finish panels bot's. Each press is held a few frames and
+/// released where it began.
 /// </summary>
 public sealed class FinishBot : IBotBehaviour
 {
@@ -77,6 +78,13 @@ public sealed class FinishBot : IBotBehaviour
         what = "";
         var manager = GameManager.Instance;
         if (manager is null || manager.isShowExitGame) return false;
+        // A video's play-again bonus is shown on the watch-again panel, which stops time until it is closed.
+        if (manager.VideoAgainCanvas is { IsDialogShown: true } && Find(scene, GameUI.VideoAgainCloseButtonName, out target))
+        {
+            what = "take the play-again bonus";
+            return true;
+        }
+
         switch (manager.CurrentGameState)
         {
             case GameState.Gameplay:
@@ -97,12 +105,6 @@ public sealed class FinishBot : IBotBehaviour
                 }
 
                 return false;
-            case GameState.FinishSuccess:
-                what = "continue after the won level";
-                return Find(scene, GameUI.ContinueButtonName, out target);
-            case GameState.FinishFail:
-                what = "retry the lost level";
-                return Find(scene, GameUI.RetryButtonName, out target);
             default:
                 return false;
         }

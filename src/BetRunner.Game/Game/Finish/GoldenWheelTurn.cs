@@ -4,6 +4,7 @@ using BetRunner.Engine.Diagnostics;
 using BetRunner.Engine.UI;
 using BetRunner.Game.Flow;
 using BetRunner.Game.Money;
+using BetRunner.Game.Publishing;
 using BetRunner.Game.WidgetLibrary;
 
 namespace BetRunner.Game.Finish;
@@ -26,15 +27,6 @@ public sealed class GoldenWheelTurn : Component
     public int addF;
 
     public GameManager? gameManager;
-
-    /// <summary>Whether a rewarded video of that name is ready (the ads facade); null: none is.</summary>
-    public Func<string, bool>? isVideoReady;
-
-    /// <summary>Shows a rewarded video (the ads facade), answering (completed, again); null: none can be shown.</summary>
-    public Action<string, Action<bool, bool>>? showRewardVideo;
-
-    /// <summary>Opens the interstitial of that name where the level's rule allows it (the ads facade); null: none.</summary>
-    public Action<string>? showInterstitial;
 
     /// <summary>The exponent of the level's bill, fixed when the run started.</summary>
     public Func<int>? levelBillExponent;
@@ -73,7 +65,7 @@ public sealed class GoldenWheelTurn : Component
     public void ActivateButtons()
     {
         parent?.SetActive(true);
-        goldenTurnButton?.GameObject.SetActive(isVideoReady?.Invoke(VideoName) ?? false);
+        goldenTurnButton?.GameObject.SetActive(AD.IsVideoReady(VideoName, true));
         noThanksButton?.GetComponent<NoThanksButton>()?.PlayFadeIn();
     }
 
@@ -81,7 +73,8 @@ public sealed class GoldenWheelTurn : Component
     public void StartNormalReward()
     {
         if (!IsOffered) return;
-        showInterstitial?.Invoke(InterstitialName);
+        // The level's own rule (the ad service's per-level switch) decides whether the interstitial opens.
+        AD.OpenPlaqueByLevel(InterstitialName, gameManager?.levelController?.levelCount ?? 0);
         parent?.SetActive(false);
         State.OnGoldenWheelSelected?.Invoke(false);
     }
@@ -90,8 +83,7 @@ public sealed class GoldenWheelTurn : Component
     public void RewardedClicked()
     {
         Log.Info("超级加倍");
-        if (showRewardVideo is null) return;
-        showRewardVideo(VideoName, StartGoldenTurn);
+        AD.ShowRewardVideo(StartGoldenTurn, VideoName);
     }
 
     /// <summary>The video's answer: not completed ends the level; completed grants the turn (and the play-again bonus).</summary>
