@@ -184,6 +184,9 @@ public sealed class StationShowTests
         var data = new TheoryData<string, bool, bool>();
         foreach (var kind in BetStations.Names)
         {
+            // The plinko board's ball is told by physics, not by an animation: it reports the slot it
+            // lands in, which the draw only aims at (its own tests, with the finish's).
+            if (kind == "PlinkoBet") continue;
             foreach (var left in new[] { true, false })
             {
                 data.Add(kind, left, false);

@@ -34,7 +34,7 @@ public sealed class FinishSequenceTests
     [Fact]
     public void Both_hands_bills_fly_into_one_pile_and_a_multiplier_of_one_still_banks_the_pile_and_wins()
     {
-        var f = new FinishFixture().ToPile();
+        var f = new FinishFixture("wheel").ToPile();
         var pile = f.Finish.Pile.Count;
         Assert.True(pile >= 10, $"the first level should end with some bills, not {pile}");
         Assert.Equal(MoneyValue.OfBills(1, 1, 0), f.Finish.BillValue);
@@ -65,7 +65,7 @@ public sealed class FinishSequenceTests
     [Fact]
     public void A_second_reward_banks_only_the_increase_of_the_pile()
     {
-        var f = new FinishFixture().ToPile();
+        var f = new FinishFixture("wheel").ToPile();
         var pile = f.Finish.Pile.Count;
         var before = f.BalanceValue;
 
@@ -87,7 +87,7 @@ public sealed class FinishSequenceTests
     [Fact]
     public void Past_the_41st_bill_several_arrive_in_one_frame()
     {
-        var f = new FinishFixture().ToPile();
+        var f = new FinishFixture("wheel").ToPile();
         var pile = f.Finish.Pile.Count;
         f.Finish.GetReward(4f, true);
         var frames = f.Test.StepUntil(() => !f.Finish.IsFilling, 6000);

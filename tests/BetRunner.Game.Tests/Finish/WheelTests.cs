@@ -78,7 +78,7 @@ public sealed class WheelTests
     [Fact]
     public void A_sector_that_does_not_pay_gives_nothing_and_ends_nothing()
     {
-        var f = new FinishFixture();
+        var f = new FinishFixture("wheel");
         var paid = new List<(float, bool)>();
         f.Wheel.OnGivingReward += (a, end) => paid.Add((a, end));
         f.Wheel.GiveReward(new WheelReward { rewardType = GateOperation.IncreaseMoney, amount = 3f }, true);
@@ -90,7 +90,7 @@ public sealed class WheelTests
     [Fact]
     public void A_tap_stops_the_wheel_under_the_pin_pays_that_sector_then_offers_the_golden_turn_and_no_thanks_wins()
     {
-        var f = new FinishFixture(ads: BetRunner.Game.Ads.AdAnswer.NotReady).ToPile();
+        var f = new FinishFixture("wheel", BetRunner.Game.Ads.AdAnswer.NotReady).ToPile();
         var wheel = f.Wheel;
         Assert.True(wheel.IsSpinning);
         // The prompt shows a second after the road's end; the next tap is the finish's.
@@ -130,7 +130,7 @@ public sealed class WheelTests
     [Fact]
     public void With_a_video_ready_the_golden_button_plays_it_and_the_watched_video_grants_the_second_spin()
     {
-        var f = new FinishFixture().ToPile();
+        var f = new FinishFixture("wheel").ToPile();
         f.Wheel.StopWheel();
         f.Test.StepUntil(() => f.Offer.IsOffered, 60 * 12);
         Assert.True(f.Offer.goldenTurnButton!.GameObject.ActiveSelf);
@@ -149,7 +149,7 @@ public sealed class WheelTests
     [InlineData(true, true)]
     public void The_golden_video_answer_grants_the_turn_only_when_watched_and_its_bonus_only_with_play_again(bool completed, bool again)
     {
-        var f = new FinishFixture().ToPile();
+        var f = new FinishFixture("wheel").ToPile();
         var wheel = f.Wheel;
         wheel.StopWheel();
         f.Test.StepUntil(() => f.Offer.IsOffered, 60 * 12);

@@ -25,16 +25,17 @@ public sealed class FinishModule : IGameModule
     public void Install(GameInstaller game)
     {
         var wheel = WheelData.Load(game.Content);
+        var plinko = PlinkoData.Load(game.Content);
         var scene = game.Scene;
         var levels = game.Require<LevelController>();
         var gameplay = game.Require<GameplayController>();
         var manager = game.Require<GameManager>();
         var money = game.Find<MoneyController>();
         var settings = game.Find<GameSettings>();
-        var templates = new List<Template> { WheelModel.Template(wheel) };
+        // Fixed in code: levels take the wheel and the plinko by turns (level number mod 2).
+        var templates = new List<Template> { WheelModel.Template(wheel), PlinkoModel.FinishTemplate(plinko) };
         var forced = game.Options.Finish is { } name ? Array.IndexOf(Mechanisms, name) : -1;
         if (game.Options.Finish is not null && forced < 0) throw new ArgumentException($"--finish is \"{game.Options.Finish}\", not one of {string.Join(", ", Mechanisms)}");
-        if (forced >= templates.Count) forced = -1;
 
         AddStageItems(game.StageItems, new Parts(templates, forced, gameplay, levels, money, settings));
 
@@ -63,7 +64,7 @@ public sealed class FinishModule : IGameModule
         ArgumentNullException.ThrowIfNull(kinds);
         kinds.Add("finish", (JsonObject obj, string source, string field) => (in StageItemPlace at) =>
         {
-            var p = parts ?? new Parts([WheelModel.Template(WheelData.Load(at.Scene.Resources))], -1, null, null, null, null);
+            var p = parts ?? new Parts([WheelModel.Template(WheelData.Load(at.Scene.Resources)), PlinkoModel.FinishTemplate(PlinkoData.Load(at.Scene.Resources))], -1, null, null, null, null);
             var controller = Build(at, p.Templates, p.Forced);
             controller.gameplayController = p.Gameplay;
             controller.levelController = p.Levels;

@@ -50,6 +50,7 @@ public sealed class GoldenWheelTurn : Component
     {
         parent?.SetActive(false);
         FinishWheel.OnGoldenTurnCheck += ActivateButtons;
+        FinishPlinko.OnGoldenTurnCheck += ActivateButtons;
         if (goldenTurnButton is not null) goldenTurnButton.OnClick += RewardedClicked;
         if (noThanksButton is not null) noThanksButton.OnClick += StartNormalReward;
     }
@@ -57,6 +58,7 @@ public sealed class GoldenWheelTurn : Component
     protected override void OnDestroy()
     {
         FinishWheel.OnGoldenTurnCheck -= ActivateButtons;
+        FinishPlinko.OnGoldenTurnCheck -= ActivateButtons;
         if (goldenTurnButton is not null) goldenTurnButton.OnClick -= RewardedClicked;
         if (noThanksButton is not null) noThanksButton.OnClick -= StartNormalReward;
     }

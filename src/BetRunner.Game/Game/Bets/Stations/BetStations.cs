@@ -46,6 +46,7 @@ public static class BetStations
         new("InvestBet", 0.75f, "speedMultiplierCoef", InvestBet.ReadFields, InvestBet.Build),
         new("SoccerBet", SoccerBet.RunnerSpeed, null, null, SoccerBet.Build),
         new("BubbleBet", null, null, null, BubbleBet.Build),
+        new("PlinkoBet", null, null, null, PlinkoBet.Build),
     }.ToDictionary(k => k.Name, StringComparer.Ordinal);
 
     public static IEnumerable<string> Names => Kinds.Keys;
