@@ -100,9 +100,10 @@ public sealed class NoThanksButton : Component
 
     public bool IsFading => _running;
 
-    protected override void Awake()
+    // At start rather than on creation: the builder sets the group after adding the button.
+    protected override void Start()
     {
-        if (parentCanvasGroup is null || fadeInDuration <= float.Epsilon) return;
+        if (_running || parentCanvasGroup is null || fadeInDuration <= float.Epsilon) return;
         parentCanvasGroup.Alpha = 0f;
         parentCanvasGroup.Interactable = false;
     }

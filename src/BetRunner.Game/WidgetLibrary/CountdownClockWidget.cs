@@ -38,8 +38,10 @@ public sealed class CountdownClockWidget : Component
     /// <summary>Raised once when the countdown reaches 0.</summary>
     public event Action? OnCountdownFinished;
 
-    protected override void Awake()
+    // At start rather than on creation: the builder sets the fill and the text after adding the widget.
+    protected override void Start()
     {
+        if (IsCountdownActive) return;
         if (fillImage is not null)
         {
             _originalFillColor = fillImage.Color;
