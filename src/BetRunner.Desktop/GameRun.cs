@@ -151,6 +151,7 @@ internal sealed class GameRun
             StressBoxes = _options.StressBoxes,
             Demo = _options.Demo,
             Channel = _options.Channel,
+            AbState = _options.AbState,
             Report = _report,
         });
         return scene;

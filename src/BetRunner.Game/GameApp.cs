@@ -19,6 +19,9 @@ public sealed class GameStartOptions
     /// <summary>The distribution channel the publisher services answer with.</summary>
     public string Channel { get; init; } = "def";
 
+    /// <summary>The A/B variant applied at start after the forced default (--ab), or none.</summary>
+    public Upgrades.ABTestController.ABTestState? AbState { get; init; }
+
     /// <summary>The run's report; subsystems add their keys to it.</summary>
     public RunReport Report { get; init; } = new();
 }
