@@ -4,49 +4,6 @@ using BetRunner.Game.Flow;
 
 namespace BetRunner.Game.UI;
 
-/// <summary>The start menu: the level number, the opening bet (from level 2 on) and the start button.</summary>
-public sealed class MenuPanel : UIPanel
-{
-    public Text? levelText;
-    public Button? startButton;
-    public StartBet? startBet;
-
-    protected override void OnInitialize()
-    {
-        base.OnInitialize();
-        if (startButton is not null) startButton.OnClick += OnStartClicked;
-        startBet?.Initialize();
-    }
-
-    protected override void OnShowPanel()
-    {
-        base.OnShowPanel();
-        LevelTexts.Show(levelText, GameManager);
-        if (startBet is null) return;
-        // The first level plays the middle position's bet without asking.
-        var level = GameManager?.levelController?.levelCount ?? 1;
-        startBet.GameObject.SetActive(level >= 2);
-        if (level >= 2) startBet.SetBet(level);
-    }
-
-    protected override void OnHidePanel()
-    {
-        base.OnHidePanel();
-        startBet?.StopBet();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (startButton is not null) startButton.OnClick -= OnStartClicked;
-    }
-
-    /// <summary>The start button: the run begins.</summary>
-    public void OnStartClicked()
-    {
-        if (GameManager?.CurrentGameState == GameState.Menu) GameManager.StartGameplay();
-    }
-}
-
 /// <summary>The in-run panel: the level number.</summary>
 public sealed class GameplayPanel : UIPanel
 {

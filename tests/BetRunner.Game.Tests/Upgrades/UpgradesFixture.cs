@@ -34,6 +34,12 @@ internal sealed class UpgradesFixture
 
     public UpgradeController Upgrades => Game.upgradeController!;
 
+    public Game.UI.MenuPanel Menu => Test.Scene.FindObjectOfType<Game.UI.MenuPanel>(includeInactive: true)!;
+
+    /// <summary>The level and the price of a money button as the player sees them.</summary>
+    public static (bool Shown, bool Enabled, string Title, string Value) Look(Game.UI.UpgradeButtons b) =>
+        (b.upgradeButton!.GameObject.ActiveInHierarchy, b.upgradeButton.IsEnabled, b.upgradeButton.titleText?.Value ?? "", b.upgradeValue!.Value);
+
     /// <summary>Steps until the menu is shown and settled.</summary>
     public UpgradesFixture ToMenu()
     {

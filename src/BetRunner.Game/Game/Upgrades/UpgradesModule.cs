@@ -8,7 +8,7 @@ namespace BetRunner.Game.Upgrades;
 /// The two upgrades and the game-wide A/B state: the price tables (Content/Upgrades/upgrades.json),
 /// the upgrade controller (handed to the game manager), the effects on the stacks, the level order
 /// and the bill thresholds, and the A/B controller, created last so every listener hears the
-/// state the command line asks for. Reports "upgrades" and "abState".
+/// state the command line asks for, and the bot's purchases in the menu. Reports "upgrades" and "abState".
 /// </summary>
 public sealed class UpgradesModule : IGameModule
 {
@@ -30,6 +30,8 @@ public sealed class UpgradesModule : IGameModule
 
         var ab = game.Offer(go.AddComponent<ABTestController>());
         ab.startState = game.Options.AbState;
+
+        game.Bot.Add(new UpgradeBot());
 
         game.Report.Add("upgrades", () => new JsonObject
         {
