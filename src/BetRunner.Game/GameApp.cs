@@ -21,6 +21,8 @@ public sealed class GameStartOptions
 
     /// <summary>The A/B variant applied at start after the forced default (--ab), or none.</summary>
     public Upgrades.ABTestController.ABTestState? AbState { get; init; }
+    /// <summary>Stage references every level of the run is built from instead of its own (null: the levels' own).</summary>
+    public IReadOnlyList<string>? Stages { get; init; }
 
     /// <summary>The run's report; subsystems add their keys to it.</summary>
     public RunReport Report { get; init; } = new();

@@ -32,6 +32,7 @@ public static class MainScene
         // Before the interface: the menu drives the upgrade controller.
         new UpgradesModule(),
         new UIModule(),
+        new WebServicesModule(),
     ];
 
     public static Parts Build(Scene scene, GameStartOptions options) => Build(new GameInstaller(scene, options));
