@@ -206,14 +206,14 @@ public static partial class GameUI
         return (rt.GameObject, value);
     }
 
-    private static Button RoundButton(Scene scene, Transform parent, string name, float size, string label, Color color)
+    private static Button RoundButton(Scene scene, Transform parent, string name, float size, string label, Color color, float fontShare = 0.24f)
     {
         var rt = Element(scene, name, parent, new Vector2(0.5f, 0.5f), new Vector2(size, size));
         var image = rt.GameObject.AddComponent<Image>();
         image.Color = color;
         image.Sprite = Sprite.Circle;
         var button = rt.GameObject.AddComponent<Button>();
-        var text = Label(scene, "Label", rt.Transform, new Vector2(0.5f, 0.5f), new Vector2(size - 20, size * 0.4f), size * 0.24f, label);
+        var text = Label(scene, "Label", rt.Transform, new Vector2(0.5f, 0.5f), new Vector2(size - 20, size * 0.6f), size * fontShare, label);
         text.Color = Color.White;
         text.Shadow = true;
         return button;

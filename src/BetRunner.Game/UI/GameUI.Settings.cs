@@ -23,7 +23,7 @@ public static partial class GameUI
         boxImage.Color = Color.FromHex("#F8F9FA");
         boxImage.Sprite = Sprite.RoundedRectangle(48f);
         Label(scene, "Title", box.Transform, new Vector2(0.5f, 0.93f), new Vector2(600, 90), 66f, "设置").Color = Ink;
-        var close = RoundButton(scene, box.Transform, CloseSettingsButtonName, 96f, "✕", Grey);
+        var close = RoundButton(scene, box.Transform, CloseSettingsButtonName, 96f, "X", Grey, fontShare: 0.5f);
         close.GetComponent<RectTransform>()!.SetAnchor(new Vector2(0.93f, 0.93f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96));
 
         var popup = go.AddComponent<SettingsPopup>();
@@ -60,12 +60,13 @@ public static partial class GameUI
         track.Color = Color.FromHex("#CED4DA");
         track.Sprite = Sprite.RoundedRectangle(45f);
         var toggle = rt.GameObject.AddComponent<Toggle>();
-        var knob = Element(scene, "Checkmark", rt.Transform, new Vector2(0.5f, 0.5f), new Vector2(200, 90)).GameObject.AddComponent<Image>();
-        knob.Color = Green;
-        knob.Sprite = Sprite.RoundedRectangle(45f);
-        knob.RaycastTarget = false;
-        Label(scene, "On", knob.Transform, new Vector2(0.5f, 0.5f), new Vector2(180, 80), 44f, "开").Color = Color.White;
-        toggle.Checkmark = knob;
+        var state = Label(scene, "State", rt.Transform, new Vector2(0.5f, 0.5f), new Vector2(180, 80), 44f, "");
+        var look = rt.GameObject.AddComponent<ToggleLook>();
+        look.toggle = toggle;
+        look.track = track;
+        look.label = state;
+        look.onColor = Green;
+        look.offColor = Color.FromHex("#ADB5BD");
         return toggle;
     }
 
@@ -91,12 +92,16 @@ public static partial class GameUI
         body.VerticalAlign = VerticalAlign.Top;
         body.Wrap = false;
         body.LineSpacing = 1.35f;
+        var glyphs = Label(scene, "Glyphs", page.Transform, new Vector2(0.5f, 0.5f), new Vector2(10, 10), 4f, "");
+        glyphs.Color = new Color(0f, 0f, 0f, 0f);
+        glyphs.Wrap = false;
         var panel = go.AddComponent<TextPanel>();
+        panel.glyphText = glyphs;
         panel.titleText = title;
         panel.bodyText = body;
         panel.visibleLines = 19;
-        panel.upButton = ButtonAt(scene, box.Transform, "Page Up", new Vector2(0.15f, 0.08f), new Vector2(180, 100), "▲", Grey);
-        panel.downButton = ButtonAt(scene, box.Transform, "Page Down", new Vector2(0.37f, 0.08f), new Vector2(180, 100), "▼", Grey);
+        panel.upButton = ButtonAt(scene, box.Transform, "Page Up", new Vector2(0.15f, 0.08f), new Vector2(180, 100), "上页", Grey);
+        panel.downButton = ButtonAt(scene, box.Transform, "Page Down", new Vector2(0.37f, 0.08f), new Vector2(180, 100), "下页", Grey);
         var pageText = Label(scene, "Page Number", box.Transform, new Vector2(0.55f, 0.08f), new Vector2(160, 80), 40f, "");
         pageText.Color = Grey;
         panel.pageText = pageText;
@@ -116,4 +121,45 @@ public sealed class PageDrag : Component, IPointerDownHandler, IDragHandler
     public void OnPointerDown(PointerEventData data) => panel?.OnPointerDown(data);
 
     public void OnDrag(PointerEventData data) => panel?.OnDrag(data);
+}
+
+/// <summary>A switch's look: "开" on the accent colour while on, "关" on grey while off.</summary>
+public sealed class ToggleLook : Component
+{
+    public Toggle? toggle;
+    public Image? track;
+    public Text? label;
+    public Color onColor = Color.White;
+    public Color offColor = Color.White;
+
+    private Toggle? _listening;
+
+    protected override void Awake() => Listen();
+
+    protected override void Start() => Listen();
+
+    protected override void OnDestroy()
+    {
+        if (_listening is not null) _listening.OnValueChanged -= Apply;
+    }
+
+    /// <summary>Follows the switch once it is set (the builder sets it after adding the look).</summary>
+    private void Listen()
+    {
+        if (_listening is null && toggle is not null)
+        {
+            _listening = toggle;
+            toggle.OnValueChanged += Apply;
+        }
+
+        Apply(toggle?.IsOn ?? false);
+    }
+
+    private void Apply(bool on)
+    {
+        if (track is not null) track.Color = on ? onColor : offColor;
+        if (label is null) return;
+        label.Value = on ? "开" : "关";
+        label.Color = on ? Color.White : Color.FromHex("#495057");
+    }
 }

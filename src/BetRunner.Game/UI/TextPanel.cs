@@ -17,6 +17,15 @@ public sealed class TextPanel : Component, IPointerDownHandler, IDragHandler
     public Button? upButton;
     public Button? downButton;
 
+    /// <summary>
+    /// A see-through text that holds the whole page, so the window loads every glyph of it; the
+    /// lines are broken again once it has, as a glyph the window has not loaded measures narrow.
+    /// </summary>
+    public Text? glyphText;
+
+    /// <summary>The share of the page's width a line is broken to.</summary>
+    public const float WidthMargin = 0.92f;
+
     /// <summary>Lines the page shows at once.</summary>
     public int visibleLines = 14;
 
@@ -24,6 +33,8 @@ public sealed class TextPanel : Component, IPointerDownHandler, IDragHandler
     public float dragPerLine = 60f;
 
     private readonly List<string> _lines = [];
+    private string _text = "";
+    private int _rebreakIn;
     private CanvasGroup? _group;
     private int _first;
     private float _dragStartY;
@@ -58,24 +69,40 @@ public sealed class TextPanel : Component, IPointerDownHandler, IDragHandler
     /// <summary>Shows a text, broken into lines that fit the page's width.</summary>
     public void Show(string title, string text)
     {
-        _lines.Clear();
-        if (bodyText is not null)
-        {
-            var measurer = UISystem.Of(Scene).TextMeasurer;
-            var width = bodyText.RectTransform.SizeDelta.X;
-            foreach (var paragraph in text.Replace("\r", "", StringComparison.Ordinal).Split('\n'))
-            {
-                if (paragraph.Length == 0) _lines.Add("");
-                else _lines.AddRange(TextLayout.BreakLines(paragraph, measurer, bodyText.FontSize, width));
-            }
-        }
-
+        _text = text;
+        if (glyphText is not null) glyphText.Value = text;
+        BreakLines();
+        _rebreakIn = 2;
         Open(title);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_rebreakIn <= 0 || !IsShown || --_rebreakIn > 0) return;
+        var first = _first;
+        BreakLines();
+        ScrollTo(first);
+    }
+
+    private void BreakLines()
+    {
+        _lines.Clear();
+        if (bodyText is null) return;
+        var measurer = UISystem.Of(Scene).TextMeasurer;
+        // A little room to spare: the window draws letter spacing in pixels, so a line drawn
+        // smaller than it was measured comes out a bit wider.
+        var width = bodyText.RectTransform.SizeDelta.X * WidthMargin;
+        foreach (var paragraph in _text.Replace("\r", "", StringComparison.Ordinal).Split('\n'))
+        {
+            if (paragraph.Length == 0) _lines.Add("");
+            else _lines.AddRange(TextLayout.BreakLines(paragraph, measurer, bodyText.FontSize, width));
+        }
     }
 
     /// <summary>Shows a list, one entry per line.</summary>
     public void SetLines(string title, IEnumerable<string> lines)
     {
+        _rebreakIn = 0;
         _lines.Clear();
         _lines.AddRange(lines);
         Open(title);
