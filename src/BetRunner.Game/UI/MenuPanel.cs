@@ -2,6 +2,7 @@ using System.Globalization;
 using BetRunner.Engine;
 using BetRunner.Engine.Diagnostics;
 using BetRunner.Engine.UI;
+using BetRunner.Game.Audio;
 using BetRunner.Game.Flow;
 using BetRunner.Game.Money;
 using BetRunner.Game.Publishing;
@@ -233,6 +234,8 @@ public sealed class MenuPanel : UIPanel
 
         SetActive(slotButton?.GameObject, (GameManager ?? Flow.GameManager.Instance)?.slotController is not null);
         Log.Error("=================ABTestController.ABState=" + ABTestController.ABState);
+        // Every visit asks for the music; it goes on where it is when it already plays.
+        SoundManager.inst.PlayBgm(SoundNames.GameBgm);
         CheckFirstTutorial();
     }
 
@@ -324,6 +327,7 @@ public sealed class MenuPanel : UIPanel
     {
         if (GameManager?.CurrentGameState != GameState.Menu) return;
         var level = Level;
+        SoundManager.inst.PlaySound(SoundNames.ClickBtn);
         GameManager.StartGameplay();
         Log.Error("======开始游戏啦。当前是 " + level.ToString(CultureInfo.InvariantCulture) + "  关");
     }
@@ -333,6 +337,7 @@ public sealed class MenuPanel : UIPanel
         Scene.GetFeature<Haptics>().Play(HapticPattern.MediumImpact);
         _betUpgradeClicked++;
         _upgradeController?.IncreaseCurrentValue(UpgradeType.Bet);
+        SoundManager.inst.PlaySound(SoundNames.UpgradeBtn);
     }
 
     public void FinishMultiplierUpgradeButtonClicked()
@@ -340,6 +345,7 @@ public sealed class MenuPanel : UIPanel
         Scene.GetFeature<Haptics>().Play(HapticPattern.MediumImpact);
         _finishUpgradeClicked++;
         _upgradeController?.IncreaseCurrentValue(UpgradeType.Finish);
+        SoundManager.inst.PlaySound(SoundNames.UpgradeBtn);
     }
 
     public void BetRewardedUpgradeButtonClicked() => Log.Error("投资收益");
@@ -368,10 +374,12 @@ public sealed class MenuPanel : UIPanel
         (bet ? betMultiplierButton : finishMultiplierButton).SetShown(true);
         HideRewarded(betRewardedButton);
         HideRewarded(finishRewardedButton);
+        SoundManager.inst.PlaySound(SoundNames.UpgradeBtn);
     }
 
     public void MetaButtonClicked()
     {
+        SoundManager.inst.PlaySound(SoundNames.ClickBtn);
         (GameManager ?? Flow.GameManager.Instance)?.OpenMeta();
         metaParticle?.Stop();
         betMultiplierButton.SetHighlight(false);
@@ -388,6 +396,7 @@ public sealed class MenuPanel : UIPanel
     public void SettingsButtonClicked()
     {
         if (settingsPopup is null) return;
+        SoundManager.inst.PlaySound(SoundNames.ClickBtn);
         settingsPopup.Show();
         UnsubscribeSettings();
         settingsPopup.OnSettingsHided += SettingsHided;

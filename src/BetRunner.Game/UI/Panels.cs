@@ -1,5 +1,6 @@
 using System.Globalization;
 using BetRunner.Engine.UI;
+using BetRunner.Game.Audio;
 using BetRunner.Game.Flow;
 
 namespace BetRunner.Game.UI;
@@ -21,6 +22,12 @@ public sealed class FinishSuccessPanel : UIPanel
 {
     public Button? continueButton;
 
+    protected override void OnShowPanel()
+    {
+        base.OnShowPanel();
+        SoundManager.inst.PlaySound(SoundNames.LevelWin);
+    }
+
     protected override void OnInitialize()
     {
         base.OnInitialize();
@@ -34,7 +41,9 @@ public sealed class FinishSuccessPanel : UIPanel
 
     public void OnContinueClicked()
     {
-        if (GameManager?.CurrentGameState == GameState.FinishSuccess) GameManager.FullyFinishGameplay();
+        if (GameManager?.CurrentGameState != GameState.FinishSuccess) return;
+        SoundManager.inst.PlaySound(SoundNames.MoneyGrow);
+        GameManager.FullyFinishGameplay();
     }
 }
 
@@ -64,7 +73,9 @@ public sealed class FinishFailPanel : UIPanel
 
     public void OnRetryClicked()
     {
-        if (GameManager?.CurrentGameState == GameState.FinishFail) GameManager.RetryGameplay();
+        if (GameManager?.CurrentGameState != GameState.FinishFail) return;
+        SoundManager.inst.PlaySound(SoundNames.LevelFail);
+        GameManager.RetryGameplay();
     }
 }
 

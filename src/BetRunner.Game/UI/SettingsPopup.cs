@@ -1,6 +1,7 @@
 using BetRunner.Engine;
 using BetRunner.Engine.Diagnostics;
 using BetRunner.Engine.UI;
+using BetRunner.Game.Audio;
 using BetRunner.Game.Flow;
 using BetRunner.Game.Publishing;
 
@@ -119,6 +120,7 @@ public sealed class SettingsPopup : Component
 
     public void CloseButtonClicked()
     {
+        SoundManager.inst.PlaySound(SoundNames.ClickBtn);
         privacyPolicyPanel?.Hide();
         userAgreementPanel?.Hide();
         privacySettingsPanel?.Hide();
@@ -128,18 +130,21 @@ public sealed class SettingsPopup : Component
     public void VibrationToggleValueChanged(bool on)
     {
         if (!IsShown || Manager is not { } manager) return;
+        SoundManager.inst.PlaySound(SoundNames.ClickBtn);
         manager.IsVibrationEnabled = on;
     }
 
     public void musicToggleValueChanged(bool on)
     {
         if (!IsShown || Manager is not { } manager) return;
+        SoundManager.inst.PlaySound(SoundNames.ClickBtn);
         manager.IsMusicEnabled = on;
     }
 
     public void voiceToggleValueChanged(bool on)
     {
         if (!IsShown || Manager is not { } manager) return;
+        SoundManager.inst.PlaySound(SoundNames.ClickBtn);
         manager.IsSoundEnabled = on;
     }
 

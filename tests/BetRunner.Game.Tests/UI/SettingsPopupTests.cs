@@ -47,16 +47,19 @@ public sealed class SettingsPopupTests
     [Fact]
     public void Opening_changes_no_setting_and_the_switches_then_store_what_the_player_sets()
     {
-        var (f, popup) = Open(prefs: p =>
+        var f = new UpgradesFixture(2, [500], prefs: p =>
         {
             p.SetInt(PlayerPrefKeys.IsMusicEnabled, 0);
             p.SetInt(PlayerPrefKeys.IsVibrationEnabled, 1);
-        });
+        }).ToMenu();
+        string[] keys = [PlayerPrefKeys.IsMusicEnabled, PlayerPrefKeys.IsSoundEnabled, PlayerPrefKeys.IsVibrationEnabled];
+        var before = keys.Select(k => (f.Prefs.HasKey(k), f.Prefs.GetInt(k, -1))).ToList();
+        var popup = f.Menu.settingsPopup!;
+        f.Menu.settingsButton!.Press();
         Assert.False(popup.musicToggle!.IsOn);
         Assert.True(popup.voiceToggle!.IsOn);
         Assert.True(popup.vibrationToggle!.IsOn);
-        Assert.Equal(0, f.Prefs.GetInt(PlayerPrefKeys.IsMusicEnabled, -1));
-        Assert.False(f.Prefs.HasKey(PlayerPrefKeys.IsSoundEnabled));
+        Assert.Equal(before, keys.Select(k => (f.Prefs.HasKey(k), f.Prefs.GetInt(k, -1))).ToList());
 
         popup.voiceToggle.IsOn = false;
         popup.musicToggle.IsOn = true;

@@ -176,6 +176,23 @@ public sealed class MenuPanelTests
     }
 
     [Fact]
+    public void The_menus_buttons_and_grants_are_heard()
+    {
+        var f = new UpgradesFixture(4, [0, 0, 5]).ToMenu();
+        var sounds = Game.Audio.SoundManager.inst;
+        var before = sounds.Plays.GetValueOrDefault("upgrade_btn");
+        f.Menu.betMultiplierButton.upgradeButton!.button!.Press();
+        f.Menu.FinishRewardedEnded(finished: true, again: false);
+        Assert.Equal(before + 2, sounds.Plays.GetValueOrDefault("upgrade_btn"));
+        var clicks = sounds.Plays.GetValueOrDefault("click_btn");
+        f.Menu.settingsButton!.Press();
+        f.Menu.settingsPopup!.closeButton!.Press();
+        f.Menu.startButton!.Press();
+        Assert.Equal(clicks + 3, sounds.Plays.GetValueOrDefault("click_btn"));
+        Assert.Equal(Game.Audio.SoundNames.GameBgm, sounds.currBgm);
+    }
+
+    [Fact]
     public void The_energy_line_reads_the_stored_slot_energy()
     {
         var f = new UpgradesFixture(2, [500], prefs: p => p.SetInt(MenuPanel.SlotEnergyKey, 7)).ToMenu();

@@ -1,4 +1,5 @@
 using BetRunner.Engine;
+using BetRunner.Game.Audio;
 using BetRunner.Game.Bets;
 using BetRunner.Game.Cameras;
 using BetRunner.Game.Money;
@@ -33,6 +34,7 @@ public static class MainScene
         new UpgradesModule(),
         new UIModule(),
         new WebServicesModule(),
+        new AudioModule(),
     ];
 
     public static Parts Build(Scene scene, GameStartOptions options) => Build(new GameInstaller(scene, options));
