@@ -151,6 +151,18 @@ public static partial class GameUI
         return new UpgradeButtons { upgradeButton = widget, upgradeValue = value, particle = glow.GameObject, autoAnim = anim };
     }
 
+    /// <summary>The first level's hands from the scene's start, on a canvas under the loading screen.</summary>
+    private static TutorialController BuildTutorial(Scene scene, Transform parent)
+    {
+        var (go, canvas) = CanvasObject(scene, "Tutorial", parent, PanelOrder + 3);
+        var tutorial = go.AddComponent<TutorialController>();
+        tutorial.leftTap = TapHand(scene, canvas.Transform, "Tutorial Left Tap", new Vector2(0.27f, 0.4f), Yellow).GameObject;
+        tutorial.rightTap = TapHand(scene, canvas.Transform, "Tutorial Right Tap", new Vector2(0.73f, 0.4f), Blue).GameObject;
+        tutorial.leftTap.SetActive(false);
+        tutorial.rightTap.SetActive(false);
+        return tutorial;
+    }
+
     /// <summary>A hand of the tap hint: a pulsing circle saying "点这里".</summary>
     private static RectTransform TapHand(Scene scene, Transform parent, string name, Vector2 anchor, Color color)
     {

@@ -30,6 +30,8 @@ public static partial class GameUI
         gameManager._ExitGameContainer = BuildExitDialog(scene, root.Transform);
         gameManager._VideoAgainPanel = BuildVideoAgain(scene, root.Transform);
 
+        BuildTutorial(scene, root.Transform);
+
         var manager = root.AddComponent<UIManager>();
         manager.gameManager = gameManager;
         return manager;
