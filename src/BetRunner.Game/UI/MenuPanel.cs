@@ -233,7 +233,7 @@ public sealed class MenuPanel : UIPanel
         }
 
         SetActive(slotButton?.GameObject, (GameManager ?? Flow.GameManager.Instance)?.slotController is not null);
-        Log.Error("=================ABTestController.ABState=" + ABTestController.ABState);
+        Log.Info("=================ABTestController.ABState=" + ABTestController.ABState);
         // Every visit asks for the music; it goes on where it is when it already plays.
         SoundManager.inst.PlayBgm(SoundNames.GameBgm);
         CheckFirstTutorial();
@@ -329,7 +329,7 @@ public sealed class MenuPanel : UIPanel
         var level = Level;
         SoundManager.inst.PlaySound(SoundNames.ClickBtn);
         GameManager.StartGameplay();
-        Log.Error("======开始游戏啦。当前是 " + level.ToString(CultureInfo.InvariantCulture) + "  关");
+        Log.Info("======开始游戏啦。当前是 " + level.ToString(CultureInfo.InvariantCulture) + "  关");
     }
 
     public void BetMultiplierUpgradeButtonClicked()
@@ -348,9 +348,9 @@ public sealed class MenuPanel : UIPanel
         SoundManager.inst.PlaySound(SoundNames.UpgradeBtn);
     }
 
-    public void BetRewardedUpgradeButtonClicked() => Log.Error("投资收益");
+    public void BetRewardedUpgradeButtonClicked() => Log.Info("投资收益");
 
-    public void FinishRewardedUpgradeButtonClicked() => Log.Error("结算收益");
+    public void FinishRewardedUpgradeButtonClicked() => Log.Info("结算收益");
 
     /// <summary>The bet upgrade's rewarded video ended: a finished one grants a step (two with the watch-again bonus) and closes the visit's offers.</summary>
     public void BetRewardedEnded(bool finished, bool again) => RewardedEnded(UpgradeType.Bet, finished, again);

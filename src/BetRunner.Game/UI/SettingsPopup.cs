@@ -153,21 +153,21 @@ public sealed class SettingsPopup : Component
     /// <summary>The user agreement: the SDK is asked for its page, and the desktop, which has none, shows the text in the game.</summary>
     public void OnClickYHXY()
     {
-        Log.Error("用户协议按钮响应事件");
+        Log.Info("用户协议按钮响应事件");
         Platform.OpenUserAgreementByWeb();
         userAgreementPanel?.Show("用户协议", userAgreementText);
     }
 
     public void OnCLickYSZC()
     {
-        Log.Error("隐私政策按钮响应事件");
+        Log.Info("隐私政策按钮响应事件");
         Platform.OpenPrivacyPolicy();
         privacyPolicyPanel?.Show("隐私政策", privacyPolicyText);
     }
 
     public void OnCLickMoreGame()
     {
-        Log.Error("更多精彩");
+        Log.Info("更多精彩");
         Platform.Pay.OpenMoreGames();
     }
 

@@ -29,12 +29,14 @@ public sealed class TutorialController : Component
 
     protected override void Start()
     {
-        Log.Error("asdasdsadasda");
-        Log.Error("asdasdsadasda===================22222");
+        // Developer lines, at information level like the game's others: the error count stays
+        // for real errors.
+        Log.Info("asdasdsadasda");
+        Log.Info("asdasdsadasda===================22222");
         leftTap?.SetActive(false);
         rightTap?.SetActive(false);
         if (LevelSaveData.GetLevel(Scene.Prefs) != 1) return;
-        Log.Error("asdasdsadasda===================00000");
+        Log.Info("asdasdsadasda===================00000");
         leftTap?.SetActive(true);
         _startedAt = Time.UnscaledTime;
     }

@@ -127,7 +127,7 @@ public sealed class SettingsPopupTests
         Assert.True(popup.userAgreementPanel!.IsShown);
         Assert.Equal("用户协议", popup.userAgreementPanel.titleText!.Value);
         popup.moregame!.Press();
-        var errors = log.Messages(LogLevel.Error);
+        var errors = log.Messages(LogLevel.Info);
         Assert.Contains("隐私政策按钮响应事件", errors);
         Assert.Contains("用户协议按钮响应事件", errors);
         Assert.Contains("更多精彩", errors);

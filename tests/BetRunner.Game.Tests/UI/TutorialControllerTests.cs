@@ -21,7 +21,7 @@ public sealed class TutorialControllerTests
             if (frame == 60) loadingAtLeft = f.Game.CurrentGameState == Game.Flow.GameState.Loading;
         }
 
-        return (seen, [.. log.Messages(LogLevel.Error).Where(m => m.StartsWith("asdasdsadasda", StringComparison.Ordinal))], loadingAtLeft);
+        return (seen, [.. log.Messages(LogLevel.Info).Where(m => m.StartsWith("asdasdsadasda", StringComparison.Ordinal))], loadingAtLeft);
     }
 
     [Fact]

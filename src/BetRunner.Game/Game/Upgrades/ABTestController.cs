@@ -54,7 +54,7 @@ public sealed class ABTestController : Component
     protected override void Start()
     {
         ABState = ABTestState.Meta;
-        Log.Error("ABTestState=========" + sdkCohort + ";      ABState=" + ABState);
+        Log.Info("ABTestState=========" + sdkCohort + ";      ABState=" + ABState);
         // No level is running yet, so a variant from the command line is applied without ending one.
         if (startState is { } state) Apply(state);
     }
@@ -74,7 +74,7 @@ public sealed class ABTestController : Component
     {
         ABState = value;
         State.ABStateUpdated?.Invoke(value);
-        Log.Error("==============ABTestState=" + NameOf(value));
+        Log.Info("==============ABTestState=" + NameOf(value));
     }
 
     /// <summary>The cohort name reported for a variant; a value outside the known ones reports "Control".</summary>
