@@ -172,6 +172,7 @@ internal sealed class GameRun
             Stages = _options.Stages,
             Report = _report,
         });
+        LoadingWarmup.Attach(scene);
         return scene;
     }
 
