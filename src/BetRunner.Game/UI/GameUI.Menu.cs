@@ -50,14 +50,15 @@ public static partial class GameUI
 
         BuildUpgradePanel(scene, canvas.Transform, panel);
 
-        // The city and the slot machine, on the sides; each appears only when the scene has it.
-        var meta = Element(scene, "Meta Panel", canvas.Transform, new Vector2(0.13f, 0.74f), new Vector2(190, 190));
+        // The city and the slot machine, on the left under the energy (the right, under the level,
+        // is the cross-promotion's); each appears only when the scene has it.
+        var meta = Element(scene, "Meta Panel", canvas.Transform, new Vector2(0.11f, 0.795f), new Vector2(190, 190));
         panel.metaPanel = meta.GameObject;
         panel.metaButton = RoundButton(scene, meta.Transform, "Meta Button", 190f, "城市", Color.FromHex("#0CA678"));
         panel.metaParticle = Sparks(scene, meta.Transform, "Meta Sparks", 8, Gold, 150f, loop: true);
         meta.GameObject.SetActive(false);
         var slot = RoundButton(scene, canvas.Transform, "Slot Button", 190f, "老虎机", Color.FromHex("#E64980"));
-        slot.GetComponent<RectTransform>()!.SetAnchor(new Vector2(0.87f, 0.74f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 190));
+        slot.GetComponent<RectTransform>()!.SetAnchor(new Vector2(0.11f, 0.795f), new Vector2(0.5f, 0.5f), new Vector2(210, 0), new Vector2(190, 190));
         slot.GameObject.SetActive(false);
         panel.slotButton = slot;
 
