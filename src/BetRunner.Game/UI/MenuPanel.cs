@@ -103,7 +103,8 @@ public sealed class MenuPanel : UIPanel
 
     private GlobalPublisherSdk Sdk => Scene.GetFeature<GlobalPublisherSdk>();
 
-    private int Level => GameManager?.levelController?.levelCount ?? (Flow.GameManager.Instance?.levelController?.levelCount ?? 1);
+    /// <summary>The saved level: the tools' level jump changes it before the next level is built.</summary>
+    private int Level => LevelSaveData.GetLevel(Scene.Prefs);
 
     protected override void Start()
     {
@@ -185,10 +186,10 @@ public sealed class MenuPanel : UIPanel
 
         var level = Level;
         SetText(energyText, SlotEnergy().ToString(CultureInfo.InvariantCulture));
-        if (level != _shownLevel)
+        if (level != _shownLevel && levelText is not null)
         {
             _shownLevel = level;
-            LevelTexts.Show(levelText, GameManager ?? Flow.GameManager.Instance);
+            levelText.Value = string.Create(CultureInfo.InvariantCulture, $"第 {level} 关");
         }
 
         if (level > 1)
