@@ -38,6 +38,7 @@ public static partial class GameUI
         panel.panelBG = bg;
         panel.startBet = BuildStartBet(scene, canvas.Transform);
         panel.betPanel = panel.startBet.GameObject;
+        CrossPromotionMarker(scene, canvas.Transform);
 
         // The top bar: the slot energy on the left, the wealth beside it, the settings on the right.
         var energy = Pill(scene, canvas.Transform, "Energy", new Vector2(0.16f, 0.965f), new Vector2(280, 96), "能量");

@@ -47,6 +47,7 @@ public static partial class GameUI
         popup.privacyPolicyPanel = BuildTextPanel(scene, parent, "Privacy Policy Page");
         popup.userAgreementPanel = BuildTextPanel(scene, parent, "User Agreement Page");
         popup.privacySettingsPanel = BuildTextPanel(scene, parent, "Privacy Settings Page");
+        popup.moreGamesPanel = BuildTextPanel(scene, parent, "More Games Page");
         popup.Wire();
         return popup;
     }

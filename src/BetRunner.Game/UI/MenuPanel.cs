@@ -3,6 +3,7 @@ using BetRunner.Engine;
 using BetRunner.Engine.Diagnostics;
 using BetRunner.Engine.UI;
 using BetRunner.Game.Audio;
+using BetRunner.Game.DebugTools;
 using BetRunner.Game.Flow;
 using BetRunner.Game.Money;
 using BetRunner.Game.Publishing;
@@ -68,6 +69,9 @@ public sealed class MenuPanel : UIPanel
     public Text? levelText;
     public Text? valueText;
     public SettingsPopup? settingsPopup;
+
+    /// <summary>The developer tools, reached from the settings in test mode; found when the scene starts.</summary>
+    public ToolsPopUp? toolsPopup;
     public StartBet? startBet;
     public GameObject? betPanel;
     public GameObject? upgradePanel;
@@ -117,10 +121,13 @@ public sealed class MenuPanel : UIPanel
         if (betRewardedButton.upgradeButton?.button is { } betRewarded) betRewarded.OnClick += BetRewardedUpgradeButtonClicked;
         if (finishRewardedButton.upgradeButton?.button is { } finishRewarded) finishRewarded.OnClick += FinishRewardedUpgradeButtonClicked;
         settingsPopup?.Hide();
+        toolsPopup ??= Scene.FindObjectOfType<ToolsPopUp>(includeInactive: true);
+        toolsPopup?.Hide();
         _upgradeController = Flow.GameManager.Instance?.upgradeController;
         MoneySystem.OnMoneySpend += CheckButtons;
-        betRewardedButton.SetShown(false);
-        finishRewardedButton.SetShown(false);
+        if (toolsPopup is not null) toolsPopup.JumpLevel += RefreshMenuPanle;
+        betRewardedButton.SetShown(AD.IsVideoReady(BetRewardedAdName, true));
+        finishRewardedButton.SetShown(AD.IsVideoReady(FinishRewardedAdName, true));
         _started = true;
     }
 
@@ -135,6 +142,7 @@ public sealed class MenuPanel : UIPanel
         if (betRewardedButton.upgradeButton?.button is { } betRewarded) betRewarded.OnClick -= BetRewardedUpgradeButtonClicked;
         if (finishRewardedButton.upgradeButton?.button is { } finishRewarded) finishRewarded.OnClick -= FinishRewardedUpgradeButtonClicked;
         if (_started) MoneySystem.OnMoneySpend -= CheckButtons;
+        if (_started && toolsPopup is not null) toolsPopup.JumpLevel -= RefreshMenuPanle;
         UnsubscribeSettings();
     }
 
@@ -148,10 +156,12 @@ public sealed class MenuPanel : UIPanel
     {
         base.OnShowPanel();
         RefreshMenuPanle();
+        AD.ShowHutui();
     }
 
     protected override void OnHidePanel()
     {
+        AD.HideHutui(false);
         base.OnHidePanel();
         CloseButtonEffects();
         startBet?.StopBet();
@@ -227,14 +237,14 @@ public sealed class MenuPanel : UIPanel
             SetActive(upgradePanel, false);
         }
 
-        if (HasCity() && level >= 5 && ABTestController.ABState == ABTestController.ABTestState.Meta)
+        if (HasCity() && (SROptions.meta || (level >= 5 && ABTestController.ABState == ABTestController.ABTestState.Meta)))
         {
             SetActive(metaPanel, true);
             metaParticle?.Play();
         }
 
         SetActive(slotButton?.GameObject, (GameManager ?? Flow.GameManager.Instance)?.slotController is not null);
-        Log.Info("=================ABTestController.ABState=" + ABTestController.ABState);
+        Log.Info("=================ABTestController.ABState=" + ABTestController.ABState + ";  SROptions.meta=" + (SROptions.meta ? "True" : "False"));
         // Every visit asks for the music; it goes on where it is when it already plays.
         SoundManager.inst.PlayBgm(SoundNames.GameBgm);
         CheckFirstTutorial();
@@ -270,6 +280,11 @@ public sealed class MenuPanel : UIPanel
             OpenRewardedButton(type, next.level);
             buttons.SetShown(false);
         }
+        else
+        {
+            // The rewarded button takes the money button's place only while money cannot buy.
+            HideRewarded(type == UpgradeType.Bet ? betRewardedButton : finishRewardedButton);
+        }
 
         button.SetTitleText(PriceText(next.cost, next.costExponent));
         SetText(buttons.upgradeValue, LevelLabel(next.level));
@@ -289,6 +304,9 @@ public sealed class MenuPanel : UIPanel
             _ => null,
         };
         if (buttons is null) return;
+        var ready = AD.IsVideoReady(type == UpgradeType.Bet ? BetRewardedAdName : FinishRewardedAdName, true);
+        buttons.SetShown(ready);
+        buttons.SetHighlight(ready);
         SetText(buttons.upgradeValue, LevelLabel(level));
     }
 
@@ -338,6 +356,7 @@ public sealed class MenuPanel : UIPanel
         Scene.GetFeature<Haptics>().Play(HapticPattern.MediumImpact);
         _betUpgradeClicked++;
         _upgradeController?.IncreaseCurrentValue(UpgradeType.Bet);
+        MyGameTJ.SelfBuff("bet_level", _upgradeController?.GetCurrentLevel(UpgradeType.Bet) ?? 0, "bet_way", "1");
         SoundManager.inst.PlaySound(SoundNames.UpgradeBtn);
     }
 
@@ -346,12 +365,21 @@ public sealed class MenuPanel : UIPanel
         Scene.GetFeature<Haptics>().Play(HapticPattern.MediumImpact);
         _finishUpgradeClicked++;
         _upgradeController?.IncreaseCurrentValue(UpgradeType.Finish);
+        MyGameTJ.SelfBuff("wheel_level", _upgradeController?.GetCurrentLevel(UpgradeType.Finish) ?? 0, "wheel_way", "1");
         SoundManager.inst.PlaySound(SoundNames.UpgradeBtn);
     }
 
-    public void BetRewardedUpgradeButtonClicked() => Log.Info("投资收益");
+    public void BetRewardedUpgradeButtonClicked()
+    {
+        Log.Info("投资收益");
+        AD.ShowRewardVideo(BetRewardedEnded, BetRewardedAdName);
+    }
 
-    public void FinishRewardedUpgradeButtonClicked() => Log.Info("结算收益");
+    public void FinishRewardedUpgradeButtonClicked()
+    {
+        Log.Info("结算收益");
+        AD.ShowRewardVideo(FinishRewardedEnded, FinishRewardedAdName);
+    }
 
     /// <summary>The bet upgrade's rewarded video ended: a finished one grants a step (two with the watch-again bonus) and closes the visit's offers.</summary>
     public void BetRewardedEnded(bool finished, bool again) => RewardedEnded(UpgradeType.Bet, finished, again);
@@ -375,6 +403,7 @@ public sealed class MenuPanel : UIPanel
         (bet ? betMultiplierButton : finishMultiplierButton).SetShown(true);
         HideRewarded(betRewardedButton);
         HideRewarded(finishRewardedButton);
+        MyGameTJ.SelfBuff(bet ? "bet_level" : "wheel_level", upgrades.GetCurrentLevel(type), bet ? "bet_way" : "wheel_way", "2");
         SoundManager.inst.PlaySound(SoundNames.UpgradeBtn);
     }
 
@@ -397,6 +426,7 @@ public sealed class MenuPanel : UIPanel
     public void SettingsButtonClicked()
     {
         if (settingsPopup is null) return;
+        AD.HideHutui(false);
         SoundManager.inst.PlaySound(SoundNames.ClickBtn);
         settingsPopup.Show();
         UnsubscribeSettings();
@@ -407,12 +437,11 @@ public sealed class MenuPanel : UIPanel
     }
 
     /// <summary>The settings popup's tools entry.</summary>
-    public void OpenTools()
-    {
-    }
+    public void OpenTools() => toolsPopup?.Show();
 
     public void SettingsHided()
     {
+        AD.ShowHutui();
         InitializeUpgradeButtons();
         if (ABTestController.ABState == ABTestController.ABTestState.Meta && metaPanel is { ActiveInHierarchy: true }) metaParticle?.Play();
         UnsubscribeSettings();

@@ -33,6 +33,9 @@ public sealed class SettingsPopup : Component
     public TextPanel? userAgreementPanel;
     public TextPanel? privacySettingsPanel;
 
+    /// <summary>The pay service's more-games screen as the desktop shows it: the ad service's advertisers.</summary>
+    public TextPanel? moreGamesPanel;
+
     /// <summary>The texts of the two pages and the terms-of-use address.</summary>
     public string privacyPolicyText = "";
     public string userAgreementText = "";
@@ -101,6 +104,7 @@ public sealed class SettingsPopup : Component
         SetGroup(true);
         SetEmail();
         IsShown = true;
+        AD.OpenLoadMsg_4_3(1, true);
     }
 
     public void Hide()
@@ -121,9 +125,11 @@ public sealed class SettingsPopup : Component
     public void CloseButtonClicked()
     {
         SoundManager.inst.PlaySound(SoundNames.ClickBtn);
+        AD.CloseLoadMsg();
         privacyPolicyPanel?.Hide();
         userAgreementPanel?.Hide();
         privacySettingsPanel?.Hide();
+        moreGamesPanel?.Hide();
         Hide();
     }
 
@@ -169,6 +175,8 @@ public sealed class SettingsPopup : Component
     {
         Log.Info("更多精彩");
         Platform.Pay.OpenMoreGames();
+        var advertisers = Scene.FindObjectOfType<Ads.DesktopAdService>()?.content.advertisers ?? [];
+        moreGamesPanel?.SetLines("更多游戏", advertisers.Select((a, i) => $"{i + 1}. {a.Title}"));
     }
 
     /// <summary>The terms of use open in the system browser.</summary>

@@ -158,6 +158,19 @@ public sealed class SettingsPopupTests
     }
 
     [Fact]
+    public void More_games_lists_the_ad_services_advertisers()
+    {
+        var (f, popup) = Open("test");
+        popup.moregame!.Press();
+        var page = popup.moreGamesPanel!;
+        Assert.True(page.IsShown);
+        var advertisers = f.Test.Scene.FindObjectOfType<Game.Ads.DesktopAdService>()!.content.advertisers;
+        Assert.Equal(advertisers.Select((a, i) => $"{i + 1}. {a.Title}"), page.Lines);
+        popup.CloseButtonClicked();
+        Assert.False(page.IsShown);
+    }
+
+    [Fact]
     public void The_privacy_settings_open_as_a_page()
     {
         var (_, popup) = Open();

@@ -83,4 +83,32 @@ public sealed class ABStateInGameTests
         Assert.Same(f.Upgrades.betMultiplierUpgradeAB, f.Upgrades.BetTable);
         Assert.Equal("NewEconomy", f.Report.Build(1, 0)["abState"]!.GetValue<string>());
     }
+
+    [Fact]
+    public void A_change_reports_its_cohort_and_anything_outside_the_states_reports_Control()
+    {
+        var f = new UpgradesFixture(2, [500]).ToMenu();
+        var sdk = f.Test.Scene.GetFeature<Game.Publishing.GlobalPublisherSdk>();
+        UpdateABState(ABTestState.FinishMultiplier);
+        UpdateABState((ABTestState)7);
+        Assert.Equal(["cohort FinishMultiplier", "cohort Control"], sdk.Calls.Where(c => c.StartsWith("cohort ", StringComparison.Ordinal)));
+        Assert.Equal("7", f.Report.Build(1, 0)["abState"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public void The_debug_options_read_the_state_and_write_it_through_the_controller()
+    {
+        var f = new UpgradesFixture(2, [500]).ToMenu();
+        var options = new Game.DebugTools.SROptions();
+        var changed = new List<string>();
+        options.OnPropertyChangedEvent += (_, name) => changed.Add(name);
+        Assert.Equal(ABTestState.Meta, options.ABTestState);
+        options.ABTestState = ABTestState.NewEconomy;
+        Assert.Equal(ABTestState.NewEconomy, ABState);
+        Assert.Equal(ABTestState.NewEconomy, options.ABTestState);
+        Assert.Same(f.Upgrades.betMultiplierUpgradeAB, f.Upgrades.BetTable);
+        Assert.Equal(["ABTestState"], changed);
+        Assert.Equal(ABTestState.Control, Game.DebugTools.SROptions.StepState(ABTestState.NewEconomy, 1));
+        Assert.Equal(ABTestState.NewEconomy, Game.DebugTools.SROptions.StepState(ABTestState.Control, -1));
+    }
 }

@@ -106,7 +106,59 @@ public sealed class MenuPanelTests
         Assert.True(next.cost > 260);
         Assert.False(f.Menu.betMultiplierButton.IsShown);
         Assert.Equal("等级 6", f.Menu.betRewardedButton.upgradeValue!.Value);
+        Assert.True(f.Menu.betRewardedButton.IsShown);
+        Assert.True(f.Menu.betRewardedButton.particle!.ActiveSelf);
+        // The finish can be paid: its rewarded button stays away.
         Assert.True(f.Menu.finishMultiplierButton.upgradeButton!.IsEnabled);
+        Assert.False(f.Menu.finishRewardedButton.IsShown);
+    }
+
+    [Theory]
+    [InlineData(BetRunner.Game.Ads.AdAnswer.Watch, 6, true)]
+    [InlineData(BetRunner.Game.Ads.AdAnswer.Skip, 5, false)]
+    [InlineData(BetRunner.Game.Ads.AdAnswer.Fail, 5, false)]
+    public void The_rewarded_button_plays_its_video_and_only_a_watched_one_grants_the_step(BetRunner.Game.Ads.AdAnswer answer, int level, bool granted)
+    {
+        var f = new UpgradesFixture(4, [260], prefs: p => p.SetInt("BetMultiplier", 5), ads: answer).ToMenu();
+        f.Menu.betRewardedButton.upgradeButton!.button!.Press();
+        f.Test.Step(60 * 8);
+        Assert.Equal(level, f.Upgrades.GetCurrentLevel(UpgradeType.Bet));
+        Assert.Equal(260, f.Money.moneys[0].amount);
+        Assert.Equal(granted, f.Menu.IsRewardedWatched);
+        Assert.Equal(granted, f.Test.Scene.GetFeature<GlobalPublisherSdk>().Calls.Contains("custom event Rewarded:BetUpgrade"));
+        if (granted) Assert.False(f.Menu.betRewardedButton.IsShown);
+    }
+
+    [Fact]
+    public void The_cross_promotion_shows_with_the_menu_and_hides_while_the_settings_are_open()
+    {
+        // The channel whose entry turns the cross-promotion on.
+        var f = new UpgradesFixture(2, [500], channel: "oppo").ToMenu();
+        Assert.True(AD.hutuiIsShowing);
+        f.Menu.settingsButton!.Press();
+        Assert.False(AD.hutuiIsShowing);
+        Assert.True(AD.isLoadMsgOpened);
+        f.Menu.settingsPopup!.closeButton!.Press();
+        Assert.True(AD.hutuiIsShowing);
+        Assert.False(AD.isLoadMsgOpened);
+        f.Game.StartGameplay();
+        Assert.False(AD.hutuiIsShowing);
+    }
+
+    [Fact]
+    public void The_tools_open_from_the_settings_and_a_level_jump_refreshes_the_menu()
+    {
+        var f = new UpgradesFixture(2, [500], channel: "test").ToMenu();
+        var tools = f.Menu.toolsPopup!;
+        Assert.False(tools.IsShown);
+        f.Menu.settingsButton!.Press();
+        f.Menu.settingsPopup!.toolsbtn!.Press();
+        Assert.True(tools.IsShown);
+        tools.levelIF!.Value = "1";
+        tools.OnpassLevel();
+        Assert.Equal("第 1 关", f.Menu.levelText!.Value);
+        Assert.True(f.Menu.firstTip!.ActiveSelf);
+        Assert.False(f.Menu.betPanel!.ActiveSelf);
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace BetRunner.Game.Tests.Upgrades;
 /// <summary>The whole game with its balance, from a chosen saved level and balance, on a manual clock.</summary>
 internal sealed class UpgradesFixture
 {
-    public UpgradesFixture(int level = 1, int[]? balance = null, ABTestController.ABTestState? ab = null, Action<Preferences>? prefs = null, string channel = "def")
+    public UpgradesFixture(int level = 1, int[]? balance = null, ABTestController.ABTestState? ab = null, Action<Preferences>? prefs = null, string channel = "def", BetRunner.Game.Ads.AdAnswer ads = BetRunner.Game.Ads.AdAnswer.Watch)
     {
         Prefs = Preferences.InMemory();
         if (balance is not null) SaveState.StoreBalance(Prefs, balance);
@@ -17,7 +17,7 @@ internal sealed class UpgradesFixture
         prefs?.Invoke(Prefs);
         Test = new TestScene(Prefs);
         Report = new RunReport();
-        GameApp.BuildScene(Test.Scene, new GameStartOptions { Report = Report, Channel = channel, AbState = ab });
+        GameApp.BuildScene(Test.Scene, new GameStartOptions { Report = Report, Channel = channel, AbState = ab, Ads = ads, AdPlayer = BetRunner.Game.Ads.AdPlayer.Service });
         Game = GameManager.Instance!;
         Money = MoneySystem.Instance!;
     }

@@ -2,6 +2,7 @@ using System.Globalization;
 using BetRunner.Engine;
 using BetRunner.Engine.Diagnostics;
 using BetRunner.Game.Flow;
+using BetRunner.Game.Publishing;
 
 namespace BetRunner.Game.Upgrades;
 
@@ -25,9 +26,6 @@ public sealed class ABTestController : Component
 
     /// <summary>The variant applied at start after the forced <see cref="ABTestState.Meta"/> (the command line's --ab), or none.</summary>
     public ABTestState? startState;
-
-    /// <summary>The cohort the global publisher's SDK reports for the player; the desktop has none.</summary>
-    public string sdkCohort = "";
 
     /// <summary>The current variant; not saved.</summary>
     public static ABTestState ABState { get => State.ABState; private set => State.ABState = value; }
@@ -54,7 +52,7 @@ public sealed class ABTestController : Component
     protected override void Start()
     {
         ABState = ABTestState.Meta;
-        Log.Info("ABTestState=========" + sdkCohort + ";      ABState=" + ABState);
+        Log.Info("ABTestState=========" + Scene.GetFeature<GlobalPublisherSdk>().GetAbCohort() + ";      ABState=" + ABState);
         // No level is running yet, so a variant from the command line is applied without ending one.
         if (startState is { } state) Apply(state);
     }
@@ -75,6 +73,7 @@ public sealed class ABTestController : Component
         ABState = value;
         State.ABStateUpdated?.Invoke(value);
         Log.Info("==============ABTestState=" + NameOf(value));
+        GameSession.Current.Scene.GetFeature<GlobalPublisherSdk>().ReportCohort(CohortName(value));
     }
 
     /// <summary>The cohort name reported for a variant; a value outside the known ones reports "Control".</summary>
