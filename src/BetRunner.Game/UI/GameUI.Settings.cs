@@ -10,35 +10,38 @@ public static partial class GameUI
     public const string CloseSettingsButtonName = "Close Settings Button";
 
     /// <summary>
-    /// The settings popup. Its box takes the upper part of the screen, from 44% of the height up,
-    /// so the 4:3 native message ad the popup opens at the bottom covers none of its controls.
+    /// The settings popup. Its box takes the upper part of the screen, from 57% of the height up,
+    /// so the 4:3 native message ad the popup opens at the bottom (the screen's width high, from the
+    /// bottom) covers none of it.
     /// </summary>
     private static SettingsPopup BuildSettingsPopup(Scene scene, Transform parent, MenuContent content)
     {
         var (go, canvas) = CanvasObject(scene, "Settings Popup", parent, PopupOrder);
         var dim = Backdrop(scene, canvas.Transform, new Color(0f, 0f, 0f, 0.6f));
         dim.RaycastTarget = true;
-        var box = Element(scene, "Box", canvas.Transform, new Vector2(0.5f, 0.695f), new Vector2(940, 960));
+        var box = Element(scene, "Box", canvas.Transform, new Vector2(0.5f, 0.777f), new Vector2(960, 780));
         var boxImage = box.GameObject.AddComponent<Image>();
         boxImage.Color = Color.FromHex("#F8F9FA");
         boxImage.Sprite = Sprite.RoundedRectangle(48f);
-        Label(scene, "Title", box.Transform, new Vector2(0.5f, 0.93f), new Vector2(600, 90), 66f, "设置").Color = Ink;
-        var close = RoundButton(scene, box.Transform, CloseSettingsButtonName, 96f, "X", Grey, fontShare: 0.5f);
-        close.GetComponent<RectTransform>()!.SetAnchor(new Vector2(0.93f, 0.93f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96));
+        Label(scene, "Title", box.Transform, new Vector2(0.5f, 0.925f), new Vector2(600, 90), 62f, "设置").Color = Ink;
+        var close = RoundButton(scene, box.Transform, CloseSettingsButtonName, 90f, "X", Grey, fontShare: 0.5f);
+        close.GetComponent<RectTransform>()!.SetAnchor(new Vector2(0.93f, 0.925f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90, 90));
 
         var popup = go.AddComponent<SettingsPopup>();
         popup.closeButton = close;
-        popup.musicToggle = ToggleRow(scene, box.Transform, "Music Toggle", 0.80f, "音乐");
-        popup.voiceToggle = ToggleRow(scene, box.Transform, "Sound Toggle", 0.70f, "音效");
-        popup.vibrationToggle = ToggleRow(scene, box.Transform, "Vibration Toggle", 0.60f, "震动");
-        popup.yszc = ButtonAt(scene, box.Transform, "Privacy Policy Button", new Vector2(0.27f, 0.47f), new Vector2(380, 100), "隐私政策", Color.FromHex("#495057"));
-        popup.yhxy = ButtonAt(scene, box.Transform, "User Agreement Button", new Vector2(0.73f, 0.47f), new Vector2(380, 100), "用户协议", Color.FromHex("#495057"));
-        popup.termsOfUseButton = ButtonAt(scene, box.Transform, "Terms Of Use Button", new Vector2(0.27f, 0.355f), new Vector2(380, 100), "使用条款", Color.FromHex("#495057"));
-        popup.privacySettingsButton = ButtonAt(scene, box.Transform, "Privacy Settings Button", new Vector2(0.73f, 0.355f), new Vector2(380, 100), "隐私设置", Color.FromHex("#495057"));
-        popup.moregame = ButtonAt(scene, box.Transform, "More Games Button", new Vector2(0.27f, 0.24f), new Vector2(380, 100), "更多游戏", Color.FromHex("#1971C2"));
-        popup.toolsbtn = ButtonAt(scene, box.Transform, "Tools Button", new Vector2(0.73f, 0.24f), new Vector2(380, 100), "开发者工具", Color.FromHex("#E8590C"));
-        var email = Label(scene, "Contact", box.Transform, new Vector2(0.5f, 0.09f), new Vector2(860, 110), 38f, "");
-        email.Color = Color.FromHex("#495057");
+        popup.musicToggle = ToggleRow(scene, box.Transform, "Music Toggle", 0.805f, "音乐");
+        popup.voiceToggle = ToggleRow(scene, box.Transform, "Sound Toggle", 0.695f, "音效");
+        popup.vibrationToggle = ToggleRow(scene, box.Transform, "Vibration Toggle", 0.585f, "震动");
+        var row = new Vector2(400, 88);
+        var dark = Color.FromHex("#495057");
+        popup.yszc = ButtonAt(scene, box.Transform, "Privacy Policy Button", new Vector2(0.27f, 0.455f), row, "隐私政策", dark);
+        popup.yhxy = ButtonAt(scene, box.Transform, "User Agreement Button", new Vector2(0.73f, 0.455f), row, "用户协议", dark);
+        popup.termsOfUseButton = ButtonAt(scene, box.Transform, "Terms Of Use Button", new Vector2(0.27f, 0.33f), row, "使用条款", dark);
+        popup.privacySettingsButton = ButtonAt(scene, box.Transform, "Privacy Settings Button", new Vector2(0.73f, 0.33f), row, "隐私设置", dark);
+        popup.moregame = ButtonAt(scene, box.Transform, "More Games Button", new Vector2(0.27f, 0.205f), row, "更多游戏", Color.FromHex("#1971C2"));
+        popup.toolsbtn = ButtonAt(scene, box.Transform, "Tools Button", new Vector2(0.73f, 0.205f), row, "开发者工具", Color.FromHex("#E8590C"));
+        var email = Label(scene, "Contact", box.Transform, new Vector2(0.5f, 0.075f), new Vector2(880, 70), 36f, "");
+        email.Color = dark;
         email.BestFit = true;
         popup._textEmail = email;
         popup.privacyPolicyText = content.PrivacyPolicy;
@@ -54,12 +57,12 @@ public static partial class GameUI
 
     private static Toggle ToggleRow(Scene scene, Transform parent, string name, float y, string label)
     {
-        var text = Label(scene, name + " Label", parent, new Vector2(0.3f, y), new Vector2(400, 90), 56f, label);
+        var text = Label(scene, name + " Label", parent, new Vector2(0.3f, y), new Vector2(400, 80), 52f, label);
         text.Color = Ink;
-        var rt = Element(scene, name, parent, new Vector2(0.72f, y), new Vector2(200, 90));
+        var rt = Element(scene, name, parent, new Vector2(0.72f, y), new Vector2(190, 80));
         var track = rt.GameObject.AddComponent<Image>();
         track.Color = Color.FromHex("#CED4DA");
-        track.Sprite = Sprite.RoundedRectangle(45f);
+        track.Sprite = Sprite.RoundedRectangle(40f);
         var toggle = rt.GameObject.AddComponent<Toggle>();
         var state = Label(scene, "State", rt.Transform, new Vector2(0.5f, 0.5f), new Vector2(180, 80), 44f, "");
         var look = rt.GameObject.AddComponent<ToggleLook>();

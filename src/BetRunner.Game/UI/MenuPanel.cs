@@ -436,8 +436,16 @@ public sealed class MenuPanel : UIPanel
         if ((GameManager ?? Flow.GameManager.Instance) is { } manager) manager.SettingOpen = true;
     }
 
-    /// <summary>The settings popup's tools entry.</summary>
-    public void OpenTools() => toolsPopup?.Show();
+    /// <summary>
+    /// The settings popup's tools entry. The native message ad the settings opened is closed
+    /// first: drawn above every panel, it would cover the lower half of the tools.
+    /// </summary>
+    public void OpenTools()
+    {
+        if (toolsPopup is null) return;
+        AD.CloseLoadMsg();
+        toolsPopup.Show();
+    }
 
     public void SettingsHided()
     {

@@ -161,6 +161,7 @@ public sealed class SettingsPopup : Component
     {
         Log.Info("用户协议按钮响应事件");
         Platform.OpenUserAgreementByWeb();
+        PageOpening(userAgreementPanel);
         userAgreementPanel?.Show("用户协议", userAgreementText);
     }
 
@@ -168,6 +169,7 @@ public sealed class SettingsPopup : Component
     {
         Log.Info("隐私政策按钮响应事件");
         Platform.OpenPrivacyPolicy();
+        PageOpening(privacyPolicyPanel);
         privacyPolicyPanel?.Show("隐私政策", privacyPolicyText);
     }
 
@@ -176,6 +178,7 @@ public sealed class SettingsPopup : Component
         Log.Info("更多精彩");
         Platform.Pay.OpenMoreGames();
         var advertisers = Scene.FindObjectOfType<Ads.DesktopAdService>()?.content.advertisers ?? [];
+        PageOpening(moreGamesPanel);
         moreGamesPanel?.SetLines("更多游戏", advertisers.Select((a, i) => $"{i + 1}. {a.Title}"));
     }
 
@@ -185,11 +188,29 @@ public sealed class SettingsPopup : Component
     /// <summary>The privacy (consent) settings of the global publisher's SDK, shown as a page of the game.</summary>
     public void PrivacyPolicyButtonClicked()
     {
+        PageOpening(privacySettingsPanel);
         privacySettingsPanel?.Show("隐私设置", PrivacySettingsText);
     }
 
     /// <summary>What the consent screen says: the desktop build collects nothing, so there is nothing to switch.</summary>
     public const string PrivacySettingsText = "本设备上的游戏不收集个人信息，也不展示个性化广告。\n\n在手机上，这里可以开启或关闭个性化广告与数据分析。你的选择只保存在本机，可随时更改。";
+
+    /// <summary>
+    /// A page over the popup takes the whole screen: the native message ad, drawn above every
+    /// panel, is closed while it is open and opened again when the page closes over the popup.
+    /// </summary>
+    private void PageOpening(TextPanel? page)
+    {
+        if (page is null) return;
+        page.OnClosed -= PageClosed;
+        page.OnClosed += PageClosed;
+        AD.CloseLoadMsg();
+    }
+
+    private void PageClosed()
+    {
+        if (IsShown) AD.OpenLoadMsg_4_3(1, true);
+    }
 
     private void SetGroup(bool shown)
     {

@@ -120,8 +120,11 @@ public sealed class SettingsPopupTests
         Assert.False(page.downButton!.Interactable);
         page.ScrollTo(-5);
         Assert.Equal(0, page.FirstLine);
+        // The page takes the screen from the native ad, which comes back when it closes.
+        Assert.False(AD.isLoadMsgOpened);
         page.closeButton!.Press();
         Assert.False(page.IsShown);
+        Assert.True(AD.isLoadMsgOpened);
 
         popup.yhxy!.Press();
         Assert.True(popup.userAgreementPanel!.IsShown);
@@ -187,9 +190,12 @@ public sealed class SettingsPopupTests
         var elements = UISystem.Of(f.Test.Scene).CollectElements();
         var controls = elements.Where(e => e.Graphic.GetComponent<Selectable>() is not null && e.Graphic.Transform.IsChildOf(popup.Transform)).ToList();
         Assert.True(controls.Count >= 9);
-        // The 4:3 native panel spans the screen's width at the bottom: three quarters of the width high.
-        var adTop = screen.Width * 0.75f;
-        Assert.All(controls, c => Assert.True(c.ScreenRect.Y >= adTop, c.Graphic.GameObject.Name));
+        // The 4:3 native panel the popup opens, in pixels from the top; the elements' rectangles are from the bottom.
+        Assert.True(AD.isLoadMsgOpened);
+        var ad = AD.LoadMsgRect(screen.Width, screen.Height, 1, true, true)!.Value;
+        var adTop = screen.Height - ad.Y;
+        var contents = elements.Where(e => e.Graphic.Transform.IsChildOf(popup.Transform) && e.Graphic.GameObject.Name is not ("Backdrop" or "Glyphs")).ToList();
+        Assert.All(contents, c => Assert.True(c.ScreenRect.Y >= adTop, $"{c.Graphic.GameObject.Name} at {c.ScreenRect.Y}, the ad's top at {adTop}"));
     }
 
     public static TheoryData<string, string> BrokenPublishing() => new()

@@ -152,8 +152,10 @@ public sealed class MenuPanelTests
         var tools = f.Menu.toolsPopup!;
         Assert.False(tools.IsShown);
         f.Menu.settingsButton!.Press();
+        Assert.True(AD.isLoadMsgOpened);
         f.Menu.settingsPopup!.toolsbtn!.Press();
         Assert.True(tools.IsShown);
+        Assert.False(AD.isLoadMsgOpened);
         tools.levelIF!.Value = "1";
         tools.OnpassLevel();
         Assert.Equal("第 1 关", f.Menu.levelText!.Value);
