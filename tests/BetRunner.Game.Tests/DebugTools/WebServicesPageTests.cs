@@ -152,6 +152,15 @@ public sealed class WebServicesPageTests(LocalServerFixture fixture) : IClassFix
         }
 
         Assert.True(parts.All(p => line.Value.Contains(p, StringComparison.Ordinal)), $"{name}: \"{line.Value}\"");
+        if (name == "time from the net")
+        {
+            // The line runs on with the game's clock from the net's answer.
+            var shown = line.Value;
+            t.Step(130);
+            Assert.NotEqual(shown, line.Value);
+            Assert.Contains("来自网络", line.Value, StringComparison.Ordinal);
+        }
+
         if (name.StartsWith("device", StringComparison.Ordinal)) Assert.EndsWith(DevicePerformanceUtil.GetDevicePerformanceLevel() switch { DevicePerformanceLevel.High => "高", DevicePerformanceLevel.Mid => "中", _ => "低" }, line.Value);
     }
 

@@ -17,6 +17,8 @@ public sealed class DebugToolsModule : IGameModule
     public const int ToolsOrder = 30;
     public const int OptionsOrder = 80;
 
+    private static readonly Engine.Rendering.Color AnswerField = Engine.Rendering.Color.FromHex("#E9ECEF");
+
     public void Install(GameInstaller game)
     {
         var scene = game.Scene;
@@ -92,10 +94,12 @@ public sealed class DebugToolsModule : IGameModule
         return (page, back);
     }
 
+    /// <summary>A service's button and, clear of it on a shaded field of its own, the line of its answer (grey until there is one).</summary>
     private static (Button, Text) Row(Scene scene, Transform box, string name, float y, string label)
     {
         var button = OverlayUI.ButtonAt(scene, box, name + " Button", new Vector2(0.19f, y), new Vector2(280, 110), label, OverlayUI.Green);
-        var answer = OverlayUI.Label(scene, name + " Answer", box, new Vector2(0.655f, y), new Vector2(580, 140), 36f, "未查询", OverlayUI.Ink);
+        var field = OverlayUI.Box(scene, name + " Answer Field", box, new Vector2(0.665f, y), new Vector2(570, 126), AnswerField, 20f).Transform;
+        var answer = OverlayUI.Label(scene, name + " Answer", field, new Vector2(0.5f, 0.5f), new Vector2(530, 120), 37f, "未查询", OverlayUI.Grey);
         answer.HorizontalAlign = HorizontalAlign.Left;
         return (button, answer);
     }

@@ -165,6 +165,8 @@ public sealed class WebServicesPage : Component
 
     private static void SetText(Text? text, string value)
     {
-        if (text is not null) text.Value = value;
+        if (text is null) return;
+        text.Value = value;
+        text.Color = Ads.OverlayUI.Ink;
     }
 }
