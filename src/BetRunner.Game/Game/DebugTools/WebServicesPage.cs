@@ -30,7 +30,7 @@ public sealed class WebServicesPage : Component
     private bool _timeAsked;
     private bool _timeFromNet;
     private long _shownSecond = long.MinValue;
-    private bool _locationPending;
+    private int _locationAsks;
 
     protected override void Start()
     {
@@ -77,7 +77,7 @@ public sealed class WebServicesPage : Component
 
     public void OnLocation()
     {
-        _locationPending = true;
+        _locationAsks++;
         SetText(locationText, Waiting);
         Location.GetLocationInfo();
     }
@@ -136,8 +136,9 @@ public sealed class WebServicesPage : Component
 
     private void OnLocationAnswered()
     {
-        if (!_locationPending) return;
-        _locationPending = false;
+        // Answers to requests of others (none in the game) are not this page's.
+        if (_locationAsks == 0) return;
+        _locationAsks--;
         var detail = Location.info?.content?.address_detail;
         if (detail is null || detail.city.Length == 0)
         {
