@@ -32,12 +32,14 @@ public sealed class FinishModule : IGameModule
         var manager = game.Require<GameManager>();
         var money = game.Find<MoneyController>();
         var settings = game.Find<GameSettings>();
+        var upgrades = game.Find<Upgrades.UpgradeController>();
+        Func<int> finishLevel = () => upgrades?.GetCurrentLevel(Upgrades.UpgradeType.Finish) ?? 0;
         // Fixed in code: levels take the wheel and the plinko by turns (level number mod 2).
         var templates = new List<Template> { WheelModel.Template(wheel), PlinkoModel.FinishTemplate(plinko) };
         var forced = game.Options.Finish is { } name ? Array.IndexOf(Mechanisms, name) : -1;
         if (game.Options.Finish is not null && forced < 0) throw new ArgumentException($"--finish is \"{game.Options.Finish}\", not one of {string.Join(", ", Mechanisms)}");
 
-        AddStageItems(game.StageItems, new Parts(templates, forced, gameplay, levels, money, settings));
+        AddStageItems(game.StageItems, new Parts(templates, forced, gameplay, levels, money, settings, finishLevel));
 
         var offer = BuildOffer(scene, manager);
         offer.levelBillExponent = () => scene.FindObjectOfType<FinishController>()?.BillValue.Exponent ?? MoneyController.currencyExponent;
@@ -52,7 +54,7 @@ public sealed class FinishModule : IGameModule
     }
 
     /// <summary>What the finish controller of every level is wired to.</summary>
-    public sealed record Parts(List<Template> Templates, int Forced, GameplayController? Gameplay, LevelController? Levels, MoneyController? Money, GameSettings? Settings);
+    public sealed record Parts(List<Template> Templates, int Forced, GameplayController? Gameplay, LevelController? Levels, MoneyController? Money, GameSettings? Settings, Func<int>? FinishUpgradeLevel = null);
 
     /// <summary>
     /// The finish's stage-item kind "finish": the finish controller with the level's mechanism.
@@ -71,6 +73,18 @@ public sealed class FinishModule : IGameModule
             controller.moneyController = p.Money;
             controller.gameSettings = p.Settings;
             controller.InstantiateFinish(p.Levels?.levelCount ?? 0);
+            // The mechanism reads the finish upgrade and the variant when the run starts.
+            switch (controller.ActiveFinishBet)
+            {
+                case FinishWheel wheel:
+                    wheel.finishUpgradeLevel = p.FinishUpgradeLevel;
+                    var session = GameSession.Of(at.Scene);
+                    wheel.isFinishRewardRange = () => Upgrades.ABTestController.StateOf(session) == Upgrades.ABTestController.ABTestState.FinishRewardRange;
+                    break;
+                case FinishPlinko plinko:
+                    plinko.finishUpgradeLevel = p.FinishUpgradeLevel;
+                    break;
+            }
         });
     }
 

@@ -42,6 +42,12 @@ public sealed class GameManager : Component
     public GameplayController? gameplayController;
     public LevelController? levelController;
 
+    /// <summary>The two upgrades; set by their installer.</summary>
+    public Upgrades.UpgradeController? upgradeController;
+
+    /// <summary>The slot machine's controller while the scene has one; the menu offers the machine only then.</summary>
+    public Component? slotController;
+
     /// <summary>The exit dialog and the watch-again panel.</summary>
     public ExitGamePanel? _ExitGameContainer;
     public VideoAgainPanel? _VideoAgainPanel;
