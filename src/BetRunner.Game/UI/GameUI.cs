@@ -166,7 +166,7 @@ public static partial class GameUI
 
     private static (Text, Animator) HandMoney(Scene scene, Transform parent, string name, float x)
     {
-        var box = Element(scene, name, parent, new Vector2(x, 0.08f), new Vector2(400, 120));
+        var box = Element(scene, name, parent, new Vector2(x, 0.14f), new Vector2(400, 120));
         var image = box.GameObject.AddComponent<Image>();
         image.Color = new Color(0f, 0f, 0f, 0.45f);
         image.Sprite = Sprite.RoundedRectangle(56f);
