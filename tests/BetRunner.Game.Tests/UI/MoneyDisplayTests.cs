@@ -184,3 +184,72 @@ public sealed class MoneyDisplayTests
         Assert.Equal(-1f, rewarded.ShineLocation);
     }
 }
+
+public sealed class UnlockAndEffectWidgetTests
+{
+    private static (TestScene T, UnlockProgressWidget Bar, Image Fill, Text Text) Bar()
+    {
+        var t = new TestScene();
+        var go = t.Scene.CreateObject("Bar");
+        var fill = t.Scene.CreateObject("Fill", go.Transform).AddComponent<Image>();
+        var text = t.Scene.CreateObject("Text", go.Transform).AddComponent<Text>();
+        var bar = go.AddComponent<UnlockProgressWidget>();
+        bar.fillImage = fill;
+        bar.progressText = text;
+        bar.useTimedFill = true;
+        t.Step();
+        return (t, bar, fill, text);
+    }
+
+    [Fact]
+    public void A_timed_fill_from_0_2_to_0_5_takes_0_3_s_draws_through_the_material_and_ends_once()
+    {
+        var (t, bar, fill, text) = Bar();
+        bar.SetFill(0.2f, instant: true);
+        Assert.Equal(0.2f, fill.Material!.GetFloat(Image.ProgressName), 3);
+        Assert.Equal(FillMethod.Horizontal, fill.DrawnFillMethod);
+        Assert.Equal(new System.Numerics.Vector4(0, 0, 1, 1), fill.Material.GetVector(UnlockProgressWidget.SpriteRectName));
+        var ended = 0;
+        bar.OnTimedFillFinished += () => ended++;
+        bar.SetFill(0.2f, instant: false); // already there: nothing
+        t.Step(5);
+        Assert.Equal(0, ended);
+
+        bar.SetFill(0.5f, instant: false);
+        t.Step(9);
+        Assert.Equal(0, ended);
+        Assert.InRange(bar.FillAmount, 0.2f, 0.5f);
+        t.Step(12);
+        Assert.Equal(1, ended);
+        Assert.Equal(0.5f, fill.DrawnFillAmount, 3);
+        Assert.Equal("50%", text.Value);
+        t.Step(30);
+        Assert.Equal(1, ended);
+
+        bar.SetFill(0.999f, instant: true);
+        Assert.Equal("99%", text.Value);
+    }
+
+    [Fact]
+    public void Play_on_an_emitting_effect_does_not_restart_it_and_a_duration_stops_it()
+    {
+        var t = new TestScene();
+        var go = t.Scene.CreateObject("Confetti");
+        var system = t.Scene.CreateObject("System", go.Transform).AddComponent<BetRunner.Engine.Particles.ParticleSystem>();
+        var effect = go.AddComponent<UIParticleEffect>();
+        effect.playDelay = 0.5f;
+        effect.playDuration = 1f;
+        t.Step();
+        effect.Play();
+        t.Step(20);
+        Assert.False(effect.IsEmitting);
+        t.Step(20);
+        Assert.True(effect.IsEmitting);
+        Assert.True(system.IsPlaying);
+        effect.Play();
+        Assert.True(effect.IsEmitting);
+        t.Step(70);
+        Assert.False(effect.IsPlaying);
+        Assert.False(system.IsPlaying);
+    }
+}
