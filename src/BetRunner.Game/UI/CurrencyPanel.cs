@@ -19,15 +19,16 @@ public sealed class CurrencyPanel : Component
     public GameManager? gameManager;
     public MoneySystem? moneySystem;
 
-    /// <summary>The developer tools' add-money notification; the panel subscribes when it is set.</summary>
-    public Action<Action<int>>? subscribeToolsAddMoney;
+    /// <summary>The developer tools popup, whose add-money the balance shows at once; found at start when not set.</summary>
+    public DebugTools.ToolsPopUp? toolsPopUp;
 
     public bool IsShown => canvas?.Enabled ?? true;
 
     protected override void Start()
     {
         MoneySystem.OnMoneySpend += UpdateMoney;
-        subscribeToolsAddMoney?.Invoke(UpdateMoney);
+        toolsPopUp ??= Scene.FindObjectOfType<DebugTools.ToolsPopUp>(includeInactive: true);
+        if (toolsPopUp is not null) toolsPopUp.ToolsAddMOney += UpdateMoney;
         if (gameManager is not null) gameManager.OnGameStateChanged += OnStateChanged;
         if (currencyHudWidget is not null && moneySystem is not null) currencyHudWidget.unitNames = moneySystem;
         UpdateMoney(0);
@@ -36,6 +37,7 @@ public sealed class CurrencyPanel : Component
     protected override void OnDestroy()
     {
         MoneySystem.OnMoneySpend -= UpdateMoney;
+        if (toolsPopUp is not null) toolsPopUp.ToolsAddMOney -= UpdateMoney;
         if (gameManager is not null) gameManager.OnGameStateChanged -= OnStateChanged;
     }
 

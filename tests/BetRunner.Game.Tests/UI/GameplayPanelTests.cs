@@ -84,3 +84,28 @@ public sealed class GameplayPanelTests
         Assert.Equal("14", panel.leftMoneyCount!.Value);
     }
 }
+
+public sealed class CurrencyPanelTests
+{
+    [Fact]
+    public void The_balance_panel_rereads_the_balance_on_a_spend_but_an_addition_reaches_it_only_through_its_flying_icons()
+    {
+        var f = new FinishFixture("wheel");
+        var panel = f.Test.Scene.FindObjectOfType<CurrencyPanel>(includeInactive: true)!;
+        var hud = panel.currencyHudWidget!;
+        Assert.True(panel.IsShown);
+        var before = hud.currencyAmountText!.Value;
+        f.Balance.AddMoney(500, 0, 0);
+        f.Test.Step(30);
+        Assert.Equal(before, hud.currencyAmountText.Value);
+
+        panel.AddMoney(new BetRunner.Game.Money.MoneyValue(500, 0), new Vector2(270, 480));
+        f.Test.StepUntil(() => hud.Particles.All(p => !p.IsActive), 600);
+        f.Test.StepUntil(() => hud.currencyAmountText.Value == f.Balance.GetMoneyStringAlternative(), 120);
+
+        f.Balance.AddMoney(2000, 0, 0);
+        f.Balance.RefreshRightUpMoney(); // a spend (or the tools' add-money) shows the balance at once
+        f.Test.Step();
+        Assert.Equal(f.Balance.GetMoneyStringAlternative(), hud.currencyAmountText.Value);
+    }
+}
