@@ -41,6 +41,12 @@ public sealed class GameManager : Component
     public GameplayController? gameplayController;
     public LevelController? levelController;
 
+    /// <summary>The slot machine; while it is set the menu offers it.</summary>
+    public Slot.SlotController? slotController;
+
+    /// <summary>The camera rig, for the cuts of the slot machine's opening and closing.</summary>
+    public Cameras.CameraController? cameraController;
+
     /// <summary>The exit dialog and the watch-again panel.</summary>
     public ExitGamePanel? _ExitGameContainer;
     public VideoAgainPanel? _VideoAgainPanel;
@@ -177,9 +183,19 @@ public sealed class GameManager : Component
 
     public void CloseMeta() => ChangeCurrentGameState(GameState.Menu);
 
-    public void OpenSlotMachine() => ChangeCurrentGameState(GameState.Slot);
+    public void OpenSlotMachine()
+    {
+        slotController?.ActivateSlot();
+        ChangeCurrentGameState(GameState.Slot);
+    }
 
-    public void CloseSlot() => ChangeCurrentGameState(GameState.Menu);
+    /// <summary>Back to the menu: clouds over a cut to the start camera.</summary>
+    public void CloseSlot()
+    {
+        cameraController?.PlayCloudParticle();
+        cameraController?.ActivateCamera(Cameras.CameraController.CameraType.StartCamera, 0f);
+        ChangeCurrentGameState(GameState.Menu);
+    }
 
     public void ResetLevelInfo()
     {

@@ -29,6 +29,7 @@ public static class MainScene
         new BetsModule(),
         new MoneyModule(),
         new UIModule(),
+        new Slot.SlotModule(),
     ];
 
     public static Parts Build(Scene scene, GameStartOptions options) => Build(new GameInstaller(scene, options));

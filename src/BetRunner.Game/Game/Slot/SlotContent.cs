@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using BetRunner.Engine;
 using BetRunner.Engine.Content;
+using BetRunner.Engine.Rendering;
 using BetRunner.Engine.Tweening;
 using BetRunner.Game.Road;
 
@@ -33,8 +34,8 @@ public sealed class SlotReward
     }
 }
 
-/// <summary>A reel symbol: its name and the primitive parts it is built of.</summary>
-public sealed record SlotSymbol(string Name, Template Model);
+/// <summary>A reel symbol: its name, the short label and colour the pay table shows, and the primitive parts it is built of.</summary>
+public sealed record SlotSymbol(string Name, string Label, Color Color, Template Model);
 
 /// <summary>
 /// The slot machine's designer data, "Slot/slot.json": the stake cap, the energy's developer hour
@@ -82,7 +83,11 @@ public sealed class SlotContent
             var name = JsonDom.RequireString(s, "name", $"{source} {where}");
             if (names.Contains(name)) throw new DataFormatException($"{source}: \"{where}.name\" repeats \"{name}\"");
             names.Add(name);
-            c.symbols.Add(new SlotSymbol(name, PrimitiveModel.Template(s, source, name, where)));
+            var label = JsonDom.OptionalString(s, "label", $"{source} {where}", name);
+            Color color;
+            try { color = Color.FromHex(JsonDom.OptionalString(s, "color", $"{source} {where}", "#FFFFFF")); }
+            catch (FormatException e) { throw new DataFormatException($"{source}: \"{where}.color\": {e.Message}"); }
+            c.symbols.Add(new SlotSymbol(name, label, color, PrimitiveModel.Template(s, source, name, where)));
         }
 
         var reels = JsonDom.AsArray(root["reels"], source, "reels");

@@ -1,6 +1,8 @@
+using System.Globalization;
 using System.Numerics;
 using BetRunner.Engine;
 using BetRunner.Engine.Animation;
+using BetRunner.Engine.Diagnostics;
 using BetRunner.Engine.Particles;
 using BetRunner.Engine.Tweening;
 using BetRunner.Game.Cameras;
@@ -68,6 +70,9 @@ public sealed class SlotController : Component
 
     public CameraController? cameraController;
 
+    /// <summary>The bulbs that chase on a win.</summary>
+    public ChasingLights? lights;
+
     private ReelTurn[] _turns = [];
     private Action? _checkFinish;
     private bool _sorted;
@@ -84,6 +89,9 @@ public sealed class SlotController : Component
 
     /// <summary>From the bet until the spin is over.</summary>
     public bool IsSpinning { get; private set; }
+
+    /// <summary>From the opening until its animation has played.</summary>
+    public bool IsOpening { get; private set; }
 
     /// <summary>Whether some reel is turning this frame.</summary>
     public bool IsTurning
@@ -120,6 +128,7 @@ public sealed class SlotController : Component
     {
         if (_subscribed) SlotBet.OnBetPlaced -= StartSlot;
         Tween.KillAll(Scene, this);
+        slotHand?.KillTweens();
     }
 
     /// <summary>The pay table, largest multiplier first; equal multipliers keep their order in the file.</summary>
@@ -140,10 +149,13 @@ public sealed class SlotController : Component
         if (slotAnimator is not { } animator) return;
         var machine = animator.GameObject;
         machine.SetActive(false);
+        IsOpening = true;
         Tween.DelayedCall(Scene, OpenDelay, () =>
         {
             machine.SetActive(true);
             animator.Play(OpeningState, 0, 0f);
+            var length = animator.TryGetClipLength(OpeningState, out var l) ? l : 0f;
+            Tween.DelayedCall(Scene, length, () => IsOpening = false).SetTarget(this);
         }).SetTarget(this);
     }
 
@@ -154,7 +166,7 @@ public sealed class SlotController : Component
         if (IsSpinning) return;
         IsSpinning = true;
         Spins++;
-        slotHand?.LocalRotateTo(new Vector3(-100f, 0f, 0f), LeverSeconds).SetLoops(2, LoopType.Yoyo).SetTarget(this);
+        slotHand?.LocalRotateTo(new Vector3(-100f, 0f, 0f), LeverSeconds).SetLoops(2, LoopType.Yoyo);
         Tween.DelayedCall(Scene, LeverSeconds, () =>
         {
             betMoney = new UnitMoney(betAmount);
@@ -264,6 +276,7 @@ public sealed class SlotController : Component
     {
         var multiplier = Lookup(indexes);
         LastMultiplier = multiplier;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"slot: symbols {indexes[0]} {indexes[1]} {indexes[2]}, multiplier {multiplier}, frame {Time.FrameCount}"));
         State.OnSlotRewardEarned?.Invoke(multiplier);
         cameraController?.ActivateCamera(CameraController.CameraType.Slot, CameraBlend);
         if (multiplier == 0f)
@@ -287,6 +300,7 @@ public sealed class SlotController : Component
             earnParticle.Play();
         }
 
+        lights?.Chase(BannerSeconds);
         if (multiplier >= level1WinThreshold) ShowFor(level1Win);
         if (multiplier >= level2WinThreshold) ShowFor(level2Win);
         Tween.DelayedCall(Scene, FinishDelay, FinishSpin).SetTarget(this);
