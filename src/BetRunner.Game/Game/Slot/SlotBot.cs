@@ -67,6 +67,8 @@ public sealed class SlotBot(GameManager manager, SlotController machine, SlotPan
     {
         _framesInPhase++;
         Idle(frame);
+        // Every new sight (the opened machine, a spin's end) gets a moment's look.
+        if (machine.IsSpinning || machine.IsOpening) _framesInPhase = 0;
         if (!panel.Panel.IsShown || machine.IsSpinning || machine.IsOpening || _framesInPhase < Flow.AutoplayBot.ThinkFrames) return true;
         switch (_payTable)
         {
@@ -84,6 +86,8 @@ public sealed class SlotBot(GameManager manager, SlotController machine, SlotPan
 
         if (panel.Energy.IsNoMoreEnergyActive || !panel.BetButton.IsInteractable())
         {
+            // The countdown is read before leaving.
+            if (_framesInPhase < ReadFrames) return true;
             if (panel.Content.ActiveSelf && panel.Energy.HasEnergy() && !panel.BetButton.IsInteractable()) Log.Info("autoplay: the stake cannot be paid; close the slot machine");
             Tap(scene, frame, panel.CloseButton, "close the slot machine");
             return true;

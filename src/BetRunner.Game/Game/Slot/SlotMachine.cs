@@ -25,6 +25,9 @@ public static class SlotMachine
     private static readonly Color Gold = Color.FromHex("#FFC83D");
     private static readonly Color DeepGold = Color.FromHex("#E8A317");
 
+    /// <summary>A half turn about y: what is drawn to be seen looking along +z faces this machine's viewers, who look along −z.</summary>
+    private static readonly Quaternion FacingBack = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+
     public sealed record Parts(GameObject Root, GameObject Cabinet, Animator Animator, List<Transform> Reels, Transform Lever, ParticleSystem Coins, GameObject Level1Win, GameObject Level2Win, ChasingLights Lights);
 
     public static Parts Build(Scene scene, SlotContent content)
@@ -64,7 +67,8 @@ public static class SlotMachine
         for (var r = 0; r < SlotContent.ReelCount; r++)
         {
             var reel = scene.CreateObject($"Reel {r}", c);
-            reel.Transform.LocalPosition = new Vector3((r - 1) * ReelSpacing, ReelHeight, 0.25f);
+            // Reel 0 on the viewer's left, who looks along −z and so sees +x on the left.
+            reel.Transform.LocalPosition = new Vector3((1 - r) * ReelSpacing, ReelHeight, 0.25f);
             var drum = scene.CreateObject("Drum", reel.Transform);
             drum.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
             drum.Transform.LocalScale = new Vector3(ReelRadius * 2f, ReelSpacing - 0.08f, ReelRadius * 2f);
@@ -78,16 +82,19 @@ public static class SlotMachine
                 pivot.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -i * 60f * MathF.PI / 180f);
                 var symbol = scene.Instantiate(content.symbols[content.reels[r][i]].Model, pivot.Transform);
                 symbol.Transform.LocalPosition = new Vector3(0f, 0f, ReelRadius + 0.02f);
+                // Designers draw a symbol as a camera looking along +z sees it; the machine faces the other way.
+                symbol.Transform.LocalRotation = FacingBack;
             }
 
             reels.Add(reel.Transform);
         }
 
-        // The lever on the right; its mount turns it so a turn about its x axis swings it down and out.
-        Box(scene, c, "Lever Box", new Vector3(1.32f, 1.9f, -0.2f), new Vector3(0.24f, 0.5f, 0.5f), Gold);
+        // The lever on the viewer's right (−x, as the viewers look along −z); its mount turns it so a
+        // turn about its x axis swings it down and outwards.
+        Box(scene, c, "Lever Box", new Vector3(-1.32f, 1.9f, -0.2f), new Vector3(0.24f, 0.5f, 0.5f), Gold);
         var mount = scene.CreateObject("Lever Mount", c);
-        mount.Transform.LocalPosition = new Vector3(1.48f, 1.9f, -0.2f);
-        mount.Transform.LocalEulerAngles = new Vector3(0f, -90f, 0f);
+        mount.Transform.LocalPosition = new Vector3(-1.48f, 1.9f, -0.2f);
+        mount.Transform.LocalEulerAngles = new Vector3(0f, 90f, 0f);
         var lever = scene.CreateObject("Lever", mount.Transform);
         Part(scene, lever.Transform, "Arm", PrimitiveMesh.Cylinder, new Vector3(0f, 0.55f, 0f), new Vector3(0.08f, 1.1f, 0.08f), Color.FromHex("#CED4DA"));
         Part(scene, lever.Transform, "Knob", PrimitiveMesh.Sphere, new Vector3(0f, 1.15f, 0f), new Vector3(0.3f, 0.3f, 0.3f), Color.FromHex("#E03131"));
@@ -140,7 +147,8 @@ public static class SlotMachine
     {
         var go = scene.CreateObject("Coin Fountain", cabinet);
         go.Transform.LocalPosition = new Vector3(0f, 1.05f, 0.75f);
-        go.Transform.LocalEulerAngles = new Vector3(-75f, 0f, 0f);
+        // Up and a little towards the viewers (the cone opens about the object's up).
+        go.Transform.LocalEulerAngles = new Vector3(22f, 0f, 0f);
         var ps = go.AddComponent<ParticleSystem>();
         ps.Looping = true;
         ps.Duration = 1f;
@@ -186,6 +194,7 @@ public static class SlotMachine
     {
         var seven = scene.CreateObject("Seven", parent);
         seven.Transform.LocalPosition = at;
+        seven.Transform.LocalRotation = FacingBack;
         var white = Color.FromHex("#FFF5F5");
         Box(scene, seven.Transform, "Top", new Vector3(0f, 0.15f, 0f), new Vector3(0.32f, 0.08f, 0.04f), white, unlit: true);
         Box(scene, seven.Transform, "Stem", new Vector3(0.03f, -0.05f, 0f), new Vector3(0.08f, 0.34f, 0.04f), white, unlit: true).Transform.LocalEulerAngles = new Vector3(0f, 0f, -28f);

@@ -48,7 +48,8 @@ public static class SlotPanelBuilder
         energyText.Shadow = true;
 
         // The result line, between the reels and the stake box.
-        var reward = Label(scene, "Reward Earned", canvas, new Vector2(0.5f, 0.47f), new Vector2(1000, 160), 120f, "");
+        // Where the stake box stands when the controls show; they are hidden while the reels turn.
+        var reward = Label(scene, "Reward Earned", canvas, new Vector2(0.5f, 0.27f), new Vector2(1000, 170), 130f, "");
         reward.Color = Gold;
         reward.Shadow = true;
 
@@ -124,9 +125,9 @@ public static class SlotPanelBuilder
 
     private static SlotPointChart BuildPayTable(Scene scene, GameObject panel, Transform canvas, SlotContent content, IReadOnlyList<SlotReward> payTable)
     {
-        const float rowHeight = 74f;
+        const float rowHeight = 68f;
         var size = new Vector2(600, 130 + rowHeight * payTable.Count);
-        var board = Box(scene, PayTableName, canvas, new Vector2(0f, 0.62f), size, new Color(0.1f, 0.05f, 0.08f, 0.92f), 36f);
+        var board = Box(scene, PayTableName, canvas, new Vector2(0f, 0.585f), size, new Color(0.1f, 0.05f, 0.08f, 0.92f), 36f);
         board.RaycastTarget = true;
         var rect = board.GetComponent<RectTransform>()!;
         rect.Pivot = new Vector2(0f, 0.5f);
@@ -153,11 +154,11 @@ public static class SlotPanelBuilder
 
         // Slid out, only a strip of the board peeks in; the arrows sit on its edge.
         var open = RectTransform.Create(scene, "Pay Table Open", canvas);
-        open.SetAnchor(new Vector2(0f, 0.62f), new Vector2(0f, 0.5f), new Vector2(20, 0), size);
+        open.SetAnchor(new Vector2(0f, 0.585f), new Vector2(0f, 0.5f), new Vector2(20, 0), size);
         var closed = RectTransform.Create(scene, "Pay Table Closed", canvas);
-        closed.SetAnchor(new Vector2(0f, 0.62f), new Vector2(0f, 0.5f), new Vector2(-size.X - 10, 0), size);
+        closed.SetAnchor(new Vector2(0f, 0.585f), new Vector2(0f, 0.5f), new Vector2(-size.X - 10, 0), size);
         rect.AnchoredPosition = closed.AnchoredPosition;
-        var forward = ButtonAt(scene, canvas, ForwardArrowName, new Vector2(0f, 0.62f), new Vector2(150, 120), "赔率 >", Color.FromHex("#7048E8"));
+        var forward = ButtonAt(scene, canvas, ForwardArrowName, new Vector2(0f, 0.585f), new Vector2(150, 120), "赔率 >", Color.FromHex("#7048E8"));
         forward.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(80, 0);
         var back = ButtonAt(scene, board.Transform, BackArrowName, new Vector2(1f, 0.5f), new Vector2(110, 120), "<", Color.FromHex("#7048E8"));
         back.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(40, 0);
