@@ -50,6 +50,12 @@ public sealed record CommandLine
 
     public bool DemoPointer { get; init; }
 
+    /// <summary>Stage references every level of the run is built from (--stages ID,ID,...); null: the levels' own.</summary>
+    public IReadOnlyList<string>? Stages { get; init; }
+
+    /// <summary>Run the device's render test afresh in the window, store its verdict, then exit.</summary>
+    public bool DeviceTest { get; init; }
+
     public bool ShowHelp { get; init; }
 
     /// <summary>
@@ -75,8 +81,12 @@ public sealed record CommandLine
           --verbose            show every log line on the console (default: warnings and errors only)
           --channel NAME       the distribution channel whose gameconfig.json entry applies (default "def")
           --autoplay           a bot plays instead of the mouse: it taps the menu's start button and,
-                               before each gate, shares the bills between the hands for the best result
+                               before each gate, shares the bills between the hands for the best result;
+                               before each bet station, so that the worse outcome is the best it can be
           --press KEY@FRAME    press a key (Escape, F2, Enter...) in frame FRAME; may be repeated
+          --stages ID,ID,...   build every level of the run from just these stages of StagesInfo.json
+                               (e.g. HorseBet,BoxBet), the finish after them
+          --device-test        run the device's render test afresh (window only), store its verdict, then exit
           --help               show this text
 
         Exit codes: 0 the run ended normally (frames done, the window closed, the game quit, Ctrl+C or
@@ -132,7 +142,9 @@ public sealed record CommandLine
                 "--channel" => result with { Channel = ChannelName(Value()) },
                 "--autoplay" => result with { Autoplay = true },
                 "--press" => result with { Presses = [.. result.Presses, KeyPress(Value())] },
+                "--stages" => result with { Stages = Game.Road.StageList.TryParse(Value(), out var stages, out var why) ? stages : throw new CommandLineException("--stages " + why) },
                 "--demo-pointer" => result with { DemoPointer = true },
+                "--device-test" => result with { DeviceTest = true },
                 "--help" or "-h" => result with { ShowHelp = true },
                 _ => throw new CommandLineException($"unknown option \"{arg}\""),
             };
@@ -140,6 +152,7 @@ public sealed record CommandLine
 
         if (result.DemoPointer && !result.Demo) throw new CommandLineException("--demo-pointer needs --demo");
         if (result.Headless && result.Frames is null) throw new CommandLineException("--headless needs --frames N");
+        if (result.Headless && result.DeviceTest) throw new CommandLineException("--device-test needs the window; leave out --headless");
         if (result.Headless && result.ScreenshotPath is not null) throw new CommandLineException("--screenshot needs the window; leave out --headless");
         if (result.Headless && result.WindowSize is not null) throw new CommandLineException("--window needs the window; leave out --headless");
         return result;

@@ -24,6 +24,7 @@ public class CommandLineTests
     [InlineData("--headless")]
     [InlineData("--headless", "--frames", "5", "--screenshot", "a.png")]
     [InlineData("--data-dir", "--headless")]
+    [InlineData("--headless", "--frames", "5", "--device-test")] // the render test needs the window
     public void Bad_command_lines_are_refused(params string[] args)
     {
         Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));

@@ -42,6 +42,11 @@ public class HeadlessRunTests : IDisposable
         var report = Run("--frames", "2000", "--autoplay", "--press", "Escape@1950");
         Assert.Equal("Gameplay", report["state"]!.GetValue<string>());
         Assert.Equal(["None>Loading", "Loading>Menu", "Menu>Slot", "Slot>Menu", "Menu>Gameplay"], Changes(report));
+        // Three spins spend the three units; what they paid reads as a balance text.
+        var slot = report["slot"]!;
+        Assert.Equal(3, slot["spins"]!.GetValue<int>());
+        Assert.Equal(0, slot["energy"]!.GetValue<int>());
+        Assert.Matches(@"^\d+(\.\d\d)?\D*$", slot["won"]!.GetValue<string>());
 
         // The energy is spent now, so the bot starts the run at once.
         var won = Run("--frames", "480", "--autoplay", "--channel", "test", "--press", "F2@450");

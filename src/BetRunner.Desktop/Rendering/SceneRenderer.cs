@@ -57,6 +57,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Measures interface texts with the renderer's font.</summary>
     public BetRunner.Engine.UI.ITextMeasurer TextMeasurer => _ui.Measurer;
 
+    /// <summary>The renderer's own mesh of a primitive (the device's render test draws it).</summary>
+    internal Mesh MeshOf(PrimitiveMesh mesh) => _meshes[(int)mesh];
+
     /// <summary>
     /// The GL draw calls of the frame, from the start of the last <see cref="Render"/> on: the
     /// sky, the meshes, the texts, the interface and the picture put into the window. Read it
@@ -106,6 +109,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         if (!labelsDrawn) DrawLabels(world, width, height);
+        DebugLinePainter.Draw(scene, world);
         _ui.Draw(height);
         Raylib.EndTextureMode();
     }

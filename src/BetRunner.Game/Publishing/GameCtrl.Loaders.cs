@@ -14,7 +14,6 @@ namespace BetRunner.Game.Publishing;
 /// </summary>
 public sealed partial class GameCtrl
 {
-    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
 
     /// <summary>The address of a streaming asset: the folder, "/" unless the path has one, the path, as a file address.</summary>
     public static string StreamingAssetAddress(string streamingAssetsPath, string assetPath)
@@ -140,7 +139,7 @@ public sealed partial class GameCtrl
         callback(LoadFromResources<T>(ctrl.Scene, path));
     }
 
-    private static IEnumerator Fetch(string url, Action<byte[]?> done)
+    private IEnumerator Fetch(string url, Action<byte[]?> done)
     {
         byte[]? body = null;
         string? error = null;
@@ -152,7 +151,7 @@ public sealed partial class GameCtrl
         }
         else
         {
-            System.Threading.Tasks.Task<HttpResponseMessage> request = Http.GetAsync(url);
+            System.Threading.Tasks.Task<HttpResponseMessage> request = Scene.GetFeature<PublishingWeb>().Client.GetAsync(url);
             while (!request.IsCompleted) yield return null;
             if (request.IsFaulted || request.IsCanceled)
             {
@@ -169,7 +168,7 @@ public sealed partial class GameCtrl
                 {
                     System.Threading.Tasks.Task<byte[]> read = response.Content.ReadAsByteArrayAsync();
                     while (!read.IsCompleted) yield return null;
-                    if (read.IsCompletedSuccessfully) body = read.Result;
+                    if (read.IsCompletedSuccessfully) { body = read.Result; OnWebResponse(url, response); }
                     else error = read.Exception?.GetBaseException().Message ?? "the response could not be read";
                 }
             }
@@ -186,14 +185,16 @@ public sealed partial class GameCtrl
         }
     }
 
-    private static (byte[]? Body, string? Error) FetchNow(string url)
+    private (byte[]? Body, string? Error) FetchNow(string url)
     {
         try
         {
             if (IsFileAddress(url)) return (File.ReadAllBytes(new Uri(url).LocalPath), null);
-            using var response = Http.GetAsync(url).GetAwaiter().GetResult();
+            using var response = Scene.GetFeature<PublishingWeb>().Client.GetAsync(url).GetAwaiter().GetResult();
             if (!response.IsSuccessStatusCode) return (null, $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
-            return (response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult(), null);
+            var body = response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+            OnWebResponse(url, response);
+            return (body, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or HttpRequestException or UriFormatException or TaskCanceledException)
         {

@@ -29,6 +29,7 @@ public static class MainScene
         new BetsModule(),
         new MoneyModule(),
         new UIModule(),
+        new WebServicesModule(),
         new Slot.SlotModule(),
     ];
 
