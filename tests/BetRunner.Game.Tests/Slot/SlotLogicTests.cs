@@ -318,5 +318,17 @@ public sealed class SlotLogicTests
         Assert.Equal(3, f.Results.Count);
     }
 
+    [Theory]
+    [InlineData(0, 0, "0")]
+    [InlineData(75, 0, "75")]
+    [InlineData(1500, 0, "1.50K")]
+    [InlineData(1234567, 0, "1.23M")]
+    [InlineData(75, 3, "75K")]
+    public void What_the_spins_paid_reads_as_a_balance_text(long amount, int exponent, string text)
+    {
+        using var f = new SlotFixture([500]);
+        Assert.Equal(text, SlotReport.MoneyText(new MoneyValue(amount, exponent)));
+    }
+
     private static Quaternion AboutX(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * MathF.PI / 180f);
 }
