@@ -136,6 +136,22 @@ public sealed class SlotLogicTests
     }
 
     [Fact]
+    public void The_lever_swings_down_and_back_and_the_stake_is_kept_as_the_reels_start()
+    {
+        using var f = new SlotFixture([500]);
+        f.Bet.UpdateSliderValue(0.1f);
+        f.Bet.BetPlaced();
+        var lever = f.Machine.slotHand!;
+        f.Step(30);
+        VectorAssert.SameRotation(Engine.MathEx.Euler(-100f, 0f, 0f), lever.LocalRotation, 0.5f);
+        Assert.Equal(50, f.Machine.betMoney.amount);
+        Assert.NotSame(f.Bet.currentBetMoney, f.Machine.betMoney);
+        f.Step(30);
+        VectorAssert.SameRotation(Quaternion.Identity, lever.LocalRotation, 0.5f);
+        Assert.True(f.Machine.IsTurning);
+    }
+
+    [Fact]
     public void A_stake_the_balance_cannot_pay_places_no_bet()
     {
         // 15 in the balance and ten-bills: the highest stake is two bills, 20.
