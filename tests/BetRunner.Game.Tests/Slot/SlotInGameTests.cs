@@ -13,11 +13,12 @@ namespace BetRunner.Game.Tests.Slot;
 /// <summary>The slot machine in the whole game, with a balance, stepped to the menu on a calendar clock the test holds.</summary>
 internal sealed class SlotGame : IDisposable
 {
-    public SlotGame(int energy = 3)
+    public SlotGame(int energy = 3, int level = 1)
     {
         var prefs = Preferences.InMemory();
         SaveState.Reset(prefs);
         SaveState.StoreBalance(prefs, 500, 1);
+        LevelSaveData.SetLevel(prefs, level);
         prefs.SetInt(SlotEnergy.EnergyKey, energy);
         prefs.SetString(SlotEnergy.LastPlayTimeKey, SlotEnergy.EncodeLocalTime(EnergyFixture.Start.AddHours(-1)));
         Test = new TestScene(prefs);
@@ -118,6 +119,21 @@ public sealed class SlotInGameTests
         Assert.Equal(2, (int)report["energy"]!);
         Assert.Equal(1, (int)report["spins"]!);
         Assert.Equal(SlotReport.MoneyText(g.Machine.Won), (string)report["won"]!);
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void On_level_2_the_slider_hint_shows_for_four_seconds(int level, bool shown)
+    {
+        using var g = new SlotGame(level: level);
+        g.Game.OpenSlotMachine();
+        var tip = g.Bet.tutorial!;
+        Assert.Equal(shown, tip.ActiveSelf);
+        g.Test.Step(235);
+        Assert.Equal(shown, tip.ActiveSelf);
+        g.Test.Step(10);
+        Assert.False(tip.ActiveSelf);
     }
 
     [Fact]
