@@ -58,6 +58,9 @@ public sealed record CommandLine
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Write every clip the game plays as a WAV file into this folder, then exit.</summary>
+    public string? WriteSoundsDir { get; init; }
+
     /// <summary>
     /// What --help prints; README.md shows the same text in its command-line section (a test
     /// compares the two), so the options are documented in one place.
@@ -89,6 +92,7 @@ public sealed record CommandLine
           --stages ID,ID,...   build every level of the run from just these stages of StagesInfo.json
                                (e.g. HorseBet,BoxBet), the finish after them
           --device-test        run the device's render test afresh (window only), store its verdict, then exit
+          --write-sounds DIR   write every sound the game plays as DIR/<name>.wav, print each file's length, exit
           --help               show this text
 
         Exit codes: 0 the run ended normally (frames done, the window closed, the game quit, Ctrl+C or
@@ -147,6 +151,7 @@ public sealed record CommandLine
                 "--stages" => result with { Stages = Game.Road.StageList.TryParse(Value(), out var stages, out var why) ? stages : throw new CommandLineException("--stages " + why) },
                 "--demo-pointer" => result with { DemoPointer = true },
                 "--device-test" => result with { DeviceTest = true },
+                "--write-sounds" => result with { WriteSoundsDir = Value() },
                 "--help" or "-h" => result with { ShowHelp = true },
                 _ => throw new CommandLineException($"unknown option \"{arg}\""),
             };

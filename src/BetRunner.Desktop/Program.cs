@@ -18,4 +18,6 @@ if (options.ShowHelp)
     return 0;
 }
 
+if (options.WriteSoundsDir is not null) return SoundWriter.Run(options.WriteSoundsDir);
+
 return new GameRun(options).Execute();

@@ -2,6 +2,7 @@ using BetRunner.Engine.Diagnostics;
 using BetRunner.Engine.Particles;
 using BetRunner.Engine.Tweening;
 using BetRunner.Engine;
+using BetRunner.Game.Audio;
 using BetRunner.Game.Bets;
 using BetRunner.Game.Cameras;
 using BetRunner.Game.Flow;
@@ -144,6 +145,7 @@ public sealed partial class PlayerCollisionHandler
         var winner = isLeftWin ? leftMoneyStack : rightMoneyStack;
         var loser = isLeftWin ? rightMoneyStack : leftMoneyStack;
         var isFullBet = (isLeftWin ? rightMoney : leftMoney) == 0;
+        if (!isFullBet) SoundManager.inst.PlaySound(SoundNames.GameGrinder);
         Cameras?.ActivateCamera(CameraController.CameraType.GameCamera, -1f);
 
         if (!isFullBet) ShowWinnerEmoji(isLeftWin, leftMoney, rightMoney);

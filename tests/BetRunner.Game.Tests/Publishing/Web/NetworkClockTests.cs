@@ -89,7 +89,9 @@ public sealed class NetworkClockTests(LocalServerFixture fixture) : IClassFixtur
         Assert.False(GameCtrl.hasDetectDateTime);
         Assert.Equal(1, Server.Count("GET", path));
 
-        t.PumpUntil(() => GameCtrl.hasDetectDateTime, frameSeconds: 0.5); // the next round, 6 s of real time later
+        // The next round, 6 s of real time later. Short frames leave the local server's answer 60 frames
+        // before the round after it, so a loaded machine does not start a third one.
+        t.PumpUntil(() => GameCtrl.hasDetectDateTime, frameSeconds: 0.1);
         Assert.Equal(2, Server.Count("GET", path));
         Assert.Equal(2, log.Messages(LogLevel.Info).Count(m => m == "getting datetime from url : " + Server.HttpsBase + path));
         t.Step(20, 0.5);

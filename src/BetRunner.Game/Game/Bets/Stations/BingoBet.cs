@@ -3,6 +3,7 @@ using BetRunner.Engine;
 using BetRunner.Engine.Animation;
 using BetRunner.Engine.Rendering;
 using BetRunner.Engine.Tweening;
+using BetRunner.Game.Audio;
 
 namespace BetRunner.Game.Bets.Stations;
 
@@ -27,6 +28,7 @@ public sealed class BingoBet : Bet
     public override void StartBet(bool isLeftBetHigher)
     {
         base.StartBet(isLeftBetHigher);
+        SoundManager.inst.PlaySound(SoundNames.GameBingo);
         cage?.Play(Spin);
         if (targetColorMesh is { } ball)
             ball.Transform.LocalMoveTo(trayPosition, 0.6f).SetDelay(0.3f).SetEase(Ease.OutBounce);

@@ -2,6 +2,7 @@ using System.Numerics;
 using BetRunner.Engine;
 using BetRunner.Engine.Animation;
 using BetRunner.Engine.Rendering;
+using BetRunner.Game.Audio;
 
 namespace BetRunner.Game.Bets.Stations;
 
@@ -35,6 +36,7 @@ public sealed class BubbleBet : Bet
         animator?.Play(isWinnerLeft ? Left : Right, 0, 0f);
         isLeft = isWinnerLeft;
         animator?.SetFloat(Animator.SpeedParameter, 1f);
+        After(1.5f, () => SoundManager.inst.PlaySound(SoundNames.GameBubble));
         After(FinishAt, () => FinishBet(isWinnerLeft));
     }
 

@@ -5,6 +5,7 @@ using BetRunner.Engine;
 using BetRunner.Engine.Diagnostics;
 using BetRunner.Engine.Rendering;
 using BetRunner.Engine.Tweening;
+using BetRunner.Game.Audio;
 
 namespace BetRunner.Game.Bets.Stations;
 
@@ -75,6 +76,9 @@ public class CardNumberBet : Bet
 
     protected override void Configure() => betType = BetType.CardNumberBet;
 
+    /// <summary>True where the start sound comes before the base start's draw.</summary>
+    protected virtual bool SoundsBeforeDraw => false;
+
     /// <summary>Whether a card shows the left hand's side.</summary>
     protected virtual bool ShowsLeft(Card card) => card.number > Middle;
 
@@ -82,7 +86,10 @@ public class CardNumberBet : Bet
 
     public override void StartBet(bool isLeftBetHigher)
     {
+        // The colour game sounds before its draw, the number game after it.
+        if (SoundsBeforeDraw) SoundManager.inst.PlaySound(SoundNames.GameCard);
         base.StartBet(isLeftBetHigher);
+        if (!SoundsBeforeDraw) SoundManager.inst.PlaySound(SoundNames.GameCard);
         _card = Draw(isWinnerLeft);
         After(RevealAt, () => bigCard?.Show(_card.number, _card.isRed));
         After(FinishAt, () => FinishBet(ShowsLeft(_card)));
@@ -142,6 +149,8 @@ public sealed class CardColorBet : CardNumberBet
 {
     protected override void Configure() => betType = BetType.CardColorBet;
 
+    protected override bool SoundsBeforeDraw => true;
+
     protected override bool ShowsLeft(Card card) => card.isRed;
 
     protected override string Wanted(bool left) => left ? "red card" : "black card";
@@ -177,6 +186,7 @@ public sealed class PokerBet : Bet
 
     public override void StartBet(bool isLeftBetHigher)
     {
+        SoundManager.inst.PlaySound(SoundNames.GameCard);
         base.StartBet(isLeftBetHigher);
         (_leftCard1, _leftCard2) = Hand(leftCards, strong: isWinnerLeft, "leftCards");
         (_rightCard1, _rightCard2) = Hand(rightCards, strong: !isWinnerLeft, "rightCards");

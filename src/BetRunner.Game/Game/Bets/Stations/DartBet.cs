@@ -4,6 +4,7 @@ using BetRunner.Engine;
 using BetRunner.Engine.Content;
 using BetRunner.Engine.Rendering;
 using BetRunner.Engine.Tweening;
+using BetRunner.Game.Audio;
 
 namespace BetRunner.Game.Bets.Stations;
 
@@ -37,6 +38,7 @@ public sealed class DartBet : Bet
     public override void StartBet(bool isLeftBetHigher)
     {
         base.StartBet(isLeftBetHigher);
+        SoundManager.inst.PlaySound(SoundNames.GameDart);
         var list = isWinnerLeft ? redList : blueList;
         neutral?.SetActive(false);
         if (list.Count > 0)

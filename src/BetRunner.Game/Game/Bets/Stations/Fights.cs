@@ -4,6 +4,7 @@ using BetRunner.Engine;
 using BetRunner.Engine.Animation;
 using BetRunner.Engine.Content;
 using BetRunner.Engine.Rendering;
+using BetRunner.Game.Audio;
 
 namespace BetRunner.Game.Bets.Stations;
 
@@ -24,6 +25,7 @@ public sealed class BoxBet : Bet
     public override void StartBet(bool isLeftBetHigher)
     {
         base.StartBet(isLeftBetHigher);
+        SoundManager.inst.PlaySound(SoundNames.GameBox);
         var winner = isWinnerLeft ? leftBoxer : rightBoxer;
         var loser = isWinnerLeft ? rightBoxer : leftBoxer;
         winner?.SetTrigger(Win);
@@ -121,6 +123,7 @@ public sealed class ArmWrestlingBet : Bet
     public override void StartBet(bool isLeftBetHigher)
     {
         base.StartBet(isLeftBetHigher);
+        SoundManager.inst.PlaySound(SoundNames.GameArm);
         arms?.SetTrigger(isWinnerLeft ? Red : Blue);
         After(FinishAt, () => FinishBet(isWinnerLeft));
     }

@@ -6,6 +6,7 @@ using BetRunner.Engine.Content;
 using BetRunner.Engine.Physics;
 using BetRunner.Engine.Rendering;
 using BetRunner.Engine.Tweening;
+using BetRunner.Game.Audio;
 using BetRunner.Game.Runner;
 
 namespace BetRunner.Game.Bets.Stations;
@@ -67,6 +68,7 @@ public sealed class BoardAnimationTrigger : Component, ITriggerListener
     public void MoveForward()
     {
         if (board is null) return;
+        SoundManager.inst.PlaySound(SoundNames.GameInvest);
         board.LocalMoveZ(board.LocalPosition.Z + moveAmount, moveTime).SetEase(Ease.Linear);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using BetRunner.Engine;
 using BetRunner.Engine.Animation;
 using BetRunner.Engine.Rendering;
+using BetRunner.Game.Audio;
 
 namespace BetRunner.Game.Bets.Stations;
 
@@ -101,6 +102,7 @@ public sealed class HorseBet : Bet
     public override void StartBet(bool isLeftBetHigher)
     {
         base.StartBet(isLeftBetHigher);
+        SoundManager.inst.PlaySound(SoundNames.GameRace);
         var finish = Races.Go(leftHorse, rightHorse, isWinnerLeft, WinnerSpeed, LoserSpeed);
         After(finish, () => FinishBet(isWinnerLeft));
     }
@@ -156,6 +158,7 @@ public sealed class CarRaceBet : Bet
     public override void StartBet(bool isLeftBetHigher)
     {
         base.StartBet(isLeftBetHigher);
+        SoundManager.inst.PlaySound(SoundNames.GameRace);
         After(StartDelay, () =>
         {
             var finish = Races.Go(leftCar, rightCar, isWinnerLeft, WinnerSpeed, LoserSpeed);

@@ -4,6 +4,7 @@ using BetRunner.Engine.Animation;
 using BetRunner.Engine.Diagnostics;
 using BetRunner.Engine.Particles;
 using BetRunner.Engine.Rendering;
+using BetRunner.Game.Audio;
 
 namespace BetRunner.Game.Bets.Stations;
 
@@ -33,6 +34,7 @@ public sealed class SkeeBallBet : Bet
     public override void StartBet(bool isLeftBetHigher)
     {
         base.StartBet(isLeftBetHigher);
+        SoundManager.inst.PlaySound(SoundNames.GameSkeeball);
         var second = !fakeWin && Random.Range(0, 2) == 1;
         PlayedState = (isWinnerLeft ? "L" : "R") + (second ? "2" : "1");
         animator?.Play(PlayedState);

@@ -3,6 +3,7 @@ using BetRunner.Engine;
 using BetRunner.Engine.Animation;
 using BetRunner.Engine.Diagnostics;
 using BetRunner.Engine.Rendering;
+using BetRunner.Game.Audio;
 
 namespace BetRunner.Game.Bets.Stations;
 
@@ -38,6 +39,7 @@ public sealed class SoccerBet : Bet
         (isWinnerLeft ? right : left)?.SetActive(false);
         After(KickAt, () => shown?.GetComponent<Animator>()?.Play(Shot));
         After(FinishAt, () => FinishBet(isWinnerLeft));
+        After(FinishAt, () => SoundManager.inst.PlaySound(isWinnerLeft ? SoundNames.GameGoal : SoundNames.GameSave));
     }
 
     private static readonly Material Pitch = new(Color.FromHex("#37B24D"), "Pitch");
