@@ -61,6 +61,9 @@ public sealed record CommandLine
     /// <summary>Write every clip the game plays as a WAV file into this folder, then exit.</summary>
     public string? WriteSoundsDir { get; init; }
 
+    /// <summary>Measure the game's performance figures on this machine and print them.</summary>
+    public bool Bench { get; init; }
+
     /// <summary>
     /// What --help prints; README.md shows the same text in its command-line section (a test
     /// compares the two), so the options are documented in one place.
@@ -93,6 +96,7 @@ public sealed record CommandLine
                                (e.g. HorseBet,BoxBet), the finish after them
           --device-test        run the device's render test afresh (window only), store its verdict, then exit
           --write-sounds DIR   write every sound the game plays as DIR/<name>.wav, print each file's length, exit
+          --bench              measure the performance figures on this machine (headless) and print them
           --help               show this text
 
         Exit codes: 0 the run ended normally (frames done, the window closed, the game quit, Ctrl+C or
@@ -150,6 +154,7 @@ public sealed record CommandLine
                 "--press" => result with { Presses = [.. result.Presses, KeyPress(Value())] },
                 "--stages" => result with { Stages = Game.Road.StageList.TryParse(Value(), out var stages, out var why) ? stages : throw new CommandLineException("--stages " + why) },
                 "--demo-pointer" => result with { DemoPointer = true },
+                "--bench" => result with { Bench = true },
                 "--device-test" => result with { DeviceTest = true },
                 "--write-sounds" => result with { WriteSoundsDir = Value() },
                 "--help" or "-h" => result with { ShowHelp = true },

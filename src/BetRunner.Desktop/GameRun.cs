@@ -171,6 +171,7 @@ internal sealed class GameRun
             Stages = _options.Stages,
             Report = _report,
         });
+        LoadingWarmup.Attach(scene);
         return scene;
     }
 

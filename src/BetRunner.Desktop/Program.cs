@@ -19,5 +19,6 @@ if (options.ShowHelp)
 }
 
 if (options.WriteSoundsDir is not null) return SoundWriter.Run(options.WriteSoundsDir);
+if (options.Bench) return Bench.Run(options);
 
 return new GameRun(options).Execute();
