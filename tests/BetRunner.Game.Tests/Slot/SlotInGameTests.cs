@@ -3,9 +3,11 @@ using BetRunner.Engine;
 using BetRunner.Engine.Diagnostics;
 using BetRunner.Engine.Persistence;
 using BetRunner.Engine.UI;
+using BetRunner.Game.Ads;
 using BetRunner.Game.Cameras;
 using BetRunner.Game.Flow;
 using BetRunner.Game.Money;
+using BetRunner.Game.Publishing;
 using BetRunner.Game.Slot;
 
 namespace BetRunner.Game.Tests.Slot;
@@ -13,7 +15,7 @@ namespace BetRunner.Game.Tests.Slot;
 /// <summary>The slot machine in the whole game, with a balance, stepped to the menu on a calendar clock the test holds.</summary>
 internal sealed class SlotGame : IDisposable
 {
-    public SlotGame(int energy = 3, int level = 1)
+    public SlotGame(int energy = 3, int level = 1, AdAnswer ads = AdAnswer.Watch)
     {
         var prefs = Preferences.InMemory();
         SaveState.Reset(prefs);
@@ -24,7 +26,7 @@ internal sealed class SlotGame : IDisposable
         Test = new TestScene(prefs);
         Wall = new ManualTimeProvider(EnergyFixture.Start);
         WallClock.Of(Test.Scene).Provider = Wall;
-        GameApp.BuildScene(Test.Scene, new GameStartOptions { Report = Report });
+        GameApp.BuildScene(Test.Scene, new GameStartOptions { Report = Report, Ads = ads, AdPlayer = AdPlayer.Service });
         Game = GameManager.Instance!;
         Test.StepUntil(() => Game.CurrentGameState == GameState.Menu, 1000);
         Test.Step(2);
@@ -164,6 +166,51 @@ public sealed class SlotInGameTests
         Assert.Same(close.GameObject, UISystem.Of(g.Test.Scene).Raycast(g.ScreenCentre(close))!.GameObject);
         g.Tap(close);
         Assert.Equal(GameState.Menu, g.Game.CurrentGameState);
+    }
+
+    [Fact]
+    public void A_watched_video_gives_a_unit_closes_the_countdown_and_is_reported()
+    {
+        using var g = new SlotGame(energy: 0);
+        g.Game.OpenSlotMachine();
+        g.Test.Step(60);
+        var video = g.Energy.energyRewardedButton!;
+        Assert.True(video.GameObject.ActiveInHierarchy);
+        g.Tap(video);
+        var ads = g.Test.Scene.FindObjectOfType<DesktopAdService>()!;
+        Assert.Equal(FullScreenAd.Video, ads.Showing);
+        g.Test.StepUntil(() => ads.Showing == FullScreenAd.None, 60 * 60);
+        Assert.Equal(1, SlotEnergy.slotEnergy);
+        Assert.Equal(1, g.Test.Scene.Prefs.GetInt(SlotEnergy.EnergyKey));
+        Assert.False(g.Energy.IsNoMoreEnergyActive);
+        Assert.False(g.Energy.noMoreEnergy!.ActiveSelf);
+        Assert.True(g.Bet.content!.ActiveSelf);
+        Assert.Contains("custom event " + SlotEnergy.RewardedEvent, g.Test.Scene.GetFeature<GlobalPublisherSdk>().Calls);
+        // The countdown ended with the panel: the hours it had left bring no second unit.
+        g.Wall.Advance(TimeSpan.FromHours(8));
+        g.Test.Step(120);
+        Assert.Equal(1, SlotEnergy.slotEnergy);
+    }
+
+    [Theory]
+    [InlineData(AdAnswer.Skip, true)]
+    [InlineData(AdAnswer.Fail, true)]
+    [InlineData(AdAnswer.NotReady, false)]
+    public void A_video_not_watched_changes_nothing(AdAnswer answer, bool offered)
+    {
+        using var g = new SlotGame(energy: 0, ads: answer);
+        g.Game.OpenSlotMachine();
+        g.Test.Step(60);
+        var video = g.Energy.energyRewardedButton!;
+        Assert.Equal(offered, video.GameObject.ActiveInHierarchy);
+        g.Energy.GetEnergyReward();
+        var ads = g.Test.Scene.FindObjectOfType<DesktopAdService>()!;
+        g.Test.StepUntil(() => ads.Showing == FullScreenAd.None, 60 * 60);
+        g.Test.Step(10);
+        Assert.Equal(0, SlotEnergy.slotEnergy);
+        Assert.True(g.Energy.IsNoMoreEnergyActive);
+        Assert.False(g.Bet.content!.ActiveSelf);
+        Assert.DoesNotContain("custom event " + SlotEnergy.RewardedEvent, g.Test.Scene.GetFeature<GlobalPublisherSdk>().Calls);
     }
 
     [Fact]

@@ -143,6 +143,8 @@ public sealed class GameManager : Component
         Time.TargetFrameRate = RemoteConfigs.TargetFrameRate;
         ChangeCurrentGameState(GameState.Menu);
         Levels.PrepareNewLevel();
+        AD.OpenBanner();
+        MyGameTJ.HomeShow();
     }
 
     public void StartGameplay()
@@ -151,6 +153,7 @@ public sealed class GameManager : Component
         Gameplay.StartGameplay();
         _playedLevel = Levels.levelCount;
         Sdk.GameStarted(_playedLevel.ToString(CultureInfo.InvariantCulture));
+        GameTJ.Level_Enter(_playedLevel);
         ChangeCurrentGameState(GameState.Gameplay);
         Log.Info($"level {Levels.levelCount}");
         if (Levels.levelCount > 2) activeGameSettings.goldenTurnActive = true;
@@ -251,9 +254,11 @@ public sealed class GameManager : Component
         }
     }
 
-    /// <summary>The exit dialog's cancel: hides it and lets time run again.</summary>
+    /// <summary>The exit dialog's cancel: the placement back in the menu, the native ad closed, time running again.</summary>
     public void CloseExitGame()
     {
+        if (CurrentGameState == GameState.Menu && !SettingOpen) AD.ShowHutui();
+        AD.CloseLoadMsg();
         _ExitGameContainer?.HideDialog();
         isShowExitGame = false;
         Time.TimeScale = 1f;
@@ -314,6 +319,8 @@ public sealed class GameManager : Component
 
     private void OnBackKey()
     {
+        // A full-screen ad holds the screen and game time; the key is its, not the game's.
+        if (Sdk.IsFullScreenAdShowing?.Invoke() == true) return;
         Log.Info("exitGame");
         if (Platform.Pay.HasOwnExitDialog)
         {
@@ -323,8 +330,10 @@ public sealed class GameManager : Component
         }
 
         if (isShowExitGame) return;
+        AD.HideHutui(false);
         Time.TimeScale = 0f;
         isShowExitGame = true;
+        AD.OpenLoadMsg_4_3(1, true);
         _ExitGameContainer?.ShowDialog();
     }
 }

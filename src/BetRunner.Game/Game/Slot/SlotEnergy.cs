@@ -2,6 +2,7 @@ using System.Globalization;
 using BetRunner.Engine;
 using BetRunner.Engine.Diagnostics;
 using BetRunner.Engine.UI;
+using BetRunner.Game.Publishing;
 
 namespace BetRunner.Game.Slot;
 
@@ -56,12 +57,14 @@ public sealed class SlotEnergy : Component
 
     protected override void Start()
     {
+        if (energyRewardedButton is not null) energyRewardedButton.OnClick += GetEnergyReward;
         Refill();
         _started = true;
     }
 
     protected override void OnDestroy()
     {
+        if (energyRewardedButton is not null) energyRewardedButton.OnClick -= GetEnergyReward;
         if (_started) StoreEnergy();
     }
 
@@ -152,10 +155,29 @@ public sealed class SlotEnergy : Component
     {
         noMoreEnergy?.SetActive(true);
         _noMoreEnergyActive = true;
-        energyRewardedButton?.GameObject.SetActive(false);
+        ShowVideoButton();
         _untilTick = 1f;
         Tick();
     }
+
+    /// <summary>The rewarded-video button: a watched video gives a unit and closes the panel; one not watched changes nothing.</summary>
+    public void GetEnergyReward()
+    {
+        var sdk = Sdk;
+        if (!_noMoreEnergyActive || !sdk.IsRewardedVideoAvailable()) return;
+        sdk.ShowRewardedVideo(watched =>
+        {
+            if (!watched) return;
+            AddEnergy();
+            CloseNoMoreEnergy();
+            sdk.CustomEvent(RewardedEvent);
+        });
+    }
+
+    // The video may become available (or run out) while the panel is open.
+    private void ShowVideoButton() => energyRewardedButton?.GameObject.SetActive(Sdk.IsRewardedVideoAvailable());
+
+    private GlobalPublisherSdk Sdk => Scene.GetFeature<GlobalPublisherSdk>();
 
     /// <summary>The time to the next unit: 8 hours from the reference time, on the clock with <see cref="testHour"/>.</summary>
     public TimeSpan RemainingTime() => TimeSpan.FromHours(RefillHours) - (Clock.LocalNow.AddHours(testHour) - lastPlayTime);
@@ -171,6 +193,7 @@ public sealed class SlotEnergy : Component
         if (remaining > TimeSpan.Zero)
         {
             if (remainingTimeText is not null) remainingTimeText.Value = GetTimeText(remaining);
+            ShowVideoButton();
             return;
         }
 
