@@ -49,16 +49,16 @@ public static class SlotPanelBuilder
 
         // The result line, between the reels and the stake box.
         // Where the stake box stands when the controls show; they are hidden while the reels turn.
-        var reward = Label(scene, "Reward Earned", canvas, new Vector2(0.5f, 0.27f), new Vector2(1000, 170), 130f, "");
+        var reward = Label(scene, "Reward Earned", canvas, new Vector2(0.5f, 0.31f), new Vector2(1000, 170), 130f, "");
         reward.Color = Gold;
         reward.Shadow = true;
 
         var chart = BuildPayTable(scene, go, canvas, content, payTable);
 
-        // The stake controls: the opening bet's box with the bet button under it.
+        // The stake controls: the opening bet's box with the bet button under it, clear of the ad banner.
         var contentGroup = RectTransform.Create(scene, "Slot Bet Content", canvas);
         contentGroup.Stretch();
-        var box = Box(scene, "Slot Bet", contentGroup.Transform, new Vector2(0.5f, 0.255f), new Vector2(960, 330), Panel, 44f);
+        var box = Box(scene, "Slot Bet", contentGroup.Transform, new Vector2(0.5f, 0.3f), new Vector2(960, 330), Panel, 44f);
         var boxTitle = Label(scene, "Bet Title", box.Transform, new Vector2(0.5f, 0.86f), new Vector2(900, 70), 46f, "本次下注");
         boxTitle.Color = Gold;
         var track = Element(scene, SliderName, box.Transform, new Vector2(0.5f, 0.46f), new Vector2(780, 44));
@@ -73,8 +73,8 @@ public static class SlotPanelBuilder
         foreach (var t in new[] { min, mid, max }) t.Color = Color.FromHex("#CED4DA");
         var left = Label(scene, "Money Left", box.Transform, new Vector2(0.5f, 0.08f), new Vector2(700, 56), 38f, "");
         left.Color = Color.FromHex("#8CE99A");
-        var betButton = ButtonAt(scene, contentGroup.Transform, BetButtonName, new Vector2(0.5f, 0.1f), new Vector2(560, 170), "拉杆下注", Red);
-        var tip = Label(scene, "Slot Bet Tutorial", canvas, new Vector2(0.5f, 0.37f), new Vector2(900, 70), 44f, "拖动滑块选择下注");
+        var betButton = ButtonAt(scene, contentGroup.Transform, BetButtonName, new Vector2(0.5f, 0.135f), new Vector2(560, 170), "拉杆下注", Red);
+        var tip = Label(scene, "Slot Bet Tutorial", canvas, new Vector2(0.5f, 0.415f), new Vector2(900, 70), 44f, "拖动滑块选择下注");
         tip.Color = Gold;
         tip.Shadow = true;
         tip.GameObject.SetActive(false);
@@ -82,7 +82,7 @@ public static class SlotPanelBuilder
         // Out of energy: the countdown and the video button cover the stake controls.
         var noMore = RectTransform.Create(scene, "No More Energy", canvas);
         noMore.Stretch();
-        var noMoreBox = Box(scene, "No More Energy Box", noMore.Transform, new Vector2(0.5f, 0.2f), new Vector2(900, 520), new Color(0.97f, 0.97f, 0.98f, 0.97f), 48f);
+        var noMoreBox = Box(scene, "No More Energy Box", noMore.Transform, new Vector2(0.5f, 0.25f), new Vector2(900, 520), new Color(0.97f, 0.97f, 0.98f, 0.97f), 48f);
         noMoreBox.RaycastTarget = true;
         var heading = Label(scene, "Heading", noMoreBox.Transform, new Vector2(0.5f, 0.84f), new Vector2(820, 100), 66f, "体力用完了");
         heading.Color = Color.FromHex("#101522");
