@@ -236,6 +236,21 @@ public sealed class SlotInGameTests
     }
 
     [Fact]
+    public void The_bot_taps_the_menus_slot_button_spends_the_energy_then_closes_and_starts_the_run()
+    {
+        using var g = new SlotGame();
+        var states = new List<GameState>();
+        g.Game.OnGameStateChanged += (_, to) => states.Add(to);
+        g.Test.Scene.InputSource = new AutoplayBot(g.Test.Scene);
+        g.Test.StepUntil(() => g.Game.CurrentGameState == GameState.Gameplay, 3000);
+        Assert.Equal([GameState.Slot, GameState.Menu, GameState.Gameplay], states);
+        Assert.Equal(3, g.Machine.Spins);
+        Assert.Equal(0, SlotEnergy.slotEnergy);
+        var menu = g.Test.Scene.FindObjectOfType<Game.UI.MenuPanel>(includeInactive: true)!;
+        Assert.Equal("0", menu.energyText!.Value);
+    }
+
+    [Fact]
     public void The_menu_knows_the_machine_and_the_report_has_its_key_after_the_interface()
     {
         using var g = new SlotGame();

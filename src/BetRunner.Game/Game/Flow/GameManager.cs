@@ -42,7 +42,10 @@ public sealed class GameManager : Component
     public GameplayController? gameplayController;
     public LevelController? levelController;
 
-    /// <summary>The slot machine; while it is set the menu offers it.</summary>
+    /// <summary>The two upgrades; set by their installer.</summary>
+    public Upgrades.UpgradeController? upgradeController;
+
+    /// <summary>The slot machine's controller while the scene has one; the menu offers the machine only then.</summary>
     public Slot.SlotController? slotController;
 
     /// <summary>The camera rig, for the cuts of the slot machine's opening and closing.</summary>

@@ -5,12 +5,13 @@ using BetRunner.Engine.Input;
 using BetRunner.Engine.UI;
 using BetRunner.Game.Flow;
 using BetRunner.Game.Money;
+using BetRunner.Game.UI;
 
 namespace BetRunner.Game.Slot;
 
 /// <summary>
 /// The bot at the slot machine: in the menu, with full energy and a stake the balance can pay, it
-/// opens the machine; there it leaves the slider in the middle, presses the bet button, waits for
+/// taps "老虎机"; there it leaves the slider in the middle, presses the bet button, waits for
 /// the spin to end and bets again until the out-of-energy panel opens, then closes the machine.
 /// Taps go through the same input path as the mouse.
 /// </summary>
@@ -21,6 +22,7 @@ public sealed class SlotBot(GameManager manager, SlotController machine, SlotPan
     private int _holdFrames = -1;
     private Vector2 _position;
     private PayTable _payTable;
+    private MenuPanel? _menu;
 
     /// <summary>A first look at the pay table on arriving at the machine: not yet, open, read.</summary>
     private enum PayTable
@@ -40,7 +42,7 @@ public sealed class SlotBot(GameManager manager, SlotController machine, SlotPan
         {
             case GameState.Menu:
                 _payTable = PayTable.NotSeen;
-                return Menu(frame);
+                return Menu(scene, frame);
             case GameState.Slot:
                 return AtTheMachine(scene, frame);
             default:
@@ -53,14 +55,21 @@ public sealed class SlotBot(GameManager manager, SlotController machine, SlotPan
     /// Asked once the behaviours before it (the upgrade buys, the city) have nothing more to do in
     /// the menu, and before the bot's own start tap: that is the moment to visit the machine.
     /// </summary>
-    private bool Menu(InputFrame frame)
+    private bool Menu(Scene scene, InputFrame frame)
     {
         if (manager.isShowExitGame || SlotEnergy.slotEnergy < SlotEnergy.MaxEnergy || !panel.Panel.slotBetController!.CanPay(MoneyController.CurrentBill.AmountAsInt)) return false;
+        _menu ??= FindMenu(scene);
+        if (_menu?.slotButton is not { } button || !_menu.IsShown || !button.IsInteractable()) return false;
         _framesInPhase = 0;
-        Log.Info("autoplay: open the slot machine");
-        manager.OpenSlotMachine();
-        Idle(frame);
+        Tap(scene, frame, button, "tap \"老虎机\"");
         return true;
+    }
+
+    private static MenuPanel? FindMenu(Scene scene)
+    {
+        foreach (var (state, p) in GameSession.Of(scene).Get<PanelRegistry>().Entries)
+            if (state == GameState.Menu && p is MenuPanel menu) return menu;
+        return null;
     }
 
     private bool AtTheMachine(Scene scene, InputFrame frame)
