@@ -41,7 +41,7 @@ public static class SlotPanelBuilder
         title.Color = Gold;
         title.Shadow = true;
         var energyBox = Box(scene, "Energy Badge", canvas, new Vector2(0.5f, 0.875f), new Vector2(360, 90), new Color(0f, 0f, 0f, 0.5f), 45f);
-        var energyLabel = Label(scene, "Energy Label", energyBox.Transform, new Vector2(0.36f, 0.5f), new Vector2(200, 80), 50f, "体力");
+        var energyLabel = Label(scene, "Energy Label", energyBox.Transform, new Vector2(0.36f, 0.5f), new Vector2(200, 80), 50f, "能量");
         energyLabel.Color = Color.White;
         var energyText = Label(scene, "Energy Text", energyBox.Transform, new Vector2(0.72f, 0.5f), new Vector2(120, 80), 58f, "");
         energyText.Color = Gold;
@@ -84,13 +84,13 @@ public static class SlotPanelBuilder
         noMore.Stretch();
         var noMoreBox = Box(scene, "No More Energy Box", noMore.Transform, new Vector2(0.5f, 0.25f), new Vector2(900, 520), new Color(0.97f, 0.97f, 0.98f, 0.97f), 48f);
         noMoreBox.RaycastTarget = true;
-        var heading = Label(scene, "Heading", noMoreBox.Transform, new Vector2(0.5f, 0.84f), new Vector2(820, 100), 66f, "体力用完了");
+        var heading = Label(scene, "Heading", noMoreBox.Transform, new Vector2(0.5f, 0.84f), new Vector2(820, 100), 66f, "能量用完了");
         heading.Color = Color.FromHex("#101522");
-        var next = Label(scene, "Next Unit", noMoreBox.Transform, new Vector2(0.5f, 0.66f), new Vector2(820, 70), 44f, "下一点体力将在");
+        var next = Label(scene, "Next Unit", noMoreBox.Transform, new Vector2(0.5f, 0.66f), new Vector2(820, 70), 44f, "下一点能量将在");
         next.Color = Grey;
         var remaining = Label(scene, "Remaining Time", noMoreBox.Transform, new Vector2(0.5f, 0.46f), new Vector2(820, 130), 110f, "");
         remaining.Color = Color.FromHex("#E8590C");
-        var video = ButtonAt(scene, noMoreBox.Transform, VideoButtonName, new Vector2(0.5f, 0.17f), new Vector2(600, 140), "看视频得1点体力", Green);
+        var video = ButtonAt(scene, noMoreBox.Transform, VideoButtonName, new Vector2(0.5f, 0.17f), new Vector2(600, 140), "看视频得1点能量", Green);
         video.GameObject.SetActive(false);
         noMore.GameObject.SetActive(false);
 
