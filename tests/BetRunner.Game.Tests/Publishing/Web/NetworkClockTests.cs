@@ -96,7 +96,9 @@ public sealed class NetworkClockTests(LocalServerFixture fixture) : IClassFixtur
 
         // The next round, 6 s of real time later; then frames that barely move the clock wait for its
         // answer, so a loaded machine never starts a third round before it comes.
-        t.PumpUntil(() => Server.Count("GET", path) == 2, frameSeconds: 0.1);
+        // The round is known to have started by its log line: the server may count the request only
+        // later on a loaded machine, and frames of 0.1 s meanwhile would run into a third round.
+        t.PumpUntil(() => log.Messages(LogLevel.Info).Count(m => m == "getting datetime from url : " + Server.HttpsBase + path) == 2, frameSeconds: 0.1);
         t.PumpUntil(() => GameCtrl.hasDetectDateTime, frameSeconds: AnswerWaitFrame);
         Assert.Equal(2, Server.Count("GET", path));
         Assert.Equal(2, log.Messages(LogLevel.Info).Count(m => m == "getting datetime from url : " + Server.HttpsBase + path));
