@@ -49,7 +49,7 @@ internal sealed partial class VirtualScreen : IDisposable
     /// X server started on the machine at the same moment, and a game window could then meet the
     /// wrong one: of another size, without OpenGL, or shutting down.
     /// </summary>
-    public static VirtualScreen? Start(string size = "1280x1024", params string[] serverOptions)
+    private static VirtualScreen? Start(string size, string[] serverOptions)
     {
         var xvfb = ChildProcess.FindOnPath("Xvfb");
         if (xvfb is null) return null;
