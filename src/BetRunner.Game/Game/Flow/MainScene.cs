@@ -6,6 +6,7 @@ using BetRunner.Game.Publishing;
 using BetRunner.Game.Road;
 using BetRunner.Game.Runner;
 using BetRunner.Game.UI;
+using Meta.Scripts;
 
 namespace BetRunner.Game.Flow;
 
@@ -30,6 +31,7 @@ public static class MainScene
         new MoneyModule(),
         new UIModule(),
         new WebServicesModule(),
+        new MetaModule(),
     ];
 
     public static Parts Build(Scene scene, GameStartOptions options) => Build(new GameInstaller(scene, options));
