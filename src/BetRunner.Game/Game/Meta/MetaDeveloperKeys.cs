@@ -16,12 +16,20 @@ public sealed class MetaDeveloperKeys : Component
     public MetaController? metaController;
     public MetaTransitionController? transitionController;
 
+    /// <summary>The city panel: the step to the next city goes through its arrow, so its notice follows.</summary>
+    public MetaPanel? panel;
+
     protected override void Update()
     {
         if (!GameTest.isEnabled || gameManager is not { isShowExitGame: false } manager) return;
         var input = Scene.Input;
         if (manager.CurrentGameState == GameState.Menu && input.GetKeyDown(KeyCode.F6)) transitionController?.ActivateMeta();
-        else if (manager.CurrentGameState == GameState.Meta && input.GetKeyDown(KeyCode.F7)) transitionController?.MoveToCityTest();
+        else if (manager.CurrentGameState == GameState.Meta && input.GetKeyDown(KeyCode.F7))
+        {
+            if (panel is not null) panel.NextCity();
+            else transitionController?.MoveToCityTest();
+        }
+
         if (input.GetKeyDown(KeyCode.F8)) metaController?.UnlockNextCity();
     }
 }

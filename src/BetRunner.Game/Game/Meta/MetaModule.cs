@@ -70,6 +70,7 @@ public sealed class MetaModule : IGameModule
 
         var panel = MetaPanelBuilder.Build(scene, game.Find<BetRunner.Game.UI.UIManager>()?.Transform, transition);
         game.Panels.Add(GameState.Meta, panel);
+        keys.panel = panel;
 
         var visits = 0;
         manager.OnGameStateChanged += (from, to) =>
@@ -176,6 +177,13 @@ internal static class MetaPanelBuilder
         panel.previous = Button(scene, go.Transform, MetaModule.PreviousButtonName, new Vector2(0.12f, 0.12f), new Vector2(180, 180), "<", Arrow, 110f);
         panel.next = Button(scene, go.Transform, MetaModule.NextButtonName, new Vector2(0.88f, 0.12f), new Vector2(180, 180), ">", Arrow, 110f);
         panel.exitMeta = Button(scene, go.Transform, MetaModule.ExitButtonName, new Vector2(0.14f, 0.93f), new Vector2(230, 120), "返回", Exit, 56f);
+
+        var titleRect = Element(scene, "City Name", go.Transform, new Vector2(0.5f, 0.84f), new Vector2(700, 120));
+        var title = titleRect.GameObject.AddComponent<Text>();
+        title.FontSize = 80f;
+        title.Color = Color.White;
+        title.Shadow = true;
+        panel.cityNameText = title;
 
         var notice = Element(scene, "Lock Notice", go.Transform, new Vector2(0.5f, 0.55f), new Vector2(640, 300));
         var box = notice.GameObject.AddComponent<Image>();

@@ -23,6 +23,9 @@ public sealed class MetaPanel : UIPanel
     public GameObject? lockUI;
     public Text? lockLevelText;
     public GameObject? LockGroup;
+
+    /// <summary>The name of the city on screen.</summary>
+    public Text? cityNameText;
     public MetaTransitionController? transitionController;
 
     protected override void OnInitialize()
@@ -65,6 +68,7 @@ public sealed class MetaPanel : UIPanel
 
     private void ShowLock(bool locked)
     {
+        if (cityNameText is not null) cityNameText.Value = transitionController?.GetActiveCity()?.cityName ?? "";
         lockUI?.SetActive(locked);
         if (!locked || transitionController?.GetActiveCity() is not { } city) return;
         var announced = city.city.ID <= LastAnnouncedCity;
