@@ -2,6 +2,8 @@ using BenchmarkDotNet.Attributes;
 using BetRunner.Engine;
 using BetRunner.Game.Flow;
 using BetRunner.Game.Money;
+using BetRunner.Game.Bets;
+using BetRunner.Game.Road;
 using BetRunner.Game.Runner;
 using BetRunner.Game;
 using Bill = BetRunner.Game.Money.Money;
@@ -10,7 +12,8 @@ namespace BetRunner.Benchmarks;
 
 /// <summary>
 /// One frame of the main scene during a run with 200 bills in each hand while both piles change
-/// every frame: a bill flies each way between the hands, one is added and one shredded on each.
+/// every frame: a bill flies each way between the hands, one is added and one shredded on each;
+/// and the same with a bet station's show playing beside the runner.
 /// </summary>
 [MemoryDiagnoser]
 public class MoneyBenchmarks
@@ -20,6 +23,7 @@ public class MoneyBenchmarks
     private PlayerController _runner = null!;
     private MoneyStack _left = null!;
     private MoneyStack _right = null!;
+    private Bet? _show;
 
     [GlobalSetup]
     public void Setup()
@@ -41,6 +45,31 @@ public class MoneyBenchmarks
         _runner.StopTime(0.01f, 0.00001f);
         // Warm up: pools, effect instances and lists reach their working sizes.
         for (var i = 0; i < 400; i++) RunningFrameWithChangingPiles();
+    }
+
+    /// <summary>
+    /// The same scene with the busiest bet station's show started beside the runner: nine bubbles
+    /// drifting, the crowd cheering, the lamps lit. Its animators pose every frame for as long as
+    /// the scene runs, as they do while the show plays.
+    /// </summary>
+    [GlobalSetup(Target = nameof(RunningFrameWithAShowPlaying))]
+    public void SetupShow()
+    {
+        Setup();
+        var pieces = new StageLibrary(_game.Resources, GameSession.Of(_game).Get<StageItemKinds>());
+        var station = _game.Instantiate(pieces.GetTemplate("BubbleBet"));
+        station.Transform.Position = _runner.Transform.Position + new System.Numerics.Vector3(0f, 0f, 2f);
+        _show = station.GetComponentInChildren<Bet>()!;
+        Step();
+        _show.StartBet(true);
+        for (var i = 0; i < 400; i++) RunningFrameWithChangingPiles();
+    }
+
+    [Benchmark]
+    public void RunningFrameWithAShowPlaying()
+    {
+        if (_show is not { IsStarted: true }) throw new InvalidOperationException("the show did not start");
+        RunningFrameWithChangingPiles();
     }
 
     [Benchmark]

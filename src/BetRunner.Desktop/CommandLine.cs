@@ -50,10 +50,19 @@ public sealed record CommandLine
 
     public bool DemoPointer { get; init; }
 
+    /// <summary>Stage references every level of the run is built from (--stages ID,ID,...); null: the levels' own.</summary>
+    public IReadOnlyList<string>? Stages { get; init; }
+
     /// <summary>Run the device's render test afresh in the window, store its verdict, then exit.</summary>
     public bool DeviceTest { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>Write every clip the game plays as a WAV file into this folder, then exit.</summary>
+    public string? WriteSoundsDir { get; init; }
+
+    /// <summary>Measure the game's performance figures on this machine and print them.</summary>
+    public bool Bench { get; init; }
 
     /// <summary>
     /// What --help prints; README.md shows the same text in its command-line section (a test
@@ -78,9 +87,14 @@ public sealed record CommandLine
           --verbose            show every log line on the console (default: warnings and errors only)
           --channel NAME       the distribution channel whose gameconfig.json entry applies (default "def")
           --autoplay           a bot plays instead of the mouse: it taps the menu's start button and,
-                               before each gate, shares the bills between the hands for the best result
+                               before each gate, shares the bills between the hands for the best result;
+                               before each bet station, so that the worse outcome is the best it can be
           --press KEY@FRAME    press a key (Escape, F2, Enter...) in frame FRAME; may be repeated
+          --stages ID,ID,...   build every level of the run from just these stages of StagesInfo.json
+                               (e.g. HorseBet,BoxBet), the finish after them
           --device-test        run the device's render test afresh (window only), store its verdict, then exit
+          --write-sounds DIR   write every sound the game plays as DIR/<name>.wav, print each file's length, exit
+          --bench              measure the performance figures on this machine (headless) and print them
           --help               show this text
 
         Exit codes: 0 the run ended normally (frames done, the window closed, the game quit, Ctrl+C or
@@ -136,8 +150,11 @@ public sealed record CommandLine
                 "--channel" => result with { Channel = ChannelName(Value()) },
                 "--autoplay" => result with { Autoplay = true },
                 "--press" => result with { Presses = [.. result.Presses, KeyPress(Value())] },
+                "--stages" => result with { Stages = Game.Road.StageList.TryParse(Value(), out var stages, out var why) ? stages : throw new CommandLineException("--stages " + why) },
                 "--demo-pointer" => result with { DemoPointer = true },
+                "--bench" => result with { Bench = true },
                 "--device-test" => result with { DeviceTest = true },
+                "--write-sounds" => result with { WriteSoundsDir = Value() },
                 "--help" or "-h" => result with { ShowHelp = true },
                 _ => throw new CommandLineException($"unknown option \"{arg}\""),
             };

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using BetRunner.Desktop.Audio;
 using BetRunner.Desktop.Rendering;
 using BetRunner.Engine;
+using BetRunner.Engine.Content;
 using BetRunner.Engine.Audio;
 using BetRunner.Engine.UI;
 using BetRunner.Engine.Diagnostics;
@@ -34,6 +35,16 @@ internal sealed class GameRun
 
     public GameRun(CommandLine options) => _options = options;
 
+    /// <summary>The one error for --stages ids the stage table lacks; null when all are known.</summary>
+    private string? UnknownStages()
+    {
+        if (_options.Stages is not { } stages || _options.Demo) return null;
+        var content = new ResourceLoader(Path.Combine(AppContext.BaseDirectory, "Content"));
+        var unknown = Game.Road.StageList.UnknownIds(content, stages);
+        if (unknown.Count == 0) return null;
+        return $"--stages names {string.Join(", ", unknown.Select(id => $"\"{id}\""))}, which {Game.Road.StageLibrary.TableResource}.json does not list";
+    }
+
     public int Execute()
     {
         string dataDir;
@@ -44,6 +55,12 @@ internal sealed class GameRun
         catch (CommandLineException e)
         {
             Console.Error.WriteLine($"BetRunner: {e.Message}");
+            return ExitCodes.BadArguments;
+        }
+
+        if (UnknownStages() is { } unknown)
+        {
+            Console.Error.WriteLine($"BetRunner: {unknown}");
             return ExitCodes.BadArguments;
         }
 
@@ -151,8 +168,10 @@ internal sealed class GameRun
             StressBoxes = _options.StressBoxes,
             Demo = _options.Demo,
             Channel = _options.Channel,
+            Stages = _options.Stages,
             Report = _report,
         });
+        LoadingWarmup.Attach(scene);
         return scene;
     }
 

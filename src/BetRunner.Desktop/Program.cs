@@ -18,4 +18,7 @@ if (options.ShowHelp)
     return 0;
 }
 
+if (options.WriteSoundsDir is not null) return SoundWriter.Run(options.WriteSoundsDir);
+if (options.Bench) return Bench.Run(options);
+
 return new GameRun(options).Execute();

@@ -19,6 +19,9 @@ public sealed class GameStartOptions
     /// <summary>The distribution channel the publisher services answer with.</summary>
     public string Channel { get; init; } = "def";
 
+    /// <summary>Stage references every level of the run is built from instead of its own (null: the levels' own).</summary>
+    public IReadOnlyList<string>? Stages { get; init; }
+
     /// <summary>The run's report; subsystems add their keys to it.</summary>
     public RunReport Report { get; init; } = new();
 }

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 namespace BetRunner.Desktop.Tests;
 
 /// <summary>The executable's --device-test: the render test in the real window, its verdict kept for later runs.</summary>
+[Collection(XServerCollection.Name)]
 public sealed class DeviceTestRunTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "betrunner-device-" + Guid.NewGuid().ToString("N"));

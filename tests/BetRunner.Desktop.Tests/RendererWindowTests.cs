@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 namespace BetRunner.Desktop.Tests;
 
 /// <summary>The renderer in the real window, on a virtual screen: what the report counts of its draw calls.</summary>
+[Collection(XServerCollection.Name)]
 public sealed class RendererWindowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "betrunner-render-" + Guid.NewGuid().ToString("N"));

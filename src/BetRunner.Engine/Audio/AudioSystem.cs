@@ -32,6 +32,9 @@ public sealed class AudioSystem : ISceneFeature, IFrameSystem
 
     public AudioListener? Listener => _listeners.Count > 0 ? _listeners[0] : null;
 
+    /// <summary>The enabled listeners, in the order they were enabled; the first is the one used.</summary>
+    public IReadOnlyList<AudioListener> Listeners => _listeners;
+
     /// <summary>Sources that are playing, paused or sounding one-shots.</summary>
     public IReadOnlyList<AudioSource> ActiveSources => _playing;
 

@@ -2,8 +2,10 @@ using System.Collections;
 using System.Text;
 using System.Text.Json.Nodes;
 using BetRunner.Engine;
+using BetRunner.Engine.Audio;
 using BetRunner.Engine.Diagnostics;
 using BetRunner.Engine.UI;
+using BetRunner.Game.Audio;
 
 namespace BetRunner.Game.Publishing;
 
@@ -83,7 +85,7 @@ public sealed partial class GameCtrl
         return "";
     }
 
-    /// <summary>An asset of the resources folder (text or JSON), or null when the path holds none.</summary>
+    /// <summary>An asset of the resources folder (text, JSON, or a clip under "Sound/"), or null when the path holds none.</summary>
     public T? LoadResource<T>(string path) where T : class => LoadFromResources<T>(Scene, path);
 
     /// <summary>Cached asynchronous load: a cached path answers at once, otherwise the asset is loaded, cached and passed on.</summary>
@@ -127,7 +129,10 @@ public sealed partial class GameCtrl
 
     internal static T? LoadFromResources<T>(Scene scene, string path) where T : class
     {
-        if (string.IsNullOrWhiteSpace(path) || !scene.Resources.Exists(path)) return null;
+        if (string.IsNullOrWhiteSpace(path)) return null;
+        // Clips are the sound bank's: a designer's WAV or the synthesized sound, made once.
+        if (typeof(T) == typeof(AudioClip)) return scene.GetFeature<SoundBank>().Load(path) as T;
+        if (!scene.Resources.Exists(path)) return null;
         if (typeof(T) == typeof(string)) return scene.Resources.LoadText(path) as T;
         if (typeof(T) == typeof(JsonNode)) return scene.Resources.LoadJson(path) as T;
         throw new NotSupportedException($"resources of type {typeof(T).Name} cannot be loaded (\"{path}\")");

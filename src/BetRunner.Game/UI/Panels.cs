@@ -1,5 +1,6 @@
 using System.Globalization;
 using BetRunner.Engine.UI;
+using BetRunner.Game.Audio;
 using BetRunner.Game.Flow;
 
 namespace BetRunner.Game.UI;
@@ -22,6 +23,8 @@ public sealed class MenuPanel : UIPanel
     {
         base.OnShowPanel();
         LevelTexts.Show(levelText, GameManager);
+        // Every visit asks for the music; it goes on where it is when it already plays.
+        SoundManager.inst.PlayBgm(SoundNames.GameBgm);
         if (startBet is null) return;
         // The first level plays the middle position's bet without asking.
         var level = GameManager?.levelController?.levelCount ?? 1;
@@ -43,7 +46,9 @@ public sealed class MenuPanel : UIPanel
     /// <summary>The start button: the run begins.</summary>
     public void OnStartClicked()
     {
-        if (GameManager?.CurrentGameState == GameState.Menu) GameManager.StartGameplay();
+        if (GameManager?.CurrentGameState != GameState.Menu) return;
+        SoundManager.inst.PlaySound(SoundNames.ClickBtn);
+        GameManager.StartGameplay();
     }
 }
 
@@ -64,6 +69,12 @@ public sealed class FinishSuccessPanel : UIPanel
 {
     public Button? continueButton;
 
+    protected override void OnShowPanel()
+    {
+        base.OnShowPanel();
+        SoundManager.inst.PlaySound(SoundNames.LevelWin);
+    }
+
     protected override void OnInitialize()
     {
         base.OnInitialize();
@@ -77,7 +88,9 @@ public sealed class FinishSuccessPanel : UIPanel
 
     public void OnContinueClicked()
     {
-        if (GameManager?.CurrentGameState == GameState.FinishSuccess) GameManager.FullyFinishGameplay();
+        if (GameManager?.CurrentGameState != GameState.FinishSuccess) return;
+        SoundManager.inst.PlaySound(SoundNames.MoneyGrow);
+        GameManager.FullyFinishGameplay();
     }
 }
 
@@ -107,7 +120,9 @@ public sealed class FinishFailPanel : UIPanel
 
     public void OnRetryClicked()
     {
-        if (GameManager?.CurrentGameState == GameState.FinishFail) GameManager.RetryGameplay();
+        if (GameManager?.CurrentGameState != GameState.FinishFail) return;
+        SoundManager.inst.PlaySound(SoundNames.LevelFail);
+        GameManager.RetryGameplay();
     }
 }
 

@@ -229,6 +229,11 @@ public class GameFlowTests
         var f = new FlowFixture();
         f.Test.Step();
         var prefs = f.Test.Scene.Prefs;
+        // The music player and the two-source player write their switches as on when they are created;
+        // the game manager's properties must still read without writing.
+        Assert.Equal((1, 1), (prefs.GetInt("IsMusicEnabled"), prefs.GetInt("IsSoundEnabled")));
+        prefs.DeleteKey("IsMusicEnabled");
+        prefs.DeleteKey("IsSoundEnabled");
         Assert.Equal((false, true, true), (f.Game.IsVibrationEnabled, f.Game.IsMusicEnabled, f.Game.IsSoundEnabled));
         Assert.False(prefs.HasKey("IsVibrationEnabled") || prefs.HasKey("IsMusicEnabled") || prefs.HasKey("IsSoundEnabled"));
 

@@ -41,6 +41,7 @@ public sealed class MetaBuyingTests
         Assert.False(building.transparentBuilding!.ActiveSelf);
         Assert.Contains((0, 0, 1), MetaFixture.Saved());
         Assert.Contains("{\"x\":0,\"y\":0,\"z\":1}", f.StoredMetaSave, StringComparison.Ordinal);
+        Assert.Equal(1, f.Installer.Require<BetRunner.Game.Audio.SoundManager>().Plays["casino_build"]);
         Assert.Equal([("room_id", 0, "build_times,1,build_way,1")], videos.Reports.Select(r => (r.Key, r.Value, string.Join(",", r.Args))));
     }
 

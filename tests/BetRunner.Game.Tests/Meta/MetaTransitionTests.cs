@@ -70,6 +70,7 @@ public sealed class MetaTransitionTests
 
         f.Transition.MoveToCityTest();
         Assert.Equal(0, f.Transition.GetActiveCity()!.city.ID);
+        Assert.Equal(5, f.Installer.Require<BetRunner.Game.Audio.SoundManager>().Plays["click_btn"]);
     }
 
     [Fact]

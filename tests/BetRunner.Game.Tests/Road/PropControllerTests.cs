@@ -124,4 +124,118 @@ public sealed class PropControllerTests
         Assert.Equal(data.props.Count, data.propsBounds.Count);
         Assert.All(data.propsBounds, b => Assert.True(b.Size.Y > 0.3f));
     }
+
+    /// <summary>
+    /// The placement as it was before the grid: each candidate tested against every box in a list.
+    /// It draws from the same source in the same order, so the same seed must give the same props.
+    /// </summary>
+    private static List<(int Model, Vector3 Position)> PlacementTestedAgainstEveryBox(RandomSource random, LevelManager level, PropData p)
+    {
+        const int Tries = 5;
+        var placed = new List<(int, Vector3)>();
+        var splines = level.splineList;
+        var s = splines.Count;
+        var obstacles = splines.Select(spline => BoundCalculator.GetBounds(spline.GameObject)).ToList();
+        var (min, max) = p.propCountRange;
+        var propCount = random.Range(min, max);
+        var rangeDistance = 1f / propCount;
+        var tryCount = Tries;
+        for (var i = 0; i < propCount;)
+        {
+            var r = random.Range(rangeDistance * i, rangeDistance * (i + 1));
+            var g = Math.Min((int)(r / (1f / s)), s - 1);
+            var percent = Math.Clamp(r - g / (float)s, 0.1f, 0.9f);
+            var sample = splines[g].Evaluate(percent);
+            var side = random.Range(0, 2) == 1 ? 1f : -1f;
+            var l = random.Range(0, p.props.Count);
+            var box = p.propsBounds[l];
+            var near = p.propRange.x + (p.propRange.y - p.propRange.x) * (Tries - tryCount);
+            var d = random.Range(near, p.propRange.y);
+            var c = sample.Position + sample.Right * side * d;
+            var candidate = new Bounds(new Vector3(c.X, 0f, c.Z), box.Extents);
+            if (obstacles.Any(candidate.Intersects))
+            {
+                if (tryCount > 0) { tryCount--; continue; }
+                tryCount = Tries;
+                i++;
+                continue;
+            }
+
+            obstacles.Add(candidate);
+            placed.Add((l, new Vector3(c.X - box.Center.X, 0f, c.Z - box.Center.Z)));
+            tryCount = Tries;
+            i++;
+        }
+
+        return placed;
+    }
+
+    [Theory]
+    [InlineData(5, "A, C, A")]
+    [InlineData(17, "C, C, C, C")]
+    [InlineData(123, "A, A, C, A, C")]
+    [InlineData(-4, "C")]
+    public void A_crowded_scatter_places_the_same_props_as_the_test_against_every_box(int seed, string stages)
+    {
+        // Many props in a narrow band: most candidates meet a road piece or an earlier prop, so the
+        // retries and skips, where a missed overlap would show, happen all the time.
+        (TestScene T, PropController Props, LevelManager Level, PropData Data) Make()
+        {
+            var t = new TestScene(seed: seed);
+            var creator = Installers.AddStageItems(t.Scene).CreateObject("Creator").AddComponent<RuntimeLevelCreator>();
+            var level = creator.CreateLevel(new LevelData { levelID = 1, stageIDs = stages });
+            var data = new PropData { props = [Crate("Small", 1f), Crate("Big", 2f), Crate("Long", 3f)], propCountRange = (60, 80), propRange = (4f, 7f) };
+            data.CalculateBound(t.Scene);
+            var props = t.Scene.CreateObject("Props").AddComponent<PropController>();
+            props.props.Add(data);
+            t.Step();
+            return (t, props, level, data);
+        }
+
+        var game = Make();
+        game.Props.CreateProps(game.Level);
+        game.T.StepUntil(() => !game.Props.IsPlacing, 400);
+        var reference = Make();
+        var expected = PlacementTestedAgainstEveryBox(reference.T.Scene.Random, reference.Level, reference.Data);
+
+        Assert.True(expected.Count > 10, $"only {expected.Count} props: the case is too sparse to show anything");
+        Assert.Equal(expected.Count, game.Props.CurrentProps.Count);
+        for (var i = 0; i < expected.Count; i++)
+        {
+            var prop = game.Props.CurrentProps[i];
+            Assert.Equal(game.Data.props[expected[i].Model].Name, prop.Name);
+            Assert.True(Vector3.Distance(expected[i].Position, prop.Transform.Position) < 1e-4f, $"prop {i}: expected {expected[i].Position}, got {prop.Transform.Position}");
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_grid_finds_an_overlap_exactly_when_a_test_against_every_box_does(int seed)
+    {
+        // Boxes of every size, a few of them huge or far off, many touching on a cell edge.
+        var random = new Random(seed);
+        float Coord() => random.Next(4) == 0 ? random.Next(-20, 20) * 2f : (float)(random.NextDouble() * 80 - 40);
+        Bounds Box()
+        {
+            var size = random.Next(20) == 0 ? 5000f : (float)(random.NextDouble() * 6);
+            var half = new Vector3(random.Next(3) == 0 ? 1f : size / 2f, (float)random.NextDouble(), size / 2f);
+            return new Bounds(new Vector3(Coord(), (float)random.NextDouble() * 2f, Coord()), half);
+        }
+
+        var grid = new PropGrid(4f);
+        var list = new List<Bounds>();
+        var hits = 0;
+        for (var i = 0; i < 600; i++)
+        {
+            var candidate = Box();
+            var expected = list.Any(candidate.Intersects);
+            Assert.Equal(expected, grid.Overlaps(candidate));
+            if (expected) hits++;
+            else if (i % 2 == 0 || list.Count < 5) { grid.Add(candidate); list.Add(candidate); }
+        }
+
+        Assert.InRange(hits, 50, 590);
+    }
 }

@@ -35,6 +35,12 @@ public sealed class GateController : Component, ITriggerListener
 
     public static bool IsPositive(GateOperation gateOperation) => ((int)gateOperation | 2) != 3;
 
+    // Listed in its scene's session for as long as it exists (the scene's own: a scratch scene's
+    // gates never join the game's list).
+    protected override void Awake() => GameSession.Of(Scene).Get<GateList>().Add(this);
+
+    protected override void OnDestroy() => GameSession.Of(Scene).Get<GateList>().Remove(this);
+
     protected override void Start() => InitGate();
 
     public void InitGate()

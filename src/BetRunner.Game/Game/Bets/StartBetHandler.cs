@@ -1,4 +1,5 @@
 using BetRunner.Engine;
+using BetRunner.Game.Audio;
 using BetRunner.Game.Flow;
 using BetRunner.Game.Money;
 using BetRunner.Game.Publishing;
@@ -161,17 +162,28 @@ public sealed class StartBetHandler : Component
     private void LayOut(float value, bool animate)
     {
         var perHand = GetBetMoney(value) / 2;
+        var grew = false;
+        var shrank = false;
         foreach (var hand in new[] { leftHand, rightHand })
         {
             if (hand is null) continue;
             while (hand.GetMoneyCount() < perHand)
             {
+                grew = true;
                 if (animate) hand.AddMoney(Money.Money.MoneyAmount.Current);
                 else hand.AddMoneyNoAnim(Money.Money.MoneyAmount.Current);
             }
 
-            while (hand.GetMoneyCount() > perHand) hand.DestroyMoney(0.01f);
+            while (hand.GetMoneyCount() > perHand)
+            {
+                shrank = true;
+                hand.DestroyMoney(0.01f);
+            }
         }
+
+        // Only the slider's own moves are heard; laying out the bet for a new menu is silent.
+        if (animate && grew) SoundManager.inst.PlaySound(SoundNames.MoneyGrow);
+        if (animate && shrank) SoundManager.inst.PlaySound(SoundNames.MoneyDecrease);
 
         leftHand?.UpdateMoney();
         rightHand?.UpdateMoney();

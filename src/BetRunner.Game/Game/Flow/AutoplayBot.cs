@@ -16,6 +16,10 @@ namespace BetRunner.Game.Flow;
 /// works out how to share the bills between the hands so the two halves give the most, and holds
 /// the screen half of the hand that should carry more until the share is reached. Keys come from the wrapped source (the keyboard in the window), so the back key still
 /// works while the bot plays.
+/// It runs every frame beside the game it plays, so it must cost the frame next to nothing: the
+/// gates are read from the session's list of them, the hands are looked up once for each runner,
+/// the interface's elements go into a list it keeps, and a gate's best share is worked out once
+/// for each count of bills.
 /// </summary>
 public sealed class AutoplayBot : IInputSource
 {
@@ -26,10 +30,10 @@ public sealed class AutoplayBot : IInputSource
     private readonly Scene _scene;
     private readonly IInputSource? _keys;
     private readonly BotBehaviours _behaviours;
+    private readonly GateList _gates;
 
-    // Kept between frames so the per-frame lookups allocate nothing.
-    private readonly List<MoneyStack> _stacks = [];
-    private readonly List<GateController> _gates = [];
+    // Kept between frames so the lookups allocate nothing.
+    private readonly List<MoneyStack> _stacks = new(2);
     private Phase _phase = Phase.Waiting;
     private int _framesInPhase;
     private Vector2 _target;
@@ -40,6 +44,7 @@ public sealed class AutoplayBot : IInputSource
         _scene = scene;
         _keys = keys;
         _behaviours = GameSession.Of(scene).Get<BotBehaviours>();
+        _gates = GameSession.Of(scene).Get<GateList>();
     }
 
     /// <summary>Taps made so far.</summary>
@@ -53,6 +58,18 @@ public sealed class AutoplayBot : IInputSource
 
     private bool _steering;
     private GateController? _steeredGate;
+
+    // What the bot found for the current runner and level; looked up again only when they change.
+    private GameObject? _runner;
+    private MoneyStack? _left;
+    private MoneyStack? _right;
+    private readonly List<UIElement> _elements = new(64);
+
+    // The last gate's best share for the last counts: the counts change a few times a second at most.
+    private GateController? _splitGate;
+    private int _splitCurrent = -1;
+    private int _splitTotal = -1;
+    private int _split;
 
     private enum Phase
     {
@@ -127,17 +144,8 @@ public sealed class AutoplayBot : IInputSource
             return _steering;
         }
 
-        MoneyStack? left = null;
-        MoneyStack? right = null;
-        _stacks.Clear();
-        runner.GetComponentsInChildren(_stacks);
-        foreach (var stack in _stacks)
-        {
-            if (stack.isLeft) left = stack;
-            else right = stack;
-        }
-
-        var side = left is null || right is null ? 0 : BetterSide(runner.Transform, left, right, out _steeredGate);
+        FindHands(runner);
+        var side = _left is null || _right is null ? 0 : BetterSide(runner.Transform, _left, _right, out _steeredGate);
         if (side == 0)
         {
             if (_steering) Lift(frame);
@@ -162,6 +170,22 @@ public sealed class AutoplayBot : IInputSource
         return true;
     }
 
+    // The runner's two piles, found once for each runner (a new level brings a new runner).
+    private void FindHands(GameObject runner)
+    {
+        if (ReferenceEquals(runner, _runner) && _left is { IsAlive: true } && _right is { IsAlive: true }) return;
+        _runner = runner;
+        _left = null;
+        _right = null;
+        _stacks.Clear();
+        runner.GetComponentsInChildren(_stacks);
+        foreach (var stack in _stacks)
+        {
+            if (stack.isLeft) _left = stack;
+            else _right = stack;
+        }
+    }
+
     private void Lift(InputFrame frame)
     {
         _steering = false;
@@ -178,11 +202,10 @@ public sealed class AutoplayBot : IInputSource
     {
         gate = null;
         var best = float.MaxValue;
-        _gates.Clear();
-        _scene.FindObjectsOfType(_gates);
-        foreach (var g in _gates)
+        for (var i = 0; i < _gates.Count; i++)
         {
-            if (g.leftGateOperation.gateOperation == GateOperation.BetGate) continue;
+            var g = _gates[i];
+            if (g.IsDestroyed || !g.GameObject.ActiveInHierarchy || g.leftGateOperation.gateOperation == GateOperation.BetGate) continue;
             var ahead = Vector3.Dot(g.Transform.Position - runner.Position, runner.Forward);
             if (ahead < 0.6f || ahead > LookAhead || ahead >= best) continue;
             best = ahead;
@@ -192,7 +215,15 @@ public sealed class AutoplayBot : IInputSource
         if (gate is null) return 0;
         var l = left.GetMoneyCount();
         var total = l + right.GetMoneyCount();
-        var target = BestSplit(gate, l, total);
+        if (!ReferenceEquals(gate, _splitGate) || l != _splitCurrent || total != _splitTotal)
+        {
+            _splitGate = gate;
+            _splitCurrent = l;
+            _splitTotal = total;
+            _split = BestSplit(gate, l, total);
+        }
+
+        var target = _split;
         // Transfers move up to three bills at a time: near the target is good enough.
         var tolerance = Math.Min(3, total / 20);
         if (target > l + tolerance) return -1;
@@ -229,7 +260,8 @@ public sealed class AutoplayBot : IInputSource
     private Rect? FindStartButton()
     {
         if (GameManager.Instance is not { CurrentGameState: GameState.Menu, isShowExitGame: false }) return null;
-        foreach (var element in UISystem.Of(_scene).CollectElements())
+        UISystem.Of(_scene).CollectElements(_elements);
+        foreach (var element in _elements)
         {
             if (element.Graphic.GameObject.Name != GameUI.StartButtonName || element.Graphic is not Image) continue;
             if (element.Graphic.GetComponent<Button>() is not { } button || !button.IsInteractable() || !element.GroupInteractable) continue;

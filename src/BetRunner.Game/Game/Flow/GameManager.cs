@@ -2,6 +2,7 @@ using System.Globalization;
 using BetRunner.Engine;
 using BetRunner.Engine.Diagnostics;
 using BetRunner.Engine.Input;
+using BetRunner.Game.Audio;
 using BetRunner.Game.Publishing;
 using BetRunner.Game.UI;
 
@@ -117,6 +118,8 @@ public sealed class GameManager : Component
         haptics.SetHapticsActive(false);
         haptics.SetHapticsActive(IsVibrationEnabled);
         ChangeCurrentGameState(GameState.Loading);
+        SoundManager.inst.SetMusic(IsMusicEnabled);
+        SoundManager.inst.SetSound(IsSoundEnabled);
         Sdk.SetInterstitialConditions(30, 30, 3, -1);
     }
 
@@ -241,6 +244,7 @@ public sealed class GameManager : Component
         {
             if (value == IsMusicEnabled) return;
             Scene.Prefs.SetInt(PlayerPrefKeys.IsMusicEnabled, value ? 1 : 0);
+            SoundManager.inst.SetMusic(value);
         }
     }
 
@@ -251,6 +255,7 @@ public sealed class GameManager : Component
         {
             if (value == IsSoundEnabled) return;
             Scene.Prefs.SetInt(PlayerPrefKeys.IsSoundEnabled, value ? 1 : 0);
+            SoundManager.inst.SetSound(value);
         }
     }
 

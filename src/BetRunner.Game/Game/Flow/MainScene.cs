@@ -1,4 +1,5 @@
 using BetRunner.Engine;
+using BetRunner.Game.Audio;
 using BetRunner.Game.Bets;
 using BetRunner.Game.Cameras;
 using BetRunner.Game.Money;
@@ -31,6 +32,7 @@ public static class MainScene
         new MoneyModule(),
         new UIModule(),
         new WebServicesModule(),
+        new AudioModule(),
         new MetaModule(),
     ];
 

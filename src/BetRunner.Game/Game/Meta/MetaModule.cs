@@ -14,7 +14,8 @@ namespace Meta.Scripts;
 /// <summary>
 /// The meta city: the controller with its cities (built far from the road, on their own layer),
 /// the transition with the meta camera and its clouds, the automatic opening and the city panel.
-/// Needs the flow, the camera rig and the interface. Reports "meta".
+/// Needs the flow, the camera rig and the interface; plays through the sound manager when it
+/// is installed first. Reports "meta".
 /// </summary>
 public sealed class MetaModule : IGameModule
 {
@@ -34,6 +35,9 @@ public sealed class MetaModule : IGameModule
         var world = game.Require<World.Parts>();
         // The road's camera never draws the cities or their clouds.
         world.Camera.CullingMask &= ~((1 << CityBuilder.MetaLayer) | (1 << CityBuilder.MetaCloudLayer));
+
+        // The build and click sounds play through the sound manager.
+        if (game.Find<BetRunner.Game.Audio.SoundManager>() is { } sounds) game.Session.Get<MetaServices>().PlaySound = sounds.PlaySound;
 
         var controllerObject = scene.CreateObject("Meta Controller");
         var controller = game.Offer(controllerObject.AddComponent<MetaController>());

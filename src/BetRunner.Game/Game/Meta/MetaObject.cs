@@ -275,7 +275,7 @@ public sealed class MetaObject : Component
     /// <summary>Raises the level: the next model, the next step or the end, then the city hears of it.</summary>
     private void UnlockBuilding()
     {
-        MetaServices.Current.PlaySound?.Invoke("casino_build");
+        MetaServices.Current.PlaySound?.Invoke(BetRunner.Game.Audio.SoundNames.CasinoBuild);
         CreateObject(buildings.currentLevel);
         buildings.currentLevel++;
         if (buildings.currentLevel < buildings.maxLevel)

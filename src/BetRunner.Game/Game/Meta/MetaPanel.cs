@@ -55,13 +55,13 @@ public sealed class MetaPanel : UIPanel
 
     public void ExitMeta()
     {
-        MetaServices.Current.PlaySound?.Invoke("click_btn");
+        MetaServices.Current.PlaySound?.Invoke(BetRunner.Game.Audio.SoundNames.ClickBtn);
         GameManager?.CloseMeta();
     }
 
     private void Move(bool isRight)
     {
-        MetaServices.Current.PlaySound?.Invoke("click_btn");
+        MetaServices.Current.PlaySound?.Invoke(BetRunner.Game.Audio.SoundNames.ClickBtn);
         if (transitionController is null) return;
         ShowLock(transitionController.MoveToCity(isRight));
     }

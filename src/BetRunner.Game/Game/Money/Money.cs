@@ -2,6 +2,7 @@ using System.Numerics;
 using BetRunner.Engine;
 using BetRunner.Engine.Physics;
 using BetRunner.Engine.Rendering;
+using BetRunner.Game.Audio;
 using BetRunner.Game.Flow;
 using BetRunner.Game.Publishing;
 
@@ -428,6 +429,7 @@ public sealed class Money : Component, ITriggerListener
                 _isDestroyed = true;
                 (moneyHolder.cameraController ?? MoneyStack.Camera)?.ShakeGameCamera(0.75f, 0.25f);
                 moneyHolder.RemoveSelectedMoney(this);
+                SoundManager.inst.PlaySound(SoundNames.MoneyDecrease);
                 break;
         }
     }

@@ -13,6 +13,10 @@ internal sealed class MoneyPile
     private readonly MoneyStack _stack;
     private readonly List<Money> _bills = new(512);
 
+    // The same bills as a set: a bill leaving one hand is looked up in the other hand's pile, which
+    // almost never holds it, so that question must not cost a scan of the whole pile.
+    private readonly HashSet<Money> _members = new(512, ReferenceEqualityComparer.Instance);
+
     public MoneyPile(MoneyStack stack) => _stack = stack;
 
     public int Count => _bills.Count;
@@ -36,7 +40,7 @@ internal sealed class MoneyPile
         if (Sideways)
         {
             SetLabelOnTop(false);
-            _bills.Insert(0, money);
+            Insert(0, money);
             money.Transform.LocalPosition = new Vector3(0f, Step, 0f) + offset + new Vector3(_stack.isLeft ? -0.6f : 0.6f, 0f, 0f);
             money.MoveHorizontal(new Vector3(0f, 0f, 0f) + offset, Speed, animate);
             MoveUp();
@@ -46,7 +50,7 @@ internal sealed class MoneyPile
             money.Transform.LocalPosition = new Vector3(0f, Step * n, 0f) + offset;
             if (!animate && _stack.direction == -1) money.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
             SetLabelOnTop(false);
-            _bills.Add(money);
+            Append(money);
         }
 
         SetLabelOnTop(true);
@@ -59,14 +63,14 @@ internal sealed class MoneyPile
         SetLabelOnTop(false);
         if (Sideways)
         {
-            _bills.Insert(0, money);
+            Insert(0, money);
             money.MoveHorizontal(_stack.offset, Speed, true);
             MoveUp();
         }
         else
         {
             var target = new Vector3(0f, Step * _bills.Count, 0f) + _stack.offset;
-            _bills.Add(money);
+            Append(money);
             money.MoveOrbital(target, _stack.direction, _stack.height, Speed, true);
         }
 
@@ -79,7 +83,7 @@ internal sealed class MoneyPile
         if (_bills.Count == 0) return null;
         SetLabelOnTop(false);
         var money = _bills[^1];
-        _bills.RemoveAt(_bills.Count - 1);
+        RemoveAt(_bills.Count - 1);
         SetLabelOnTop(true);
         money.ShowLabel(false);
         return money;
@@ -97,14 +101,14 @@ internal sealed class MoneyPile
         if (Sideways)
         {
             money = _bills[0];
-            _bills.RemoveAt(0);
+            RemoveAt(0);
             for (var i = 0; i < _bills.Count; i++)
                 _bills[i].Transform.LocalPosition = new Vector3(0f, Step * (i + 1), 0f) + _stack.offset;
         }
         else
         {
             money = _bills[^1];
-            _bills.RemoveAt(_bills.Count - 1);
+            RemoveAt(_bills.Count - 1);
         }
 
         SetLabelOnTop(true);
@@ -115,19 +119,30 @@ internal sealed class MoneyPile
     /// <summary>Takes <paramref name="money"/> out of the pile; the bills above it close the gap. False when it is not in it.</summary>
     public bool TakeOut(Money money)
     {
-        var index = _bills.IndexOf(money);
-        if (index < 0) return false;
+        if (!_members.Contains(money)) return false;
+        var index = _bills.LastIndexOf(money);
         SetLabelOnTop(false);
-        _bills.RemoveAt(index);
+        RemoveAt(index);
         for (var i = index; i < _bills.Count; i++)
             _bills[i].VerticalMove(new Vector3(0f, Step * i, 0f) + _stack.offset, 0.5f);
         SetLabelOnTop(true);
         return true;
     }
 
-    public void Remove(Money money) => _bills.Remove(money);
+    /// <summary>Takes <paramref name="money"/> off the list without moving anything; a bill not in the pile costs no scan.</summary>
+    public void Remove(Money money)
+    {
+        if (!_members.Remove(money)) return;
+        _bills.RemoveAt(_bills.LastIndexOf(money));
+    }
 
-    public void Clear() => _bills.Clear();
+    public bool Contains(Money money) => _members.Contains(money);
+
+    public void Clear()
+    {
+        _bills.Clear();
+        _members.Clear();
+    }
 
     /// <summary>The face values of the bills, summed at the bill exponent (held at the int range's end).</summary>
     public int SumOfAmounts()
@@ -143,6 +158,25 @@ internal sealed class MoneyPile
         var value = MoneyValue.Zero;
         foreach (var m in _bills) value += MoneyValue.OfBills(1, m.amount, m.exponent);
         return value;
+    }
+
+    // Every change to the list goes through these three, so the set always holds the listed bills.
+    private void Append(Money money)
+    {
+        _bills.Add(money);
+        _members.Add(money);
+    }
+
+    private void Insert(int index, Money money)
+    {
+        _bills.Insert(index, money);
+        _members.Add(money);
+    }
+
+    private void RemoveAt(int index)
+    {
+        _members.Remove(_bills[index]);
+        _bills.RemoveAt(index);
     }
 
     // Every bill above the bottom one lifted to its place (the sideways layout).

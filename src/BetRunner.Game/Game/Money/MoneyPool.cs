@@ -16,6 +16,9 @@ public enum PoolType
 /// Idle bills waiting under <see cref="poolParent"/>; a bill is never destroyed for good. During a
 /// run an idle bill is only hidden (switching objects on and off costs allocations every time);
 /// on each entry into the menu the idle bills are switched off.
+/// The pool grows to the largest number of bills it has had out at once (and a margin above it),
+/// a few bills a frame and ahead of need, so a growing pile takes ready bills instead of building
+/// new ones in the middle of a run, and the next run's piles of the same size build none.
 /// </summary>
 public sealed class MoneyPool : Component
 {
@@ -26,6 +29,12 @@ public sealed class MoneyPool : Component
     public Transform? poolParent;
     public Flow.ShuffleType shuffleType;
 
+    /// <summary>Idle bills kept above the most bills ever out at once, for the next growth.</summary>
+    public const int Margin = 32;
+
+    /// <summary>The most bills the pool builds in one frame while it grows ahead of need.</summary>
+    public const int GrowthPerFrame = 8;
+
     private readonly Stack<Money> _pool = new(512);
     private Template? _template;
 
@@ -34,20 +43,33 @@ public sealed class MoneyPool : Component
 
     public int IdleCount => _pool.Count;
 
+    /// <summary>Bills out of the pool now.</summary>
+    public int InUse => Created - _pool.Count;
+
+    /// <summary>The most bills that were out of the pool at once.</summary>
+    public int Peak { get; private set; }
+
+    /// <summary>
+    /// The bills the pool grows to: its start size, or the peak and the margin once that is more.
+    /// A pool of size 0 keeps no reserve and only holds the bills that come back.
+    /// </summary>
+    public int Wanted => poolSize <= 0 ? 0 : Peak == 0 ? poolSize : Math.Max(poolSize, Peak + Margin);
+
     protected override void Start()
     {
         _template = shuffleType == Flow.ShuffleType.Horizontal ? poolObjectNoOffset ?? poolObject : poolObject;
-        for (var i = _pool.Count; i < poolSize; i++)
-        {
-            var bill = Make(poolParent ?? Transform);
-            bill.GameObject.SetActive(false);
-            _pool.Push(bill);
-        }
+        for (var i = _pool.Count; i < poolSize; i++) _pool.Push(MakeIdle());
+    }
+
+    protected override void Update()
+    {
+        for (var i = 0; i < GrowthPerFrame && Created < Wanted; i++) _pool.Push(MakeIdle());
     }
 
     public Money GetObjectFromPool(Transform parent)
     {
         var bill = _pool.Count > 0 ? _pool.Pop() : Make(parent);
+        if (InUse > Peak) Peak = InUse;
         bill.Transform.SetParent(parent, worldPositionStays: false);
         bill.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
         bill.Transform.LocalScale = bill.localScale;
@@ -72,6 +94,13 @@ public sealed class MoneyPool : Component
     {
         foreach (var bill in _pool)
             if (bill.GameObject.ActiveSelf) bill.GameObject.SetActive(false);
+    }
+
+    private Money MakeIdle()
+    {
+        var bill = Make(poolParent ?? Transform);
+        bill.GameObject.SetActive(false);
+        return bill;
     }
 
     private Money Make(Transform parent)

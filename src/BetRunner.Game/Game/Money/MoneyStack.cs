@@ -1,6 +1,7 @@
 using System.Numerics;
 using BetRunner.Engine.Particles;
 using BetRunner.Engine;
+using BetRunner.Game.Audio;
 using BetRunner.Game.Cameras;
 using BetRunner.Game.Flow;
 using BetRunner.Game.Publishing;
@@ -301,6 +302,7 @@ public sealed class MoneyStack : Component
         if (otherStack is null) return;
         var money = _pile.TakeForSending();
         if (money is null) return;
+        SoundManager.inst.PlaySound(SoundNames.MoneyMove);
         Counted(-money.amount);
         State.OnMoneyUpdated?.Invoke(isLeft, totalMoney, true);
         otherStack.AddMoney(money);

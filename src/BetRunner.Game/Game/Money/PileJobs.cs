@@ -1,5 +1,6 @@
 using System.Globalization;
 using BetRunner.Engine.Diagnostics;
+using BetRunner.Game.Audio;
 
 namespace BetRunner.Game.Money;
 
@@ -53,11 +54,16 @@ internal sealed class PileJobs
     /// <summary>How many more bills the pile may take, counting those already on their way.</summary>
     public long Room => Math.Max(0L, _stack.maxBills - (long)_stack.GetMoneyCount() - PendingAdds);
 
-    public void Increase(long amount) => QueueAdd(amount, null);
+    public void Increase(long amount)
+    {
+        if (amount > 0) SoundManager.inst.PlaySound(SoundNames.MoneyGrow);
+        QueueAdd(amount, null);
+    }
 
     public void Decrease(long amount)
     {
         if (amount <= 0) return;
+        SoundManager.inst.PlaySound(SoundNames.MoneyDecrease);
         Queue(JobKind.Shred, ToSteps(amount), 1, StartDelay, BillInterval, null);
     }
 
@@ -106,6 +112,7 @@ internal sealed class PileJobs
         var steps = n / rate;
         var atOnce = n % steps;
         for (var i = 0; i < atOnce; i++) _stack.DestroyMoney();
+        SoundManager.inst.PlaySound(SoundNames.MoneyDecrease);
         Queue(JobKind.Shred, steps, rate, 0.01f, 0.75f / steps, null);
         return 1f;
     }

@@ -89,6 +89,9 @@ public sealed class PropController : Component
 {
     private const int Tries = 5;
 
+    // About a prop's width: a candidate meets only the few boxes filed in its own cells.
+    private const float GridCell = 4f;
+
     /// <summary>Its height is the ground height of every prop.</summary>
     public Transform? water;
 
@@ -127,7 +130,7 @@ public sealed class PropController : Component
     {
         var splines = level.splineList;
         var s = splines.Count;
-        var obstacles = new List<Bounds>();
+        var obstacles = new PropGrid(GridCell);
         foreach (var spline in splines) obstacles.Add(BoundCalculator.GetBounds(spline.GameObject));
 
         var (min, max) = p.propCountRange;
@@ -153,7 +156,7 @@ public sealed class PropController : Component
             var c = sample.Position + sample.Right * side * d;
             var candidate = new Bounds(new Vector3(c.X, ground, c.Z), box.Extents);
 
-            if (Overlaps(candidate, obstacles))
+            if (obstacles.Overlaps(candidate))
             {
                 if (tryCount > 0) { tryCount--; continue; }
                 tryCount = Tries;
@@ -169,12 +172,5 @@ public sealed class PropController : Component
             i++;
             yield return null; // at most one prop a frame
         }
-    }
-
-    private static bool Overlaps(Bounds candidate, List<Bounds> obstacles)
-    {
-        foreach (var o in obstacles)
-            if (candidate.Intersects(o)) return true;
-        return false;
     }
 }

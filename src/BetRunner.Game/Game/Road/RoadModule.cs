@@ -17,6 +17,14 @@ public sealed class RoadModule : IGameModule
 
         var levels = game.Require<LevelController>();
         levels.runtimeLevelCreator = scene.CreateObject("Level Creator").AddComponent<RuntimeLevelCreator>();
+        if (game.Options.Stages is { Count: > 0 } stages)
+        {
+            // Every level of the run is built from just these references; their pieces are read at the start like the levels'.
+            var list = string.Join(", ", stages);
+            levels.runtimeLevelCreator.stageOverride = list;
+            game.AfterBuild(() => RuntimeLevelCreator.ValidateLevels([new LevelData { levelID = 0, stageIDs = list }], StageLibrary.LoadTable(game.Content), "--stages", new StageLibrary(game.Content, game.StageItems)));
+        }
+
         var props = game.Offer(scene.CreateObject("Props").AddComponent<PropController>());
         props.props.Add(propData);
         props.water = game.Require<World.Parts>().Ground;

@@ -25,6 +25,9 @@ public sealed class RuntimeLevelCreator : Component
 
     public Template? finishTemplate;
 
+    /// <summary>Stage references that replace every level's own list (the executable's --stages); null keeps the levels'.</summary>
+    public string? stageOverride;
+
     public LevelManager? levelController;
 
     private SplinePath? _lastSpline;
@@ -95,7 +98,7 @@ public sealed class RuntimeLevelCreator : Component
         root.GameObject.Name = $"Level {levelData.levelID}";
         levelController = root;
 
-        foreach (var reference in StageLibrary.References(levelData.stageIDs))
+        foreach (var reference in StageLibrary.References(stageOverride ?? levelData.stageIDs))
         {
             if (reference.Length == 0) continue;
             InstantiateRoad(FindPart(StageLibrary.StageIdOf(reference), levelData.levelID), root.Transform);

@@ -46,6 +46,7 @@ public static class RunnerTemplate
             var handler = volume.AddComponent<PlayerCollisionHandler>();
             handler.playerController = controller;
             BuildHands(scene, root, body, handler);
+            BetEmojiBursts.Build(scene, root.Transform, handler);
             return root;
         });
     }

@@ -6,6 +6,11 @@ namespace BetRunner.Game.Tests.Publishing.Web;
 
 public sealed class NetworkClockTests(LocalServerFixture fixture) : IClassFixture<LocalServerFixture>
 {
+    // The local server answers in wall-clock time while the scene's clock moves only as frames are
+    // stepped: while a test waits for an answer, a frame moves the clock by half a millisecond, so the
+    // 6 s between rounds would take 12,000 frames and no loaded machine starts a round of its own.
+    private const double AnswerWaitFrame = 0.0005;
+
     private const string ServerDate = "Wed, 01 Jan 2020 10:00:00 GMT";
     private static readonly DateTime ServerTime = DateTimeOffset.Parse("2020-01-01T10:00:00Z", System.Globalization.CultureInfo.InvariantCulture).LocalDateTime;
 
@@ -83,13 +88,16 @@ public sealed class NetworkClockTests(LocalServerFixture fixture) : IClassFixtur
         GameCtrl.GetDateTimeFromNet();
         GameCtrl.GetDateTimeFromNet(); // once per run
         Assert.True(GameCtrl.hasStartDetectDateTime);
-        t.PumpUntil(() => log.Count(LogLevel.Error) == 2);
+        t.PumpUntil(() => log.Count(LogLevel.Error) == 2, frameSeconds: AnswerWaitFrame);
         Assert.Contains("get datetime failed from url : " + Server.HttpsBase + path, log.Messages(LogLevel.Error));
         Assert.Contains("HTTP 500 Internal Server Error", log.Messages(LogLevel.Error));
         Assert.False(GameCtrl.hasDetectDateTime);
         Assert.Equal(1, Server.Count("GET", path));
 
-        t.PumpUntil(() => GameCtrl.hasDetectDateTime, frameSeconds: 0.5); // the next round, 6 s of real time later
+        // The next round, 6 s of real time later; then frames that barely move the clock wait for its
+        // answer, so a loaded machine never starts a third round before it comes.
+        t.PumpUntil(() => Server.Count("GET", path) == 2, frameSeconds: 0.1);
+        t.PumpUntil(() => GameCtrl.hasDetectDateTime, frameSeconds: AnswerWaitFrame);
         Assert.Equal(2, Server.Count("GET", path));
         Assert.Equal(2, log.Messages(LogLevel.Info).Count(m => m == "getting datetime from url : " + Server.HttpsBase + path));
         t.Step(20, 0.5);
@@ -111,7 +119,7 @@ public sealed class NetworkClockTests(LocalServerFixture fixture) : IClassFixtur
 
         reachable = true;
         t.Step();
-        t.PumpUntil(() => GameCtrl.hasDetectDateTime);
+        t.PumpUntil(() => GameCtrl.hasDetectDateTime, frameSeconds: AnswerWaitFrame);
         Assert.Equal(1, Server.Count("GET", path));
     }
 
@@ -126,7 +134,7 @@ public sealed class NetworkClockTests(LocalServerFixture fixture) : IClassFixtur
         clock.RequestTimeout = TimeSpan.FromMilliseconds(300);
         using var log = Log.Capture();
         GameCtrl.GetDateTimeFromNet();
-        t.PumpUntil(() => log.Count(LogLevel.Error) == 2, seconds: 2.5);
+        t.PumpUntil(() => log.Count(LogLevel.Error) == 2, frameSeconds: AnswerWaitFrame);
         Assert.Contains("no answer within 5 s", log.Messages(LogLevel.Error));
         Assert.False(GameCtrl.hasDetectDateTime);
     }
