@@ -6,8 +6,8 @@ using BetRunner.Game.Publishing;
 namespace Meta.Scripts;
 
 /// <summary>
-/// Developer keys for the city, in test mode only (the channel's test switch): F6 opens the city
-/// from the menu, F7 flies on to the next city, F8 unlocks the next locked city. A player never
+/// Developer keys for the city, in test mode only (the channel's test switch): F7 opens the city
+/// from the menu, F8 flies on to the next city, F9 unlocks the next locked city. A player never
 /// reaches the city from the keyboard.
 /// </summary>
 public sealed class MetaDeveloperKeys : Component
@@ -23,13 +23,13 @@ public sealed class MetaDeveloperKeys : Component
     {
         if (!GameTest.isEnabled || gameManager is not { isShowExitGame: false } manager) return;
         var input = Scene.Input;
-        if (manager.CurrentGameState == GameState.Menu && input.GetKeyDown(KeyCode.F6)) transitionController?.ActivateMeta();
-        else if (manager.CurrentGameState == GameState.Meta && input.GetKeyDown(KeyCode.F7))
+        if (manager.CurrentGameState == GameState.Menu && input.GetKeyDown(KeyCode.F7)) transitionController?.ActivateMeta();
+        else if (manager.CurrentGameState == GameState.Meta && input.GetKeyDown(KeyCode.F8))
         {
             if (panel is not null) panel.NextCity();
             else transitionController?.MoveToCityTest();
         }
 
-        if (input.GetKeyDown(KeyCode.F8)) metaController?.UnlockNextCity();
+        if (input.GetKeyDown(KeyCode.F9)) metaController?.UnlockNextCity();
     }
 }
