@@ -110,6 +110,8 @@ public sealed class MetaCityTests
 
         controller.UnlockNextCity();
         Assert.True(controller.cities[1].city.isUnlocked);
+        // Its buildings are ready to be bought: each knows its first step.
+        Assert.All(controller.cities[1].city.metaObjects, b => Assert.Same(b.buildings.buildingData[0], b.NextBuildingData));
         Assert.Equal(before.Concat(MetaFixture.Zeros(1, controller.cities[1].city.metaObjects.Count)), MetaFixture.Saved());
         Assert.Contains("\"Cities\":[1,1,0,0]", f.StoredMetaSave, StringComparison.Ordinal);
 

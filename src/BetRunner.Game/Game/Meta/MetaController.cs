@@ -98,6 +98,8 @@ public sealed class MetaController : Component
         saved[cityID] = 1;
         for (var i = 0; i < city.city.metaObjects.Count; i++) MetaSave.Buildings.Add(new Vector3(cityID, i, 0));
         SaveManager.SaveClass(typeof(MetaSave));
+        // Unlocked later than the start (the progression, the debug tools): its buildings get their first steps now.
+        if (_initialized) city.LoadBuildings();
     }
 
     /// <summary>A building gained a level: its entry takes the new level.</summary>
