@@ -55,6 +55,8 @@ public sealed record CommandLine
 
     /// <summary>Run the device's render test afresh in the window, store its verdict, then exit.</summary>
     public bool DeviceTest { get; init; }
+    /// <summary>How the desktop ad service answers rewarded videos (--ads).</summary>
+    public Game.Ads.AdAnswer Ads { get; init; } = Game.Ads.AdAnswer.Watch;
 
     public bool ShowHelp { get; init; }
 
@@ -95,6 +97,8 @@ public sealed record CommandLine
           --device-test        run the device's render test afresh (window only), store its verdict, then exit
           --write-sounds DIR   write every sound the game plays as DIR/<name>.wav, print each file's length, exit
           --bench              measure the performance figures on this machine (headless) and print them
+          --ads MODE           how rewarded videos answer: watch (to the end, watching again when offered),
+                               skip (closed after 1 s), fail (failed at once) or notready (default watch)
           --help               show this text
 
         Exit codes: 0 the run ended normally (frames done, the window closed, the game quit, Ctrl+C or
@@ -155,6 +159,7 @@ public sealed record CommandLine
                 "--bench" => result with { Bench = true },
                 "--device-test" => result with { DeviceTest = true },
                 "--write-sounds" => result with { WriteSoundsDir = Value() },
+                "--ads" => result with { Ads = Value() switch { "watch" => Game.Ads.AdAnswer.Watch, "skip" => Game.Ads.AdAnswer.Skip, "fail" => Game.Ads.AdAnswer.Fail, "notready" => Game.Ads.AdAnswer.NotReady, var v => throw new CommandLineException($"--ads needs watch, skip, fail or notready, not \"{v}\"") } },
                 "--help" or "-h" => result with { ShowHelp = true },
                 _ => throw new CommandLineException($"unknown option \"{arg}\""),
             };

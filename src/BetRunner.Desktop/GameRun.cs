@@ -25,11 +25,19 @@ internal sealed class GameRun
     private const double FixedFrame = 1.0 / 60.0;
     private const int DefaultScreenshotFrames = 60;
 
+    /// <summary>A Debug build is a development build: the scene registers the developer options without test mode.</summary>
+#if DEBUG
+    private const bool DevelopmentBuild = true;
+#else
+    private const bool DevelopmentBuild = false;
+#endif
+
     private readonly CommandLine _options;
     private readonly RunReport _report = new();
     private volatile bool _stopRequested;
     private volatile string? _stopSignal;
     private int _frames;
+    private string? _dataDir;
     private int _exitCode = ExitCodes.Ok;
     private string _exitReason = "frames";
 
@@ -51,6 +59,7 @@ internal sealed class GameRun
         try
         {
             dataDir = DataFolder.Resolve(_options.DataDir);
+            _dataDir = dataDir;
         }
         catch (CommandLineException e)
         {
@@ -169,6 +178,11 @@ internal sealed class GameRun
             Demo = _options.Demo,
             Channel = _options.Channel,
             Stages = _options.Stages,
+            DataDir = _dataDir,
+            DevelopmentBuild = DevelopmentBuild,
+            Ads = _options.Ads,
+            // The bot plays the ads through the pointer; headless without it the service answers itself.
+            AdPlayer = _options.Autoplay ? Game.Ads.AdPlayer.Bot : _options.Headless ? Game.Ads.AdPlayer.Service : Game.Ads.AdPlayer.Player,
             Report = _report,
         });
         LoadingWarmup.Attach(scene);

@@ -21,6 +21,17 @@ public sealed class GameStartOptions
 
     /// <summary>Stage references every level of the run is built from instead of its own (null: the levels' own).</summary>
     public IReadOnlyList<string>? Stages { get; init; }
+    /// <summary>A development (Debug) build: the developer options are registered without test mode.</summary>
+    public bool DevelopmentBuild { get; init; }
+
+    /// <summary>How the desktop ad service answers rewarded videos (--ads).</summary>
+    public Ads.AdAnswer Ads { get; init; } = BetRunner.Game.Ads.AdAnswer.Watch;
+
+    /// <summary>Who plays the full-screen ads: the player, the bot (--autoplay) or the service itself (headless).</summary>
+    public Ads.AdPlayer AdPlayer { get; init; } = BetRunner.Game.Ads.AdPlayer.Player;
+
+    /// <summary>The data folder (preferences, logs); null keeps the run's files nowhere (tests).</summary>
+    public string? DataDir { get; init; }
 
     /// <summary>The run's report; subsystems add their keys to it.</summary>
     public RunReport Report { get; init; } = new();

@@ -40,6 +40,26 @@ public class CommandLineTests
         Assert.Equal((x, y, aw, ah), (area.X, area.Y, area.Width, area.Height));
     }
 
+    [Theory]
+    [InlineData(new string[0], Game.Ads.AdAnswer.Watch)]
+    [InlineData(new[] { "--ads", "skip" }, Game.Ads.AdAnswer.Skip)]
+    [InlineData(new[] { "--ads", "fail" }, Game.Ads.AdAnswer.Fail)]
+    [InlineData(new[] { "--ads", "notready" }, Game.Ads.AdAnswer.NotReady)]
+    [InlineData(new[] { "--ads", "watch" }, Game.Ads.AdAnswer.Watch)]
+    public void The_ads_option_chooses_how_rewarded_videos_answer(string[] args, Game.Ads.AdAnswer expected)
+    {
+        Assert.Equal(expected, CommandLine.Parse(args).Ads);
+    }
+
+    [Theory]
+    [InlineData("Watch")]
+    [InlineData("later")]
+    public void Other_ads_answers_are_refused_with_the_choices(string value)
+    {
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--ads", value]));
+        Assert.Contains("watch, skip, fail or notready", e.Message);
+    }
+
     [Fact]
     public void The_demo_pointer_needs_the_demo_scene()
     {

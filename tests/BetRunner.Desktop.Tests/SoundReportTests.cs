@@ -35,7 +35,8 @@ public sealed class SoundReportTests : IDisposable
 
         var json = JsonNode.Parse(File.ReadAllText(report))!.AsObject();
         Assert.Equal(0, json["errors"]!.GetValue<int>());
-        Assert.Equal("FinishSuccess", json["state"]!.GetValue<string>());
+        // The bot presses the success panel's button, so the run is won somewhere in the changes.
+        Assert.Contains(json["stateChanges"]!.AsArray(), c => c!["to"]!.GetValue<string>() == "FinishSuccess");
         var sounds = json["sounds"]!.AsObject();
         Assert.All(sounds, s => Assert.Contains(s.Key, SoundNames.All));
         Assert.All(sounds, s => Assert.True(s.Value!.GetValue<int>() > 0, s.Key));

@@ -24,11 +24,14 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private int[] _order = new int[64];
     private float[] _sortedMin = new float[64];
     private int[] _activeAt = new int[64];
+    private SortedBox[] _sortedBoxes = new SortedBox[64];
     private int _orderCount;
     private CandidatePair[] _pairs = new CandidatePair[64];
     private int _pairCount;
     private readonly List<ContactPoint> _contactBuffer = [];
     private SolverContact[] _solverContacts = new SolverContact[64];
+    private Manifold[] _manifolds = new Manifold[64];
+    private int _manifoldCount;
     private int _solverContactCount;
     private SolverBody[] _solverBodies = new SolverBody[64];
     private Rigidbody[] _solverOwners = new Rigidbody[64];
@@ -451,6 +454,16 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             if (p.Trigger || p.Dynamic || p.Mover) _activeAt[activeCount++] = i;
         }
 
+        // The boxes in sweep order, side by side, so the inner loops reject most candidates
+        // without reaching into the proxies.
+        if (_sortedBoxes.Length < count) _sortedBoxes = new SortedBox[Math.Max(count, _sortedBoxes.Length * 2)];
+        var boxes = _sortedBoxes;
+        for (var i = 0; i < count; i++)
+        {
+            ref var p = ref _proxies[order[i]];
+            boxes[i] = new SortedBox { Min = p.Min, Max = p.Max };
+        }
+
         _pairCount = 0;
         _currentOverlaps.Clear();
         _currentOverlapKeys.Clear();
@@ -460,11 +473,15 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             while (nextActive < activeCount && _activeAt[nextActive] <= i) nextActive++;
             ref var a = ref _proxies[order[i]];
             var maxA = AxisOf(a.Max, axis);
+            var boxMin = a.Min;
+            var boxMax = a.Max;
             if (a.Trigger || a.Dynamic || a.Mover)
             {
                 for (var j = i + 1; j < count; j++)
                 {
                     if (mins[j] > maxA) break;
+                    ref var other = ref boxes[j];
+                    if (boxMax.X < other.Min.X || other.Max.X < boxMin.X || boxMax.Y < other.Min.Y || other.Max.Y < boxMin.Y || boxMax.Z < other.Min.Z || other.Max.Z < boxMin.Z) continue;
                     TestPair(ref a, ref _proxies[order[j]]);
                 }
             }
@@ -474,6 +491,8 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
                 {
                     var j = _activeAt[k];
                     if (mins[j] > maxA) break;
+                    ref var other = ref boxes[j];
+                    if (boxMax.X < other.Min.X || other.Max.X < boxMin.X || boxMax.Y < other.Min.Y || other.Max.Y < boxMin.Y || boxMax.Z < other.Min.Z || other.Max.Z < boxMin.Z) continue;
                     TestPair(ref a, ref _proxies[order[j]]);
                 }
             }
@@ -622,6 +641,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private void GenerateContacts(float h)
     {
         _solverContactCount = 0;
+        _manifoldCount = 0;
         var pairs = _pairs.AsSpan(0, _pairCount);
         for (var p = 0; p < pairs.Length; p++)
         {
@@ -636,8 +656,13 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             // Planes are only static floors; kinematic bodies stop dynamic ones like walls.
             if (pair.B.Shape == ColliderShape.Plane && dynamicB) continue;
 
-            var shapeA = BodyShape(pair.A, bodyA);
-            var shapeB = dynamicB ? BodyShape(pair.B, bodyB!) : pair.B.World;
+            // By reference: a world shape is over a hundred bytes, and most pairs end at the box test.
+            ref readonly var shapeA = ref BodyShape(pair.A, bodyA);
+            ref readonly var shapeB = ref dynamicB ? ref BodyShape(pair.B, bodyB!) : ref pair.B.World;
+            // The step's pairs were found with boxes grown by the whole step's motion; in a heap a
+            // third of them are still apart at this sub-step's poses, which their tight boxes show
+            // cheaply (more than the contact margin apart, so the narrow phase would find nothing).
+            if (Apart(shapeA, shapeB)) continue;
             _contactBuffer.Clear();
             if (Narrowphase.Contacts(shapeA, shapeB, _contactBuffer) == 0) continue;
 
@@ -675,10 +700,18 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             }
 
             pair.SolverCount = _solverContactCount - pair.SolverStart;
+            if (_manifolds.Length <= _manifoldCount) Array.Resize(ref _manifolds, _manifolds.Length * 2);
+            _manifolds[_manifoldCount++] = new Manifold(pair.SolverStart, pair.SolverCount);
             pair.Recorded = true;
             bodyA.HadContact = true;
             if (dynamicB) bodyB!.HadContact = true;
         }
+    }
+
+    private static bool Apart(in WorldShape a, in WorldShape b)
+    {
+        const float M = Narrowphase.ContactMargin;
+        return a.Min.X > b.Max.X + M || b.Min.X > a.Max.X + M || a.Min.Y > b.Max.Y + M || b.Min.Y > a.Max.Y + M || a.Min.Z > b.Max.Z + M || b.Min.Z > a.Max.Z + M;
     }
 
     private void PrepareContact(ref SolverContact sc, in ContactPoint cp, int ia, int ib, Rigidbody a, Rigidbody? b, Rigidbody? moving, float restitution, float friction, float h)
@@ -839,32 +872,81 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     {
         const float Converged = 1e-4f;
         var contacts = _solverContacts.AsSpan(0, _solverContactCount);
+        var manifolds = _manifolds.AsSpan(0, _manifoldCount);
+        var bodies = _solverBodies;
         for (var it = 0; it < _iterations; it++)
         {
             var largest = 0f;
-            for (var i = 0; i < contacts.Length; i++)
+            foreach (var m in manifolds)
             {
-                ref var c = ref contacts[i];
-                var vn = RelativeVelocity(ref c, c.Normal, c.RnA, c.RnB);
-                var lambda = (c.TargetNormalVelocity - vn) * c.NormalMass;
-                var old = c.NormalImpulse;
-                c.NormalImpulse = MathF.Max(old + lambda, 0f);
-                var applied = c.NormalImpulse - old;
-                ApplyImpulse(ref c, applied, c.Normal, c.AngNA, c.AngNB);
-                largest = MathF.Max(largest, MathF.Abs(applied) / c.NormalMass);
+                // The contacts of one pair share their two bodies: their velocities stay in
+                // registers through the pair. Without a body B its lever arms and responses are
+                // zero, so zero velocities give the same sums.
+                ref var first = ref contacts[m.Start];
+                ref var a = ref bodies[first.A];
+                var va = a.V;
+                var wa = a.W;
+                var ima = a.InverseMass;
+                var hasB = first.B >= 0;
+                Vector3 vb = default, wb = default;
+                var imb = 0f;
+                if (hasB)
+                {
+                    ref var b = ref bodies[first.B];
+                    vb = b.V;
+                    wb = b.W;
+                    imb = b.InverseMass;
+                }
 
-                var limit = c.Friction * c.NormalImpulse;
-                var v1 = RelativeVelocity(ref c, c.Tangent1, c.Rt1A, c.Rt1B);
-                var v2 = RelativeVelocity(ref c, c.Tangent2, c.Rt2A, c.Rt2B);
-                var o1 = c.TangentImpulse1;
-                c.TangentImpulse1 = Math.Clamp(o1 - v1 * c.TangentMass1, -limit, limit);
-                var o2 = c.TangentImpulse2;
-                c.TangentImpulse2 = Math.Clamp(o2 - v2 * c.TangentMass2, -limit, limit);
-                var d1 = c.TangentImpulse1 - o1;
-                var d2 = c.TangentImpulse2 - o2;
-                ApplyImpulse(ref c, d1, c.Tangent1, c.AngT1A, c.AngT1B);
-                ApplyImpulse(ref c, d2, c.Tangent2, c.AngT2A, c.AngT2B);
-                largest = MathF.Max(largest, MathF.Max(MathF.Abs(d1) / c.TangentMass1, MathF.Abs(d2) / c.TangentMass2));
+                for (var i = m.Start; i < m.Start + m.Count; i++)
+                {
+                    ref var c = ref contacts[i];
+                    var sv = c.SurfaceVelocity;
+                    var n = c.Normal;
+                    var vn = Vector3.Dot(va, n) + Vector3.Dot(wa, c.RnA) - Vector3.Dot(sv, n) - (Vector3.Dot(vb, n) + Vector3.Dot(wb, c.RnB));
+                    var lambda = (c.TargetNormalVelocity - vn) * c.NormalMass;
+                    var old = c.NormalImpulse;
+                    var normalImpulse = MathF.Max(old + lambda, 0f);
+                    c.NormalImpulse = normalImpulse;
+                    var applied = normalImpulse - old;
+                    va += n * (applied * ima);
+                    wa += c.AngNA * applied;
+                    vb -= n * (applied * imb);
+                    wb -= c.AngNB * applied;
+                    largest = MathF.Max(largest, MathF.Abs(applied) / c.NormalMass);
+
+                    var limit = c.Friction * normalImpulse;
+                    var t1 = c.Tangent1;
+                    var t2 = c.Tangent2;
+                    var v1 = Vector3.Dot(va, t1) + Vector3.Dot(wa, c.Rt1A) - Vector3.Dot(sv, t1) - (Vector3.Dot(vb, t1) + Vector3.Dot(wb, c.Rt1B));
+                    var v2 = Vector3.Dot(va, t2) + Vector3.Dot(wa, c.Rt2A) - Vector3.Dot(sv, t2) - (Vector3.Dot(vb, t2) + Vector3.Dot(wb, c.Rt2B));
+                    var o1 = c.TangentImpulse1;
+                    var n1 = Math.Clamp(o1 - v1 * c.TangentMass1, -limit, limit);
+                    c.TangentImpulse1 = n1;
+                    var o2 = c.TangentImpulse2;
+                    var n2 = Math.Clamp(o2 - v2 * c.TangentMass2, -limit, limit);
+                    c.TangentImpulse2 = n2;
+                    var d1 = n1 - o1;
+                    var d2 = n2 - o2;
+                    va += t1 * (d1 * ima);
+                    wa += c.AngT1A * d1;
+                    vb -= t1 * (d1 * imb);
+                    wb -= c.AngT1B * d1;
+                    va += t2 * (d2 * ima);
+                    wa += c.AngT2A * d2;
+                    vb -= t2 * (d2 * imb);
+                    wb -= c.AngT2B * d2;
+                    largest = MathF.Max(largest, MathF.Max(MathF.Abs(d1) / c.TangentMass1, MathF.Abs(d2) / c.TangentMass2));
+                }
+
+                a.V = va;
+                a.W = wa;
+                if (hasB)
+                {
+                    ref var b = ref bodies[first.B];
+                    b.V = vb;
+                    b.W = wb;
+                }
             }
 
             if (largest < Converged) break;
@@ -1170,26 +1252,13 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     }
 
     /// <summary>A body's collider placed at the body's pose of this sub-step, built once per sub-step however many pairs it is in.</summary>
-    private WorldShape BodyShape(Collider c, Rigidbody body)
+    private ref readonly WorldShape BodyShape(Collider c, Rigidbody body)
     {
-        if (c.ShapeStamp == _subStepStamp) return c.SubStepShape;
+        if (c.ShapeStamp == _subStepStamp) return ref c.SubStepShape;
         var index = body.Colliders.IndexOf(c);
         c.SubStepShape = c.ComputeWorldShape(body.Position, body.Rotation, body.Offsets[index]);
         c.ShapeStamp = _subStepStamp;
-        return c.SubStepShape;
-    }
-
-    private float RelativeVelocity(ref SolverContact c, Vector3 dir, Vector3 rdA, Vector3 rdB)
-    {
-        ref var a = ref _solverBodies[c.A];
-        var v = Vector3.Dot(a.V, dir) + Vector3.Dot(a.W, rdA) - Vector3.Dot(c.SurfaceVelocity, dir);
-        if (c.B >= 0)
-        {
-            ref var b = ref _solverBodies[c.B];
-            v -= Vector3.Dot(b.V, dir) + Vector3.Dot(b.W, rdB);
-        }
-
-        return v;
+        return ref c.SubStepShape;
     }
 
     private void ApplyImpulse(ref SolverContact c, float lambda, Vector3 dir, Vector3 angA, Vector3 angB)
@@ -1213,6 +1282,12 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private static void CheckLayer(int layer)
     {
         if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "layers are 0 to 31");
+    }
+
+    private struct SortedBox
+    {
+        public Vector3 Min;
+        public Vector3 Max;
     }
 
     private struct Proxy
@@ -1255,6 +1330,9 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         public Vector3 I2;
         public float InverseMass;
     }
+
+    /// <summary>Where one pair's contacts sit in the solver's list.</summary>
+    private readonly record struct Manifold(int Start, int Count);
 
     private struct CachedImpulse
     {

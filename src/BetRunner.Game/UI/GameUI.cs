@@ -26,7 +26,9 @@ public static class GameUI
         panels.Add(GameState.Menu, BuildMenu(scene, root.Transform));
         panels.Add(GameState.Gameplay, BuildGameplay(scene, root.Transform));
         panels.Add(GameState.FinishSuccess, BuildFinish<FinishSuccessPanel>(scene, root.Transform, "Finish Success Panel", "过关！", "继续", Green, (p, b) => p.continueButton = b));
-        panels.Add(GameState.FinishFail, BuildFinish<FinishFailPanel>(scene, root.Transform, "Finish Fail Panel", "资金耗尽", "重试", Red, (p, b) => p.retryButton = b));
+        var fail = BuildFinish<FinishFailPanel>(scene, root.Transform, "Finish Fail Panel", "资金耗尽", "重试", Red, (p, b) => p.retryButton = b);
+        fail.reviveButton = ButtonAt(scene, fail.Transform, ReviveButtonName, new Vector2(0.5f, 0.61f), new Vector2(620, 170), "▶ 看视频复活", Green);
+        panels.Add(GameState.FinishFail, fail);
         gameManager._ExitGameContainer = BuildExitDialog(scene, root.Transform);
         gameManager._VideoAgainPanel = BuildVideoAgain(scene, root.Transform);
 
@@ -34,6 +36,9 @@ public static class GameUI
         manager.gameManager = gameManager;
         return manager;
     }
+
+    /// <summary>The fail panel's revive for a rewarded video.</summary>
+    public const string ReviveButtonName = "Revive Button";
 
     /// <summary>The start button of the menu (the bot looks for it).</summary>
     public const string StartButtonName = "Start Button";
@@ -78,7 +83,24 @@ public static class GameUI
         panel.levelText = level;
         panel.startButton = start;
         panel.startBet = BuildStartBet(scene, canvas.Transform);
+        CrossPromotionMarker(scene, canvas.Transform);
         return panel;
+    }
+
+    /// <summary>Where the cross-promotion tile goes in the menu: right, under the level badge (reference layout, origin top left).</summary>
+    private static void CrossPromotionMarker(Scene scene, Transform parent)
+    {
+        var rt = Element(scene, "Cross Promotion Marker", parent, new Vector2(0.85f, 0.78f), new Vector2(260, 260));
+        var image = rt.GameObject.AddComponent<Image>();
+        image.Color = new Color(1f, 1f, 1f, 0.3f);
+        image.RaycastTarget = false;
+        var marker = rt.GameObject.AddComponent<Publishing.AdHutui>();
+        marker.img = image;
+        marker.m_screenSize = Canvas.DefaultReferenceResolution;
+        marker.m_adArea = new Rect(788f, 292f, 260f, 260f);
+        // It keeps its anchor's share of any extra width or height.
+        marker.m_MatchWidth = 0.85f;
+        marker.m_MatchHeight = 0.22f;
     }
 
     /// <summary>The slider of the opening bet, named so the bot and the tests find it.</summary>
@@ -137,10 +159,11 @@ public static class GameUI
         var (go, canvas) = CanvasObject(scene, name, parent, PanelOrder);
         var dim = Backdrop(scene, canvas.Transform, new Color(0f, 0f, 0f, 0.55f));
         dim.RaycastTarget = true;
-        var heading = Label(scene, "Title", canvas.Transform, new Vector2(0.5f, 0.62f), new Vector2(1000, 200), 130f, title);
+        // Everything in the upper part: the native message ad opened with the panel takes the lower third.
+        var heading = Label(scene, "Title", canvas.Transform, new Vector2(0.5f, 0.8f), new Vector2(1000, 200), 130f, title);
         heading.Color = accent;
         heading.Shadow = true;
-        var button = ButtonAt(scene, canvas.Transform, name + " Button", new Vector2(0.5f, 0.3f), new Vector2(560, 170), buttonText, accent);
+        var button = ButtonAt(scene, canvas.Transform, name + " Button", new Vector2(0.5f, 0.46f), new Vector2(560, 170), buttonText, accent);
         var panel = go.AddComponent<T>();
         wire(panel, button);
         return panel;
@@ -150,6 +173,8 @@ public static class GameUI
     {
         var (go, canvas) = CanvasObject(scene, "Exit Game Dialog", parent, DialogOrder);
         var box = DialogBox(scene, canvas.Transform, new Vector2(880, 560));
+        // In the upper half: the native message ad opened with the dialog fills the lower part.
+        box.SetAnchor(new Vector2(0.5f, 0.76f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880, 560));
         Label(scene, "Question", box.Transform, new Vector2(0.5f, 0.7f), new Vector2(800, 120), 64f, "确定要退出游戏吗？").Color = Ink;
         var sure = ButtonAt(scene, box.Transform, "Sure Button", new Vector2(0.28f, 0.25f), new Vector2(320, 140), "退出", Red);
         var cancel = ButtonAt(scene, box.Transform, "Cancel Button", new Vector2(0.72f, 0.25f), new Vector2(320, 140), "取消", Grey);

@@ -40,6 +40,7 @@ public sealed class LoadingPanel : UIPanel
     protected override void OnShowPanel()
     {
         base.OnShowPanel();
+        Publishing.MyGameTJ.LoadingShow();
         Elapsed = 0f;
         _extendedDone = false;
         StartCoroutine(Wait(loadingDuration, extended: false));

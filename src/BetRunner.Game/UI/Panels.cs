@@ -1,7 +1,9 @@
 using System.Globalization;
+using BetRunner.Engine.Diagnostics;
 using BetRunner.Engine.UI;
 using BetRunner.Game.Audio;
 using BetRunner.Game.Flow;
+using BetRunner.Game.Publishing;
 
 namespace BetRunner.Game.UI;
 
@@ -25,6 +27,7 @@ public sealed class MenuPanel : UIPanel
         LevelTexts.Show(levelText, GameManager);
         // Every visit asks for the music; it goes on where it is when it already plays.
         SoundManager.inst.PlayBgm(SoundNames.GameBgm);
+        AD.ShowHutui();
         if (startBet is null) return;
         // The first level plays the middle position's bet without asking.
         var level = GameManager?.levelController?.levelCount ?? 1;
@@ -34,6 +37,7 @@ public sealed class MenuPanel : UIPanel
 
     protected override void OnHidePanel()
     {
+        AD.HideHutui(false);
         base.OnHidePanel();
         startBet?.StopBet();
     }
@@ -42,6 +46,9 @@ public sealed class MenuPanel : UIPanel
     {
         if (startButton is not null) startButton.OnClick -= OnStartClicked;
     }
+
+    /// <summary>The developer tools popup (the settings popup's entry in test mode).</summary>
+    public void OpenTools() => Scene.FindObjectOfType<DebugTools.ToolsPopUp>(includeInactive: true)?.Show();
 
     /// <summary>The start button: the run begins.</summary>
     public void OnStartClicked()
@@ -69,16 +76,17 @@ public sealed class FinishSuccessPanel : UIPanel
 {
     public Button? continueButton;
 
-    protected override void OnShowPanel()
-    {
-        base.OnShowPanel();
-        SoundManager.inst.PlaySound(SoundNames.LevelWin);
-    }
-
     protected override void OnInitialize()
     {
         base.OnInitialize();
         if (continueButton is not null) continueButton.OnClick += OnContinueClicked;
+    }
+
+    protected override void OnShowPanel()
+    {
+        base.OnShowPanel();
+        SoundManager.inst.PlaySound(SoundNames.LevelWin);
+        AD.OpenLoadMsg(1, true);
     }
 
     protected override void OnDestroy()
@@ -86,18 +94,26 @@ public sealed class FinishSuccessPanel : UIPanel
         if (continueButton is not null) continueButton.OnClick -= OnContinueClicked;
     }
 
+    /// <summary>The level is won for good: reported, the native ad closed, the menu with the next level.</summary>
     public void OnContinueClicked()
     {
         if (GameManager?.CurrentGameState != GameState.FinishSuccess) return;
         SoundManager.inst.PlaySound(SoundNames.MoneyGrow);
+        GameTJ.Level_Succ();
+        AD.CloseLoadMsg();
         GameManager.FullyFinishGameplay();
     }
 }
 
-/// <summary>The lost level's panel; its button leaves for the menu with the same level again.</summary>
+/// <summary>
+/// The lost level's panel: a revive for a rewarded video, offered once per level while the video
+/// is ready, and the retry, which may show the "level_fail" interstitial and leaves for the menu
+/// with the same level again.
+/// </summary>
 public sealed class FinishFailPanel : UIPanel
 {
     public Button? retryButton;
+    public Button? reviveButton;
 
     /// <summary>Set when the revive video was watched on this panel; cleared on every return to the menu.</summary>
     public bool isRewardedWatched;
@@ -106,6 +122,36 @@ public sealed class FinishFailPanel : UIPanel
     {
         base.OnInitialize();
         if (retryButton is not null) retryButton.OnClick += OnRetryClicked;
+        if (reviveButton is not null) reviveButton.OnClick += ReviveButtonClicked;
+    }
+
+    protected override void OnShowPanel()
+    {
+        base.OnShowPanel();
+        Log.Info("isRewardedWatched " + (isRewardedWatched ? "True" : "False"));
+        reviveButton?.GameObject.SetActive(!isRewardedWatched && AD.IsVideoReady(AD.AdNames.levelFailMfzs, true));
+        AD.OpenLoadMsg(1, true);
+    }
+
+    /// <summary>Asks for the revive video; its answer goes to <see cref="Revive"/>.</summary>
+    public void ReviveButtonClicked()
+    {
+        if (GameManager?.CurrentGameState != GameState.FinishFail || isRewardedWatched) return;
+        AD.ShowRewardVideo(Revive, AD.AdNames.levelFailMfzs);
+    }
+
+    public void Revive(bool isFinished, bool again)
+    {
+        if (isFinished && GameManager is { CurrentGameState: GameState.FinishFail } manager)
+        {
+            Scene.GetFeature<GlobalPublisherSdk>().CustomEvent("Rewarded:Revive");
+            isRewardedWatched = true;
+            Log.Info("=====again" + (again ? "True" : "False"));
+            manager.ReviveGamePlay(again);
+            manager.reiveGame = true;
+        }
+
+        AD.CloseLoadMsg();
     }
 
     public override void OnGameStateEntered(GameState state)
@@ -116,13 +162,20 @@ public sealed class FinishFailPanel : UIPanel
     protected override void OnDestroy()
     {
         if (retryButton is not null) retryButton.OnClick -= OnRetryClicked;
+        if (reviveButton is not null) reviveButton.OnClick -= ReviveButtonClicked;
     }
 
+    /// <summary>The retry: the level's interstitial where it opens, the global SDK's, then the same level again.</summary>
     public void OnRetryClicked()
     {
         if (GameManager?.CurrentGameState != GameState.FinishFail) return;
         SoundManager.inst.PlaySound(SoundNames.LevelFail);
+        var level = GameManager.levelController?.levelCount ?? 1;
+        if (!GameTest.isOppoChanel && AD.IsPlaqueOpenAtLevel(AD.AdNames.levelFail, level)) AD.OpenPlaque(AD.AdNames.levelFail);
+        Scene.GetFeature<GlobalPublisherSdk>().ShowInterstitial();
+        GameTJ.Level_Fail();
         GameManager.RetryGameplay();
+        AD.CloseLoadMsg();
     }
 }
 

@@ -165,4 +165,22 @@ public sealed class MetaBuyingTests
         building.rewardButton.Press();
         Assert.Equal(2, videos.Shown.Count);
     }
+
+    [Fact]
+    public void Through_the_ads_stand_in_a_watched_gift_video_builds_the_step_and_reports_it()
+    {
+        var f = new MetaFixture(5, money: [0], channel: "test_ads").ToMenu();
+        f.Test.Step(2);
+        var ads = f.Test.Scene.FindObjectOfType<BetRunner.Game.Ads.DesktopAdService>()!;
+        f.OpenCity();
+        var building = f.Building(0, 0);
+        Assert.True(building.rewardButton!.GameObject.ActiveSelf);
+        f.Tap(building.rewardButton);
+        f.Test.Step(6 * 60);
+        f.Tap(ads.ClaimButton!);
+        f.Test.Step(3);
+        Assert.Equal(1, building.buildings.currentLevel);
+        Assert.Contains("custom event Rewarded:Meta", f.Test.Scene.GetFeature<BetRunner.Game.Publishing.GlobalPublisherSdk>().Calls);
+        Assert.Contains((0, 0, 1), MetaFixture.Saved());
+    }
 }

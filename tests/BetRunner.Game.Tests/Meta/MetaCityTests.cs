@@ -108,7 +108,8 @@ public sealed class MetaCityTests
         controller.UnlockCity(controller.cities.Count);
         Assert.Equal(before, MetaFixture.Saved());
 
-        controller.UnlockNextCity();
+        // The debug options' action unlocks through the controller.
+        new BetRunner.Game.DebugTools.SROptions().UnlockNextCity();
         Assert.True(controller.cities[1].city.isUnlocked);
         // Its buildings are ready to be bought: each knows its first step.
         Assert.All(controller.cities[1].city.metaObjects, b => Assert.Same(b.buildings.buildingData[0], b.NextBuildingData));

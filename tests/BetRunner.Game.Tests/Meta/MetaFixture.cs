@@ -12,7 +12,7 @@ namespace BetRunner.Game.Tests.Meta;
 /// <summary>The whole game with its balance, started at a chosen level with a chosen balance and saved city progress.</summary>
 internal sealed class MetaFixture
 {
-    public MetaFixture(int level, int[]? money = null, string? metaSave = null, Preferences? prefs = null)
+    public MetaFixture(int level, int[]? money = null, string? metaSave = null, Preferences? prefs = null, string channel = "def")
     {
         Prefs = prefs ?? Preferences.InMemory();
         if (prefs is null)
@@ -24,7 +24,7 @@ internal sealed class MetaFixture
 
         Test = new TestScene(Prefs);
         Report = new RunReport();
-        Installer = new GameInstaller(Test.Scene, new GameStartOptions { Report = Report }).Install(new BalanceModule());
+        Installer = new GameInstaller(Test.Scene, new GameStartOptions { Report = Report, Channel = channel }).Install(new BalanceModule());
         Parts = MainScene.Build(Installer);
         Services = GameSession.Of(Test.Scene).Get<MetaServices>();
         Changes = [];
@@ -60,6 +60,16 @@ internal sealed class MetaFixture
     public MetaPanel Panel => Test.Scene.FindObjectOfType<MetaPanel>(includeInactive: true)!;
 
     public MetaObject Building(int city, int building) => Controller.cities[city].city.metaObjects[building];
+
+    /// <summary>Presses a button where it is drawn, through the pointer.</summary>
+    public void Tap(BetRunner.Engine.UI.Button button)
+    {
+        var element = BetRunner.Engine.UI.UISystem.Of(Test.Scene).CollectElements().Single(e => e.Graphic.GameObject == button.GameObject);
+        Test.Input.Press(element.ScreenRect.Center);
+        Test.Step();
+        Test.Input.Release();
+        Test.Step();
+    }
 
     /// <summary>Steps until the menu shows; the changes seen so far are cleared.</summary>
     public MetaFixture ToMenu()

@@ -114,6 +114,9 @@ public sealed class StationSplitBot : IBotBehaviour
         if (!ReferenceEquals(level, _level))
         {
             _level = level;
+            // The list overloads append: the last level's stations and gates go first.
+            _stations.Clear();
+            _gates.Clear();
             level.GetComponentsInChildren(_stations);
             level.GetComponentsInChildren(_gates);
         }
@@ -121,6 +124,7 @@ public sealed class StationSplitBot : IBotBehaviour
         if (!ReferenceEquals(runner, _runner))
         {
             _runner = runner;
+            _stacks.Clear();
             runner.GetComponentsInChildren(_stacks);
         }
     }

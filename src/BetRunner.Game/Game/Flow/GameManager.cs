@@ -142,6 +142,8 @@ public sealed class GameManager : Component
         metaController?.Disabled();
         ChangeCurrentGameState(GameState.Menu);
         Levels.PrepareNewLevel();
+        AD.OpenBanner();
+        MyGameTJ.HomeShow();
     }
 
     public void StartGameplay()
@@ -150,6 +152,7 @@ public sealed class GameManager : Component
         Gameplay.StartGameplay();
         _playedLevel = Levels.levelCount;
         Sdk.GameStarted(_playedLevel.ToString(CultureInfo.InvariantCulture));
+        GameTJ.Level_Enter(_playedLevel);
         ChangeCurrentGameState(GameState.Gameplay);
         Log.Info($"level {Levels.levelCount}");
         if (Levels.levelCount > 2) activeGameSettings.goldenTurnActive = true;
@@ -259,9 +262,11 @@ public sealed class GameManager : Component
         }
     }
 
-    /// <summary>The exit dialog's cancel: hides it and lets time run again.</summary>
+    /// <summary>The exit dialog's cancel: the placement back in the menu, the native ad closed, time running again.</summary>
     public void CloseExitGame()
     {
+        if (CurrentGameState == GameState.Menu && !SettingOpen) AD.ShowHutui();
+        AD.CloseLoadMsg();
         _ExitGameContainer?.HideDialog();
         isShowExitGame = false;
         Time.TimeScale = 1f;
@@ -322,6 +327,8 @@ public sealed class GameManager : Component
 
     private void OnBackKey()
     {
+        // A full-screen ad holds the screen and game time; the key is its, not the game's.
+        if (Sdk.IsFullScreenAdShowing?.Invoke() == true) return;
         Log.Info("exitGame");
         if (Platform.Pay.HasOwnExitDialog)
         {
@@ -331,8 +338,10 @@ public sealed class GameManager : Component
         }
 
         if (isShowExitGame) return;
+        AD.HideHutui(false);
         Time.TimeScale = 0f;
         isShowExitGame = true;
+        AD.OpenLoadMsg_4_3(1, true);
         _ExitGameContainer?.ShowDialog();
     }
 }

@@ -1,5 +1,7 @@
 using BetRunner.Engine;
 using BetRunner.Game.Audio;
+using BetRunner.Game.Ads;
+using BetRunner.Game.DebugTools;
 using BetRunner.Game.Bets;
 using BetRunner.Game.Cameras;
 using BetRunner.Game.Money;
@@ -33,6 +35,8 @@ public static class MainScene
         new UIModule(),
         new WebServicesModule(),
         new AudioModule(),
+        new AdsModule(),
+        new DebugToolsModule(),
         new MetaModule(),
     ];
 

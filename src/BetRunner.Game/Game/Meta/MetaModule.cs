@@ -36,8 +36,13 @@ public sealed class MetaModule : IGameModule
         // The road's camera never draws the cities or their clouds.
         world.Camera.CullingMask &= ~((1 << CityBuilder.MetaLayer) | (1 << CityBuilder.MetaCloudLayer));
 
-        // The build and click sounds play through the sound manager.
-        if (game.Find<BetRunner.Game.Audio.SoundManager>() is { } sounds) game.Session.Get<MetaServices>().PlaySound = sounds.PlaySound;
+        // The build and click sounds play through the sound manager; the video and the build
+        // report through the ads facade and the analytics.
+        var services = game.Session.Get<MetaServices>();
+        if (game.Find<BetRunner.Game.Audio.SoundManager>() is { } sounds) services.PlaySound = sounds.PlaySound;
+        services.IsRewardVideoReady = name => BetRunner.Game.Publishing.AD.IsVideoReady(name, true);
+        services.ShowRewardVideo = BetRunner.Game.Publishing.AD.ShowRewardVideo;
+        services.SelfCasino = BetRunner.Game.Publishing.MyGameTJ.SelfCasino;
 
         var controllerObject = scene.CreateObject("Meta Controller");
         var controller = game.Offer(controllerObject.AddComponent<MetaController>());

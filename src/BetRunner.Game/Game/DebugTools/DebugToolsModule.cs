@@ -1,0 +1,85 @@
+using System.Numerics;
+using BetRunner.Engine;
+using BetRunner.Engine.UI;
+using BetRunner.Game.Ads;
+using BetRunner.Game.Flow;
+using BetRunner.Game.Publishing;
+
+namespace BetRunner.Game.DebugTools;
+
+/// <summary>
+/// The developer tools: the tools popup (opened by the menu's <c>OpenTools()</c>), the debug
+/// options overlay (F12) with its options container, and the ad-debug holder the boot makes in
+/// test mode. Tells the session whether this is a development build.
+/// </summary>
+public sealed class DebugToolsModule : IGameModule
+{
+    public const int ToolsOrder = 30;
+    public const int OptionsOrder = 80;
+
+    public void Install(GameInstaller game)
+    {
+        var scene = game.Scene;
+        BuildInfo.isDevelopmentBuild = game.Options.DevelopmentBuild;
+        var root = scene.CreateObject("Debug Tools");
+        var tools = game.Offer(BuildToolsPopUp(scene, root.Transform));
+        game.Offer(BuildOptionsPanel(scene, root.Transform));
+
+        // The jump stores the level; the menu is entered again over the newly built level.
+        tools.JumpLevel += () =>
+        {
+            if (GameManager.Instance is not { CurrentGameState: GameState.Menu, levelController: { } levels } manager) return;
+            levels.CalculateCurrentLevelIndex();
+            manager.FullyFinishGameplay();
+        };
+
+        // In test mode the boot makes the ad-debug holder, with the no-ads state copied, as loading ends.
+        game.Require<GameManager>().OnGameStateChanged += (from, to) =>
+        {
+            if (from != GameState.Loading || to != GameState.Menu || !GameTest.isEnabled) return;
+            var holder = AdDebug.inst;
+            holder.isAdReady = true;
+            holder.noAd = AD.haveNoAD;
+        };
+    }
+
+    private static ToolsPopUp BuildToolsPopUp(Scene scene, Transform parent)
+    {
+        var (go, canvas) = OverlayUI.CanvasObject(scene, "Tools PopUp", parent, ToolsOrder);
+        var group = go.AddComponent<CanvasGroup>();
+        OverlayUI.Backdrop(scene, canvas.Transform, new Engine.Rendering.Color(0f, 0f, 0f, 0.6f));
+        var box = OverlayUI.Box(scene, "Box", canvas.Transform, new Vector2(0.5f, 0.55f), new Vector2(940, 1100), OverlayUI.Paper, 48f).Transform;
+        OverlayUI.Label(scene, "Title", box, new Vector2(0.5f, 0.92f), new Vector2(860, 110), 66f, "开发者工具", OverlayUI.Ink);
+        var adsText = OverlayUI.Label(scene, "Ads Text", box, new Vector2(0.5f, 0.80f), new Vector2(860, 90), 48f, "", OverlayUI.Ink);
+        var closeAds = OverlayUI.ButtonAt(scene, box, "Ads Switch Button", new Vector2(0.5f, 0.69f), new Vector2(520, 120), "切换广告", OverlayUI.Orange);
+        var gold = OverlayUI.Field(scene, box, "Gold Field", new Vector2(0.33f, 0.53f), new Vector2(520, 120), "金币数量", digitsOnly: true);
+        var addGold = OverlayUI.ButtonAt(scene, box, "Add Gold Button", new Vector2(0.8f, 0.53f), new Vector2(260, 120), "加金币", OverlayUI.Green);
+        var level = OverlayUI.Field(scene, box, "Level Field", new Vector2(0.33f, 0.37f), new Vector2(520, 120), "关卡", digitsOnly: true);
+        var passLevel = OverlayUI.ButtonAt(scene, box, "Pass Level Button", new Vector2(0.8f, 0.37f), new Vector2(260, 120), "跳关", OverlayUI.Green);
+        var close = OverlayUI.ButtonAt(scene, box, "Close Button", new Vector2(0.5f, 0.13f), new Vector2(420, 130), "关闭", OverlayUI.Grey);
+        var popup = go.AddComponent<ToolsPopUp>();
+        popup.closeBtn = close;
+        popup.closeAds = closeAds;
+        popup.addGold = addGold;
+        popup.passLevel = passLevel;
+        popup._adsText = adsText;
+        popup.goldIF = gold;
+        popup.levelIF = level;
+        popup._canvasGroup = group;
+        popup.Hide();
+        return popup;
+    }
+
+    private static DebugOptionsPanel BuildOptionsPanel(Scene scene, Transform parent)
+    {
+        var (go, canvas) = OverlayUI.CanvasObject(scene, "Debug Options", parent, OptionsOrder);
+        OverlayUI.Backdrop(scene, canvas.Transform, new Engine.Rendering.Color(0f, 0f, 0f, 0.7f));
+        var box = OverlayUI.Box(scene, "Box", canvas.Transform, new Vector2(0.5f, 0.54f), new Vector2(1020, 1640), OverlayUI.Paper, 40f).Transform;
+        OverlayUI.Label(scene, "Title", box, new Vector2(0.5f, 0.94f), new Vector2(960, 110), 60f, "调试选项（F12 关闭）", OverlayUI.Ink);
+        var panel = go.AddComponent<DebugOptionsPanel>();
+        panel.canvas = canvas;
+        panel.content = box;
+        canvas.Enabled = false;
+        return panel;
+    }
+}
