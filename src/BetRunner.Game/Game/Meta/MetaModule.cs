@@ -183,8 +183,8 @@ internal static class MetaPanelBuilder
         canvas.SortOrder = 0;
         var panel = go.AddComponent<MetaPanel>();
         panel.transitionController = transition;
-        panel.previous = Button(scene, go.Transform, MetaModule.PreviousButtonName, new Vector2(0.12f, 0.12f), new Vector2(180, 180), "<", Arrow, 110f);
-        panel.next = Button(scene, go.Transform, MetaModule.NextButtonName, new Vector2(0.88f, 0.12f), new Vector2(180, 180), ">", Arrow, 110f);
+        panel.previous = Button(scene, go.Transform, MetaModule.PreviousButtonName, new Vector2(0.12f, 0.16f), new Vector2(180, 180), "<", Arrow, 110f);
+        panel.next = Button(scene, go.Transform, MetaModule.NextButtonName, new Vector2(0.88f, 0.16f), new Vector2(180, 180), ">", Arrow, 110f);
         panel.exitMeta = Button(scene, go.Transform, MetaModule.ExitButtonName, new Vector2(0.14f, 0.93f), new Vector2(230, 120), "返回", Exit, 56f);
 
         var titleRect = Element(scene, "City Name", go.Transform, new Vector2(0.5f, 0.84f), new Vector2(700, 120));
