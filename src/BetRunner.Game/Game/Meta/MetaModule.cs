@@ -135,25 +135,25 @@ public sealed class MetaModule : IGameModule
         clouds.Layer = CityBuilder.MetaCloudLayer;
         clouds.Transform.LocalPosition = new Vector3(0f, 0f, 4f);
         var particles = clouds.AddComponent<ParticleSystem>();
-        particles.Duration = CloudDuration;
+        // The puffs are gone within the second before the buttons show; the cloud camera's 1.5 s only bounds them.
+        particles.Duration = 1f;
         particles.Looping = false;
         particles.MaxParticles = 60;
         particles.Bursts.Add(new ParticleBurst(0f, 44));
-        particles.StartLifetime = new FloatRange(1.1f, 1.5f);
-        particles.StartSpeed = new FloatRange(1.5f, 3.5f);
-        particles.StartSize = new FloatRange(1.6f, 2.8f);
-        particles.EndSizeFactor = 1.6f;
+        particles.StartLifetime = new FloatRange(0.6f, 0.85f);
+        // The puffs part outwards and shrink away, uncovering the city.
+        particles.StartSpeed = new FloatRange(2.5f, 5f);
+        particles.StartSize = new FloatRange(2.2f, 3.4f);
+        particles.EndSizeFactor = 0.1f;
         particles.Shape = ParticleEmitShape.Sphere;
         particles.ShapeRadius = 1.2f;
         particles.Mesh = PrimitiveMesh.Sphere;
-        particles.StartColor = new Color(1f, 1f, 1f, 0.95f);
-        particles.ColorOverLifetime = new ColorGradient((0f, new Color(1f, 1f, 1f, 0.95f)), (0.6f, new Color(1f, 1f, 1f, 0.85f)), (1f, new Color(1f, 1f, 1f, 0f)));
+        particles.StartColor = Color.White;
+        particles.StartColorAlternative = Color.FromHex("#EEF4FA");
         particles.UnscaledTime = true;
         particles.SimulationSpace = ParticleSimulationSpace.Local;
         transition.metaClouds = particles;
     }
-
-    private const float CloudDuration = MetaTransitionController.CloudSeconds;
 
     /// <summary>A city's button camera: it sees no meshes, it only shows the city's canvases, from where the meta camera stands.</summary>
     private static Camera ButtonCamera(Scene scene, Camera meta, int city)
