@@ -42,6 +42,9 @@ public sealed record CommandLine
     /// <summary>The distribution channel the publisher services report.</summary>
     public string Channel { get; init; } = "def";
 
+    /// <summary>The A/B variant applied at start (--ab), or none.</summary>
+    public Game.Upgrades.ABTestController.ABTestState? AbState { get; init; }
+
     /// <summary>A bot plays through the same input path as the mouse.</summary>
     public bool Autoplay { get; init; }
 
@@ -88,8 +91,11 @@ public sealed record CommandLine
           --uncapped           draw as fast as possible: no frame-rate cap and no wait for the screen's refresh
           --verbose            show every log line on the console (default: warnings and errors only)
           --channel NAME       the distribution channel whose gameconfig.json entry applies (default "def")
-          --autoplay           a bot plays instead of the mouse: it taps the menu's start button and,
-                               before each gate, shares the bills between the hands for the best result;
+          --ab STATE           start in the A/B variant STATE, a name (any case) or its number: Control 0,
+                               Meta 1, FinishRewardRange 2, FinishMultiplier 3, RewardedBet 4, NewEconomy 5
+          --autoplay           a bot plays instead of the mouse: in the menu it buys the cheaper upgrade while
+                               that costs at most a quarter of the balance, then taps the start button;
+                               before each gate it shares the bills between the hands for the best result;
                                before each bet station, so that the worse outcome is the best it can be
           --press KEY@FRAME    press a key (Escape, F2, Enter...) in frame FRAME; may be repeated
           --stages ID,ID,...   build every level of the run from just these stages of StagesInfo.json
@@ -152,6 +158,7 @@ public sealed record CommandLine
                 "--uncapped" => result with { Uncapped = true },
                 "--verbose" => result with { Verbose = true },
                 "--channel" => result with { Channel = ChannelName(Value()) },
+                "--ab" => result with { AbState = Game.Upgrades.ABTestController.TryParseState(Value(), out var ab) ? ab : throw new CommandLineException($"--ab needs one of {Game.Upgrades.ABTestController.StateNames} (any case) or 0 to 5, not \"{args[i]}\"") },
                 "--autoplay" => result with { Autoplay = true },
                 "--press" => result with { Presses = [.. result.Presses, KeyPress(Value())] },
                 "--stages" => result with { Stages = Game.Road.StageList.TryParse(Value(), out var stages, out var why) ? stages : throw new CommandLineException("--stages " + why) },

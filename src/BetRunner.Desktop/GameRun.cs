@@ -177,6 +177,7 @@ internal sealed class GameRun
             StressBoxes = _options.StressBoxes,
             Demo = _options.Demo,
             Channel = _options.Channel,
+            AbState = _options.AbState,
             Stages = _options.Stages,
             DataDir = _dataDir,
             DevelopmentBuild = DevelopmentBuild,
@@ -237,6 +238,7 @@ internal sealed class GameRun
                 UISystem.Of(s).TextMeasurer = renderer.TextMeasurer;
                 if (audioBackend is not null) AudioSystem.Of(s).Backend = audioBackend;
                 DeviceRendering.Install(s, renderer, _options.DeviceTest);
+                s.GetFeature<Game.UI.SystemBrowser>().Opener = BrowserLauncher.Open;
             });
             scene.InputSource = _options.DemoPointer ? Game.Demo.UiDemo.ScriptedPointer(scene, input) : GameInput(scene, input);
             var frameLimit = _options.Frames ?? (_options.ScreenshotPath is not null ? DefaultScreenshotFrames : int.MaxValue);

@@ -19,8 +19,11 @@ public sealed class GameStartOptions
     /// <summary>The distribution channel the publisher services answer with.</summary>
     public string Channel { get; init; } = "def";
 
+    /// <summary>The A/B variant applied at start after the forced default (--ab), or none.</summary>
+    public Upgrades.ABTestController.ABTestState? AbState { get; init; }
     /// <summary>Stage references every level of the run is built from instead of its own (null: the levels' own).</summary>
     public IReadOnlyList<string>? Stages { get; init; }
+
     /// <summary>A development (Debug) build: the developer options are registered without test mode.</summary>
     public bool DevelopmentBuild { get; init; }
 

@@ -79,6 +79,17 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("NewEconomy", Game.Upgrades.ABTestController.ABTestState.NewEconomy)]
+    [InlineData("rewardedbet", Game.Upgrades.ABTestController.ABTestState.RewardedBet)]
+    [InlineData("CONTROL", Game.Upgrades.ABTestController.ABTestState.Control)]
+    [InlineData("3", Game.Upgrades.ABTestController.ABTestState.FinishMultiplier)]
+    public void The_ab_state_is_a_name_in_any_case_or_a_number(string value, Game.Upgrades.ABTestController.ABTestState expected)
+    {
+        Assert.Null(CommandLine.Parse([]).AbState);
+        Assert.Equal(expected, CommandLine.Parse(["--ab", value]).AbState);
+    }
+
+    [Theory]
     [InlineData("--channel", "  ", "not blank")]
     [InlineData("--press", "Escape", "KEY@FRAME")]
     [InlineData("--press", "Nokey@5", "KEY@FRAME")]
@@ -103,6 +114,10 @@ public class CommandLineTests
     [InlineData("--window", "540x960x2", "WIDTHxHEIGHT")]
     [InlineData("--window", "-540x960", "WIDTHxHEIGHT")]
     [InlineData("--window", "99999x960", "WIDTHxHEIGHT")]
+    [InlineData("--ab", "6", "one of Control, Meta, FinishRewardRange, FinishMultiplier, RewardedBet, NewEconomy (any case) or 0 to 5, not \"6\"")]
+    [InlineData("--ab", "New Economy", "one of Control, Meta")]
+    [InlineData("--ab", "Control,Meta", "one of Control, Meta")]
+    [InlineData("--ab", "", "one of Control, Meta")]
     public void Bad_values_are_refused_with_the_option_named_and_what_it_allows(string option, string value, string allowed)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse([option, value]));

@@ -139,11 +139,11 @@ public sealed class GlobalPublisherSdk : ISceneFeature
     /// <summary>The player's A/B cohort of the SDK.</summary>
     public string GetAbCohort() => Cohort;
 
-    /// <summary>Reports the cohort (an "ab_cohort" event).</summary>
-    public void ReportCohort()
+    /// <summary>Reports a cohort (an "ab_cohort" event): the SDK's own, or the one the game switched to.</summary>
+    public void ReportCohort(string cohort = Cohort)
     {
-        Record($"cohort {Cohort}");
-        Analytics.WritePairs(AnalyticsLog.Global, "ab_cohort", "cohort", Cohort);
+        Record($"cohort {cohort}");
+        Analytics.WritePairs(AnalyticsLog.Global, "ab_cohort", "cohort", cohort);
     }
 
     private double Now => _scene?.Time.UnscaledTimeAsDouble ?? 0;

@@ -2,7 +2,7 @@ using BetRunner.Engine.Content;
 
 namespace BetRunner.Game.Publishing;
 
-/// <summary>The publisher's build settings (Content/Publishing/publisher.json): this build's project id and the test projects' ids.</summary>
+/// <summary>The publisher's build settings (Content/Publishing/publisher.json): this build's project id, the test projects' ids and the terms-of-use page.</summary>
 public sealed class PublisherSettings
 {
     public const string ResourcePath = "Publishing/publisher";
@@ -10,6 +10,9 @@ public sealed class PublisherSettings
     public string projectId { get; init; } = "";
 
     public IReadOnlyList<string> testProjectIds { get; init; } = [];
+
+    /// <summary>The maker's terms-of-use page, opened in the system browser; always an https address.</summary>
+    public string termsOfUseUrl { get; init; } = "";
 
     public static PublisherSettings Load(ResourceLoader resources, string path = ResourcePath)
     {
@@ -24,6 +27,9 @@ public sealed class PublisherSettings
             list.Add(id);
         }
 
-        return new PublisherSettings { projectId = JsonDom.RequireString(root, "projectId", source), testProjectIds = list };
+        var terms = JsonDom.RequireString(root, "termsOfUseUrl", source);
+        if (!Uri.TryCreate(terms, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps || string.IsNullOrEmpty(uri.Host))
+            throw new DataFormatException($"{source}: \"termsOfUseUrl\" is \"{terms}\"; it must be an https address");
+        return new PublisherSettings { projectId = JsonDom.RequireString(root, "projectId", source), testProjectIds = list, termsOfUseUrl = terms };
     }
 }

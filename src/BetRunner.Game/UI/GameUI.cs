@@ -7,7 +7,7 @@ using BetRunner.Game.Flow;
 namespace BetRunner.Game.UI;
 
 /// <summary>Builds the panels, the two dialogs and the panel manager, laid out on a 1080 x 1920 reference screen.</summary>
-public static class GameUI
+public static partial class GameUI
 {
     private const int PanelOrder = 0;
     private const int DialogOrder = 20;
@@ -19,11 +19,11 @@ public static class GameUI
     private static readonly Color Ink = Color.FromHex("#101522");
 
     /// <summary>Builds the panels, registering each for its game state, the dialogs and the panel manager.</summary>
-    public static UIManager Build(Scene scene, GameManager gameManager, PanelRegistry panels)
+    public static UIManager Build(Scene scene, GameManager gameManager, PanelRegistry panels, MenuContent? content = null)
     {
         var root = scene.CreateObject("UI");
         panels.Add(GameState.Loading, BuildLoading(scene, root.Transform));
-        panels.Add(GameState.Menu, BuildMenu(scene, root.Transform));
+        panels.Add(GameState.Menu, BuildMenu(scene, root.Transform, content ?? new MenuContent()));
         panels.Add(GameState.Gameplay, BuildGameplay(scene, root.Transform));
         panels.Add(GameState.FinishSuccess, BuildFinish<FinishSuccessPanel>(scene, root.Transform, "Finish Success Panel", "过关！", "继续", Green, (p, b) => p.continueButton = b));
         var fail = BuildFinish<FinishFailPanel>(scene, root.Transform, "Finish Fail Panel", "资金耗尽", "重试", Red, (p, b) => p.retryButton = b);
@@ -31,6 +31,8 @@ public static class GameUI
         panels.Add(GameState.FinishFail, fail);
         gameManager._ExitGameContainer = BuildExitDialog(scene, root.Transform);
         gameManager._VideoAgainPanel = BuildVideoAgain(scene, root.Transform);
+
+        BuildTutorial(scene, root.Transform);
 
         var manager = root.AddComponent<UIManager>();
         manager.gameManager = gameManager;
@@ -68,22 +70,6 @@ public static class GameUI
         var panel = go.AddComponent<LoadingPanel>();
         panel.progressFill = fillImage;
         panel.progressText = line;
-        return panel;
-    }
-
-    private static MenuPanel BuildMenu(Scene scene, Transform parent)
-    {
-        var (go, canvas) = CanvasObject(scene, "Menu Panel", parent, PanelOrder);
-        var level = LevelBadge(scene, canvas.Transform);
-        var start = ButtonAt(scene, canvas.Transform, StartButtonName, new Vector2(0.5f, 0.2f), new Vector2(620, 190), "开始游戏", Green);
-        var hint = Label(scene, "Hint", canvas.Transform, new Vector2(0.5f, 0.12f), new Vector2(900, 70), 44f, "点击按钮开始本关");
-        hint.Color = Color.FromHex("#F1F3F5");
-        hint.Shadow = true;
-        var panel = go.AddComponent<MenuPanel>();
-        panel.levelText = level;
-        panel.startButton = start;
-        panel.startBet = BuildStartBet(scene, canvas.Transform);
-        CrossPromotionMarker(scene, canvas.Transform);
         return panel;
     }
 

@@ -7,58 +7,6 @@ using BetRunner.Game.Publishing;
 
 namespace BetRunner.Game.UI;
 
-/// <summary>The start menu: the level number, the opening bet (from level 2 on) and the start button.</summary>
-public sealed class MenuPanel : UIPanel
-{
-    public Text? levelText;
-    public Button? startButton;
-    public StartBet? startBet;
-
-    protected override void OnInitialize()
-    {
-        base.OnInitialize();
-        if (startButton is not null) startButton.OnClick += OnStartClicked;
-        startBet?.Initialize();
-    }
-
-    protected override void OnShowPanel()
-    {
-        base.OnShowPanel();
-        LevelTexts.Show(levelText, GameManager);
-        // Every visit asks for the music; it goes on where it is when it already plays.
-        SoundManager.inst.PlayBgm(SoundNames.GameBgm);
-        AD.ShowHutui();
-        if (startBet is null) return;
-        // The first level plays the middle position's bet without asking.
-        var level = GameManager?.levelController?.levelCount ?? 1;
-        startBet.GameObject.SetActive(level >= 2);
-        if (level >= 2) startBet.SetBet(level);
-    }
-
-    protected override void OnHidePanel()
-    {
-        AD.HideHutui(false);
-        base.OnHidePanel();
-        startBet?.StopBet();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (startButton is not null) startButton.OnClick -= OnStartClicked;
-    }
-
-    /// <summary>The developer tools popup (the settings popup's entry in test mode).</summary>
-    public void OpenTools() => Scene.FindObjectOfType<DebugTools.ToolsPopUp>(includeInactive: true)?.Show();
-
-    /// <summary>The start button: the run begins.</summary>
-    public void OnStartClicked()
-    {
-        if (GameManager?.CurrentGameState != GameState.Menu) return;
-        SoundManager.inst.PlaySound(SoundNames.ClickBtn);
-        GameManager.StartGameplay();
-    }
-}
-
 /// <summary>The in-run panel: the level number.</summary>
 public sealed class GameplayPanel : UIPanel
 {

@@ -94,7 +94,7 @@ public class SoundCallerTests
         Assert.Equal("gamebgm:1", Heard(sounds));
         Assert.Equal(SoundNames.GameBgm, sounds.currBgm);
 
-        ((MenuPanel)ui.PanelFor(GameState.Menu)!).OnStartClicked();
+        ((MenuPanel)ui.PanelFor(GameState.Menu)!).StartButtonClicked();
         f.Test.Step();
         f.Parts.Gameplay.FinishGameplay(true);
         f.Test.Step();

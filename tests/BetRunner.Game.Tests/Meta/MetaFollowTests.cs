@@ -99,4 +99,17 @@ public sealed class MetaFollowTests
         f.Test.StepUntil(() => f.Game.CurrentGameState == GameState.Menu, 300);
         Assert.All(f.Controller.cities[0].city.metaObjects, b => Assert.Equal(0, b.buildings.currentLevel));
     }
+
+    [Fact]
+    public void In_the_menu_the_bot_opens_the_city_through_its_button_when_a_step_costs_at_most_half_the_balance()
+    {
+        var f = new MetaFixture(6, money: [0, 0, 5]).ToMenu();
+        Assert.Equal(BetRunner.Game.Upgrades.ABTestController.ABTestState.Meta, BetRunner.Game.Upgrades.ABTestController.ABState);
+        f.Test.Scene.InputSource = new AutoplayBot(f.Test.Scene);
+        f.Test.StepUntil(() => f.Changes.Any(c => c.To == GameState.Meta), 1200);
+        f.Test.StepUntil(() => f.Game.CurrentGameState != GameState.Meta, 1200);
+        Assert.Equal(GameState.Menu, f.Changes.Last(c => c.From == GameState.Meta).To);
+        Assert.Equal(1, f.Controller.cities[0].city.metaObjects.Sum(b => b.buildings.currentLevel));
+        Assert.Equal(1, (int)f.Report.Build(0, 0)["meta"]!["visits"]!);
+    }
 }

@@ -86,6 +86,7 @@ public sealed class DebugOptionsPanel : Component
                 nameof(SROptions.MoneyAmount) => o.MoneyAmount.ToString(CultureInfo.InvariantCulture),
                 nameof(SROptions.MoneyExponent) => o.MoneyExponent.ToString(CultureInfo.InvariantCulture),
                 nameof(SROptions.LeaderboardRank) => o.LeaderboardRank.ToString(CultureInfo.InvariantCulture),
+                nameof(SROptions.ABTestState) => o.ABTestState.ToString(),
                 _ => "",
             };
         }
@@ -118,6 +119,7 @@ public sealed class DebugOptionsPanel : Component
             (nameof(SROptions.MoneyAmount), () => o.MoneyAmount -= 100, () => o.MoneyAmount += 100),
             (nameof(SROptions.MoneyExponent), () => o.MoneyExponent -= 3, () => o.MoneyExponent += 3),
             (nameof(SROptions.LeaderboardRank), () => o.LeaderboardRank -= 10, () => o.LeaderboardRank += 10),
+            (nameof(SROptions.ABTestState), () => o.ABTestState = SROptions.StepState(o.ABTestState, -1), () => o.ABTestState = SROptions.StepState(o.ABTestState, 1)),
         ];
         for (var i = 0; i < values.Length; i++)
         {

@@ -17,6 +17,8 @@ public sealed class DebugToolsModule : IGameModule
     public const int ToolsOrder = 30;
     public const int OptionsOrder = 80;
 
+    private static readonly Engine.Rendering.Color AnswerField = Engine.Rendering.Color.FromHex("#E9ECEF");
+
     public void Install(GameInstaller game)
     {
         var scene = game.Scene;
@@ -56,7 +58,9 @@ public sealed class DebugToolsModule : IGameModule
         var addGold = OverlayUI.ButtonAt(scene, box, "Add Gold Button", new Vector2(0.8f, 0.53f), new Vector2(260, 120), "加金币", OverlayUI.Green);
         var level = OverlayUI.Field(scene, box, "Level Field", new Vector2(0.33f, 0.37f), new Vector2(520, 120), "关卡", digitsOnly: true);
         var passLevel = OverlayUI.ButtonAt(scene, box, "Pass Level Button", new Vector2(0.8f, 0.37f), new Vector2(260, 120), "跳关", OverlayUI.Green);
-        var close = OverlayUI.ButtonAt(scene, box, "Close Button", new Vector2(0.5f, 0.13f), new Vector2(420, 130), "关闭", OverlayUI.Grey);
+        var webServices = OverlayUI.ButtonAt(scene, box, "Web Services Button", new Vector2(0.5f, 0.25f), new Vector2(420, 110), WebServicesPage.Title, OverlayUI.Orange);
+        var close = OverlayUI.ButtonAt(scene, box, "Close Button", new Vector2(0.5f, 0.11f), new Vector2(420, 120), "关闭", OverlayUI.Grey);
+        var (page, back) = BuildWebServicesPage(scene, canvas.Transform);
         var popup = go.AddComponent<ToolsPopUp>();
         popup.closeBtn = close;
         popup.closeAds = closeAds;
@@ -66,8 +70,38 @@ public sealed class DebugToolsModule : IGameModule
         popup.goldIF = gold;
         popup.levelIF = level;
         popup._canvasGroup = group;
+        popup.webServicesBtn = webServices;
+        popup.backBtn = back;
+        popup.toolsPage = box.GameObject;
+        popup.webServicesPage = page;
+        popup.ShowToolsPage();
         popup.Hide();
         return popup;
+    }
+
+    /// <summary>The "网络服务" page: a button per service with its answer's line to the right, and the way back.</summary>
+    private static (WebServicesPage Page, Button Back) BuildWebServicesPage(Scene scene, Transform parent)
+    {
+        var box = OverlayUI.Box(scene, "Web Services Page", parent, new Vector2(0.5f, 0.55f), new Vector2(940, 1100), OverlayUI.Paper, 48f).Transform;
+        OverlayUI.Label(scene, "Title", box, new Vector2(0.5f, 0.92f), new Vector2(860, 110), 66f, WebServicesPage.Title, OverlayUI.Ink);
+        var page = box.GameObject.AddComponent<WebServicesPage>();
+        (page.timeBtn, page.timeText) = Row(scene, box, "Time", 0.79f, "网络时间");
+        (page.versionBtn, page.versionText) = Row(scene, box, "Version", 0.66f, "版本检查");
+        (page.loginBtn, page.loginText) = Row(scene, box, "Login", 0.53f, "微信登录");
+        (page.locationBtn, page.locationText) = Row(scene, box, "Location", 0.40f, "定位城市");
+        (page.deviceBtn, page.deviceText) = Row(scene, box, "Device", 0.27f, "设备检测");
+        var back = OverlayUI.ButtonAt(scene, box, "Back Button", new Vector2(0.5f, 0.11f), new Vector2(420, 120), "返回", OverlayUI.Grey);
+        return (page, back);
+    }
+
+    /// <summary>A service's button and, clear of it on a shaded field of its own, the line of its answer (grey until there is one).</summary>
+    private static (Button, Text) Row(Scene scene, Transform box, string name, float y, string label)
+    {
+        var button = OverlayUI.ButtonAt(scene, box, name + " Button", new Vector2(0.19f, y), new Vector2(280, 110), label, OverlayUI.Green);
+        var field = OverlayUI.Box(scene, name + " Answer Field", box, new Vector2(0.665f, y), new Vector2(570, 126), AnswerField, 20f).Transform;
+        var answer = OverlayUI.Label(scene, name + " Answer", field, new Vector2(0.5f, 0.5f), new Vector2(530, 120), 37f, "未查询", OverlayUI.Grey);
+        answer.HorizontalAlign = HorizontalAlign.Left;
+        return (button, answer);
     }
 
     private static DebugOptionsPanel BuildOptionsPanel(Scene scene, Transform parent)

@@ -10,7 +10,8 @@ namespace BetRunner.Game.DebugTools;
 
 /// <summary>
 /// The developer tools popup, reached from the settings popup in test mode: switches ads off and
-/// on, adds money and jumps to a level. Its two fields take digits only.
+/// on, adds money and jumps to a level. Its two fields take digits only. A second page,
+/// "网络服务", runs the web services one by one and shows their answers.
 /// </summary>
 public sealed class ToolsPopUp : Component
 {
@@ -21,6 +22,12 @@ public sealed class ToolsPopUp : Component
     public Text? _adsText;
     public InputField? levelIF;
     public InputField? goldIF;
+
+    /// <summary>Opens the web-services page; <see cref="backBtn"/> comes back to the tools.</summary>
+    public Button? webServicesBtn;
+    public Button? backBtn;
+    public GameObject? toolsPage;
+    public WebServicesPage? webServicesPage;
 
     /// <summary>Ads are on (the switch's state).</summary>
     public bool isOpenAD = true;
@@ -50,6 +57,8 @@ public sealed class ToolsPopUp : Component
         if (closeAds is not null) closeAds.OnClick += OncloseAds;
         if (addGold is not null) addGold.OnClick += OnaddGold;
         if (passLevel is not null) passLevel.OnClick += OnpassLevel;
+        if (webServicesBtn is not null) webServicesBtn.OnClick += ShowWebServicesPage;
+        if (backBtn is not null) backBtn.OnClick += ShowToolsPage;
     }
 
     protected override void OnDestroy()
@@ -58,11 +67,14 @@ public sealed class ToolsPopUp : Component
         if (closeAds is not null) closeAds.OnClick -= OncloseAds;
         if (addGold is not null) addGold.OnClick -= OnaddGold;
         if (passLevel is not null) passLevel.OnClick -= OnpassLevel;
+        if (webServicesBtn is not null) webServicesBtn.OnClick -= ShowWebServicesPage;
+        if (backBtn is not null) backBtn.OnClick -= ShowToolsPage;
     }
 
     public void Show()
     {
         changedAdsToggle = false;
+        ShowToolsPage();
         SetGroup(true);
         IsShown = true;
         ShowAdsState();
@@ -72,6 +84,21 @@ public sealed class ToolsPopUp : Component
     {
         SetGroup(false);
         IsShown = false;
+    }
+
+    /// <summary>The web-services page is shown in place of the tools; what it shows stays while the popup is open.</summary>
+    public bool IsWebServicesPageShown => webServicesPage is { GameObject.ActiveSelf: true };
+
+    public void ShowWebServicesPage()
+    {
+        toolsPage?.SetActive(false);
+        webServicesPage?.GameObject.SetActive(true);
+    }
+
+    public void ShowToolsPage()
+    {
+        webServicesPage?.GameObject.SetActive(false);
+        toolsPage?.SetActive(true);
     }
 
     public void OncloseAds()

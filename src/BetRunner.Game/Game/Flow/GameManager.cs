@@ -46,6 +46,12 @@ public sealed class GameManager : Component
     public global::Meta.Scripts.MetaController? metaController;
     public global::Meta.Scripts.MetaTransitionController? metaTransitionController;
 
+    /// <summary>The two upgrades; set by their installer.</summary>
+    public Upgrades.UpgradeController? upgradeController;
+
+    /// <summary>The slot machine's controller while the scene has one; the menu offers the machine only then.</summary>
+    public Component? slotController;
+
     /// <summary>The exit dialog and the watch-again panel.</summary>
     public ExitGamePanel? _ExitGameContainer;
     public VideoAgainPanel? _VideoAgainPanel;

@@ -9,6 +9,7 @@ using BetRunner.Game.Publishing;
 using BetRunner.Game.Road;
 using BetRunner.Game.Runner;
 using BetRunner.Game.UI;
+using BetRunner.Game.Upgrades;
 using Meta.Scripts;
 
 namespace BetRunner.Game.Flow;
@@ -32,6 +33,8 @@ public static class MainScene
         new CameraModule(),
         new BetsModule(),
         new MoneyModule(),
+        // Before the interface: the menu drives the upgrade controller.
+        new UpgradesModule(),
         new UIModule(),
         new WebServicesModule(),
         new AudioModule(),

@@ -5,14 +5,16 @@ using BetRunner.Engine.Input;
 using BetRunner.Engine.UI;
 using BetRunner.Game.Flow;
 using BetRunner.Game.Money;
+using BetRunner.Game.UI;
 
 namespace Meta.Scripts;
 
 /// <summary>
-/// The bot in the city: it picks the cheapest next step of an unlocked city that costs at most
-/// half the balance, flies there with the arrows, taps that building's buy button where it is
-/// drawn, and leaves; with no such step it just leaves. One purchase a visit, as a careful
-/// player would.
+/// The bot and the city: in the menu (after the upgrades' behaviour has made its buys) it opens
+/// the city through the menu's button when some next step of an unlocked city costs at most half
+/// the balance; in the city it picks the cheapest such step, flies there with the arrows, taps
+/// that building's buy button where it is drawn, and leaves; with no such step (the city opened
+/// by itself) it just leaves. One purchase a visit, as a careful player would.
 /// </summary>
 public sealed class MetaBot : IBotBehaviour
 {
@@ -27,6 +29,8 @@ public sealed class MetaBot : IBotBehaviour
     private readonly GameManager _manager;
     private readonly List<UIElement> _elements = [];
     private MetaPanel? _panel;
+    private MenuPanel? _menu;
+    private int _menuFrames;
     private int _frames;
     private int _waited;
     private int _hold;
@@ -46,19 +50,51 @@ public sealed class MetaBot : IBotBehaviour
 
     public bool Act(Scene scene, InputFrame frame)
     {
-        if (_manager.CurrentGameState != GameState.Meta || _manager.isShowExitGame)
+        if (_manager.isShowExitGame)
         {
-            var wasIn = _inMeta;
-            _inMeta = false;
             _hold = 0;
-            if (!wasIn) return false;
-            // Leaving: lift the finger once so the next screen starts clean.
-            frame.PointerHeld = false;
-            frame.PointerReleased = true;
+            return false;
+        }
+
+        if (_hold > 0)
+        {
+            // A tap in progress: hold it a few frames, then lift where it went down.
+            _hold--;
             frame.PointerPosition = _position;
+            frame.PointerHeld = _hold > 0;
+            frame.PointerReleased = _hold == 0;
             return true;
         }
 
+        var state = _manager.CurrentGameState;
+        if (state == GameState.Meta) return ActInCity(scene, frame);
+        _inMeta = false;
+        if (state == GameState.Menu) return ActInMenu(scene, frame);
+        _menuFrames = 0;
+        return false;
+    }
+
+    /// <summary>In the menu: open the city through its button when a step costs at most half the balance.</summary>
+    private bool ActInMenu(Scene scene, InputFrame frame)
+    {
+        _menu ??= scene.FindObjectOfType<MenuPanel>(includeInactive: true);
+        if (Cheapest() is null || _menu?.metaButton is not { } button || RectOf(scene, button) is not { } rect)
+        {
+            _menuFrames = 0;
+            return false;
+        }
+
+        frame.PointerHeld = false;
+        frame.PointerPosition = _position;
+        if (++_menuFrames < ThinkFrames) return true;
+        Log.Info("autoplay: open the city");
+        Tap(frame, rect);
+        _menuFrames = 0;
+        return true;
+    }
+
+    private bool ActInCity(Scene scene, InputFrame frame)
+    {
         if (!_inMeta)
         {
             _inMeta = true;
@@ -68,24 +104,12 @@ public sealed class MetaBot : IBotBehaviour
         }
 
         frame.PointerPosition = _position;
-        if (_hold > 0)
-        {
-            _hold--;
-            frame.PointerHeld = _hold > 0;
-            frame.PointerReleased = _hold == 0;
-            return true;
-        }
-
         frame.PointerHeld = false;
         if (++_frames < ThinkFrames || _transition.IsFlying) return true;
 
         var target = ChooseTarget(scene, out var isBuy);
         if (target is not { } rect) return true;
-        _position = rect.Center;
-        frame.PointerPosition = _position;
-        frame.PointerPressed = true;
-        frame.PointerHeld = true;
-        _hold = HoldFrames;
+        Tap(frame, rect);
         _frames = 0;
         if (isBuy)
         {
@@ -94,6 +118,15 @@ public sealed class MetaBot : IBotBehaviour
         }
 
         return true;
+    }
+
+    private void Tap(InputFrame frame, Rect rect)
+    {
+        _position = rect.Center;
+        frame.PointerPosition = _position;
+        frame.PointerPressed = true;
+        frame.PointerHeld = true;
+        _hold = HoldFrames;
     }
 
     private Rect? ChooseTarget(Scene scene, out bool isBuy)

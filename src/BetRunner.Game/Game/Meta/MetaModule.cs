@@ -67,6 +67,7 @@ public sealed class MetaModule : IGameModule
         follow.gameManager = manager;
         follow.levelController = levels;
         follow.minLevelToOpenMetaPanel = content.MinLevelToOpenMetaPanel;
+        follow.isMetaVariant = static () => BetRunner.Game.Upgrades.ABTestController.ABState == BetRunner.Game.Upgrades.ABTestController.ABTestState.Meta;
         game.Offer(follow);
         var keys = follow.GameObject.AddComponent<MetaDeveloperKeys>();
         keys.gameManager = manager;

@@ -70,6 +70,9 @@ public sealed class LocationState : ISceneFeature
 
     public LocationInfo? info { get; private set; }
 
+    /// <summary>Raised after each answer was taken, a failed one included (<see cref="info"/> then empty).</summary>
+    public event Action? onAnswered;
+
     public void Attach(Scene scene) => _scene = scene;
 
     /// <summary>The request's address: the map service's IP-location endpoint, longitude and latitude in bd09ll.</summary>
@@ -88,14 +91,19 @@ public sealed class LocationState : ISceneFeature
     {
         Log.Info("GetLocationInfo response: " + text);
         info = null;
-        if (string.IsNullOrWhiteSpace(text)) return; // a failed load, logged by the loader
-        try
+        // An empty text is a failed load, logged by the loader.
+        if (!string.IsNullOrWhiteSpace(text))
         {
-            info = JsonSerializer.Deserialize<LocationInfo>(text, Options);
+            try
+            {
+                info = JsonSerializer.Deserialize<LocationInfo>(text, Options);
+            }
+            catch (JsonException e)
+            {
+                Log.Error("GetLocationInfo: the answer is not a location record: " + e.Message);
+            }
         }
-        catch (JsonException e)
-        {
-            Log.Error("GetLocationInfo: the answer is not a location record: " + e.Message);
-        }
+
+        onAnswered?.Invoke();
     }
 }
