@@ -42,6 +42,10 @@ public sealed class GameManager : Component
     public GameplayController? gameplayController;
     public LevelController? levelController;
 
+    /// <summary>The meta city and its camera trip, when installed.</summary>
+    public global::Meta.Scripts.MetaController? metaController;
+    public global::Meta.Scripts.MetaTransitionController? metaTransitionController;
+
     /// <summary>The two upgrades; set by their installer.</summary>
     public Upgrades.UpgradeController? upgradeController;
 
@@ -144,6 +148,7 @@ public sealed class GameManager : Component
     public void InitializeAfterLoading()
     {
         Time.TargetFrameRate = RemoteConfigs.TargetFrameRate;
+        metaController?.Disabled();
         ChangeCurrentGameState(GameState.Menu);
         Levels.PrepareNewLevel();
         AD.OpenBanner();
@@ -184,13 +189,32 @@ public sealed class GameManager : Component
         Levels.PrepareNewLevel();
     }
 
+    /// <summary>Into the city: the transition shows it, the road's camera goes off.</summary>
     public void OpenMeta()
     {
+        if (metaTransitionController is { } transition)
+        {
+            transition.GameObject.SetActive(true);
+            transition.ActiveMeta();
+        }
+
         Scene.Prefs.SetInt(PlayerPrefKeys.MetaOpenLevel, Levels.levelCount);
+        Levels.cameraController?.DeactivateCamera();
         ChangeCurrentGameState(GameState.Meta);
     }
 
-    public void CloseMeta() => ChangeCurrentGameState(GameState.Menu);
+    /// <summary>Back to the menu: the transition closes, the road's camera comes back on.</summary>
+    public void CloseMeta()
+    {
+        if (metaTransitionController is { } transition)
+        {
+            transition.DeActiveMeta();
+            transition.GameObject.SetActive(false);
+        }
+
+        Levels.cameraController?.ActivateRenderCamera();
+        ChangeCurrentGameState(GameState.Menu);
+    }
 
     public void OpenSlotMachine()
     {
