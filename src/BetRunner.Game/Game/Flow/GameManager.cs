@@ -50,7 +50,10 @@ public sealed class GameManager : Component
     public Upgrades.UpgradeController? upgradeController;
 
     /// <summary>The slot machine's controller while the scene has one; the menu offers the machine only then.</summary>
-    public Component? slotController;
+    public Slot.SlotController? slotController;
+
+    /// <summary>The camera rig, for the cuts of the slot machine's opening and closing.</summary>
+    public Cameras.CameraController? cameraController;
 
     /// <summary>The exit dialog and the watch-again panel.</summary>
     public ExitGamePanel? _ExitGameContainer;
@@ -213,9 +216,19 @@ public sealed class GameManager : Component
         ChangeCurrentGameState(GameState.Menu);
     }
 
-    public void OpenSlotMachine() => ChangeCurrentGameState(GameState.Slot);
+    public void OpenSlotMachine()
+    {
+        slotController?.ActivateSlot();
+        ChangeCurrentGameState(GameState.Slot);
+    }
 
-    public void CloseSlot() => ChangeCurrentGameState(GameState.Menu);
+    /// <summary>Back to the menu: clouds over a cut to the start camera.</summary>
+    public void CloseSlot()
+    {
+        cameraController?.PlayCloudParticle();
+        cameraController?.ActivateCamera(Cameras.CameraController.CameraType.StartCamera, 0f);
+        ChangeCurrentGameState(GameState.Menu);
+    }
 
     public void ResetLevelInfo()
     {

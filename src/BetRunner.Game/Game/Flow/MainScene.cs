@@ -41,6 +41,7 @@ public static class MainScene
         new AdsModule(),
         new DebugToolsModule(),
         new MetaModule(),
+        new Slot.SlotModule(),
     ];
 
     public static Parts Build(Scene scene, GameStartOptions options) => Build(new GameInstaller(scene, options));
