@@ -26,7 +26,7 @@ public sealed class TossCoin : Component
     public Rigidbody? rigidbody;
 
     /// <summary>The throw's impulse: along the coin's right, up (times 0.8..1.2), along its forward.</summary>
-    public Vector3 throwForce = new(0f, 9f, 0f);
+    public Vector3 throwForce = new(0f, 12f, 0f);
     public float throwTorque;
 
     private bool _isCheck;

@@ -27,6 +27,9 @@ public static class PropDioramas
     public const float TrackRadius = 1.78f;
     public const float RimRadius = 1.95f;
     public const float BallRadius = 0.12f;
+
+    /// <summary>How far a pocket's floor falls from the track to the hub.</summary>
+    public const float PocketDrop = 0.12f;
     public const float PostsZ = 18f;
     public const float PostX = 1.5f;
     public const float CrossbarY = 3f;
@@ -34,14 +37,14 @@ public static class PropDioramas
     public const float DrinkerX = 1.7f;
 
     /// <summary>Where the roulette's ball waits on the track, in degrees from the wheel's forward; the spin's end is aimed from here.</summary>
-    public const float BallStartDegrees = -4.3f;
+    public const float BallStartDegrees = -2.3f;
 
     private static readonly Material Felt = new(Color.FromHex("#2B8A3E"), "Roulette Felt");
     private static readonly Material Brown = new(Color.FromHex("#8B4513"), "Football Brown");
 
     private static readonly PhysicsMaterial CoinSurface = new() { Bounciness = 0.1f, Friction = 0.5f };
     private static readonly PhysicsMaterial DieSurface = new() { Bounciness = 0.15f, Friction = 0.6f };
-    private static readonly PhysicsMaterial BallSurface = new() { Bounciness = 0.3f, Friction = 0.4f };
+    private static readonly PhysicsMaterial BallSurface = new() { Bounciness = 0.05f, Friction = 0.4f };
 
     /// <summary>Puts <paramref name="go"/> on the props' layer and keeps that layer to itself in the scene's physics.</summary>
     private static void OnPropLayer(Scene scene, GameObject go)
@@ -76,9 +79,13 @@ public static class PropDioramas
     {
         var bet = root.AddComponent<TossBet>();
         StaticBox(scene, arena, "Toss Table", Diorama.Wood, new Vector3(0f, TableTop / 2f, CoinZ), new Vector3(3.2f, TableTop, 3.2f));
+        // A deep block under the table top: a fast coin cannot pass through it between two steps.
+        StaticBox(scene, arena, "Toss Table Base", Diorama.Wood, new Vector3(0f, TableTop - 1.5f, CoinZ), new Vector3(3.2f, 3f, 3.2f));
+        foreach (var (x, z, sx, sz) in new[] { (-1.65f, 0f, 0.1f, 3.4f), (1.65f, 0f, 0.1f, 3.4f), (0f, -1.65f, 3.4f, 0.1f), (0f, 1.65f, 3.4f, 0.1f) })
+            StaticBox(scene, arena, "Toss Table Rim", Diorama.Yellow, new Vector3(x, TableTop + 0.2f, CoinZ + z), new Vector3(sx, 0.4f, sz));
         var coinGo = Diorama.Group(scene, arena, "Coin", new Vector3(0f, TableTop + 0.06f, CoinZ));
         OnPropLayer(scene, coinGo);
-        coinGo.AddComponent<BoxCollider>().Size = new Vector3(1.2f, 0.1f, 1.2f);
+        coinGo.AddComponent<BoxCollider>().Size = new Vector3(1.2f, 0.12f, 1.2f);
         Diorama.Cylinder(scene, coinGo.Transform, "Heads", Diorama.Yellow, new Vector3(0f, 0.025f, 0f), new Vector3(1.2f, 0.05f, 1.2f));
         Diorama.Cylinder(scene, coinGo.Transform, "Heads Mark", Diorama.Red, new Vector3(0f, 0.03f, 0f), new Vector3(0.7f, 0.05f, 0.7f));
         Diorama.Cylinder(scene, coinGo.Transform, "Tails", Diorama.Blue, new Vector3(0f, -0.025f, 0f), new Vector3(1.2f, 0.05f, 1.2f));
@@ -195,12 +202,16 @@ public static class PropDioramas
         _ = data;
         var bet = root.AddComponent<RouletteBet>();
         var centre = new Vector3(0f, WheelFloor, WheelZ);
-        StaticBox(scene, arena, "Bowl", Felt, new Vector3(0f, WheelFloor / 2f, WheelZ), new Vector3(RimRadius * 2f + 0.6f, WheelFloor, RimRadius * 2f + 0.6f));
+        // The bowl sits low; the ball's track is a flat ring round the wheel, level with the
+        // pockets' outer edge, and the pockets' floors slope down to the hub, so a ball pushed in
+        // off the track keeps rolling until a pocket holds it.
+        StaticBox(scene, arena, "Bowl", Felt, new Vector3(0f, WheelFloor / 2f - 0.2f, WheelZ), new Vector3(RimRadius * 2f + 0.6f, WheelFloor, RimRadius * 2f + 0.6f));
         for (var i = 0; i < 24; i++)
         {
             var angle = i * 15f;
             var dir = Vector3.Transform(Vector3.UnitZ, MathEx.Euler(0f, angle, 0f));
             StaticBox(scene, arena, "Rim", Diorama.Wood, centre + dir * (RimRadius + 0.05f) + new Vector3(0f, 0.15f, 0f), new Vector3(0.56f, 0.3f, 0.1f), new Vector3(0f, angle, 0f));
+            StaticBox(scene, arena, "Track", Felt, centre + dir * ((RimRadius + PocketOuter) / 2f) + new Vector3(0f, -0.05f, 0f), new Vector3(0.5f, 0.1f, RimRadius - PocketOuter + 0.02f), new Vector3(0f, angle, 0f));
         }
 
         var rouletteGo = Diorama.Group(scene, arena, "Roulette", centre);
@@ -208,24 +219,28 @@ public static class PropDioramas
         var wheel = Diorama.Group(scene, rouletteGo.Transform, "Wheel", Vector3.Zero);
         OnPropLayer(scene, wheel);
         roulette.rigidbody = Body(wheel, 10f, kinematic: true);
-        var hub = Diorama.Cylinder(scene, wheel.Transform, "Hub", Diorama.Gold, new Vector3(0f, 0.08f, 0f), new Vector3(HubRadius * 2f, 0.16f, HubRadius * 2f));
-        _ = hub;
-        // A dome whose rim meets the pockets' inner end: the pushed ball rolls off it into a pocket.
-        var dome = Diorama.Group(scene, wheel.Transform, "Hub Dome", new Vector3(0f, 0.16f - HubRadius, 0f));
-        OnPropLayer(scene, dome);
-        dome.AddComponent<SphereCollider>().Radius = HubRadius;
-        Diorama.Cylinder(scene, wheel.Transform, "Spindle", Diorama.Gold, new Vector3(0f, 0.35f, 0f), new Vector3(0.15f, 0.5f, 0.15f));
+        Diorama.Cylinder(scene, wheel.Transform, "Hub", Diorama.Gold, new Vector3(0f, 0.05f, 0f), new Vector3(HubRadius * 2f, 0.3f, HubRadius * 2f));
+        Diorama.Cylinder(scene, wheel.Transform, "Spindle", Diorama.Gold, new Vector3(0f, 0.4f, 0f), new Vector3(0.15f, 0.5f, 0.15f));
         var length = PocketOuter - HubRadius;
         var mid = (PocketOuter + HubRadius) / 2f;
         var width = 2f * mid * MathF.Tan(Roulette.PocketDegrees / 2f * MathEx.Deg2Rad);
+        var slope = MathF.Atan2(PocketDrop, length) * MathEx.Rad2Deg;
         for (var k = 0; k < Roulette.Pockets; k++)
         {
             var border = Roulette.Direction(Vector3.UnitZ, k * Roulette.PocketDegrees);
-            var divider = Diorama.Box(scene, wheel.Transform, "Divider", Diorama.Gold, border * mid + new Vector3(0f, 0.08f, 0f), new Vector3(0.04f, 0.16f, length), new Vector3(0f, Yaw(border), 0f));
+            var divider = Diorama.Box(scene, wheel.Transform, "Divider", Diorama.Gold, border * mid + new Vector3(0f, 0.04f, 0f), new Vector3(0.04f, 0.24f, length), new Vector3(0f, Yaw(border), 0f));
             OnPropLayer(scene, divider.GameObject);
             divider.GameObject.AddComponent<BoxCollider>();
             var inside = Roulette.Direction(Vector3.UnitZ, (k + 0.5f) * Roulette.PocketDegrees);
-            Diorama.Box(scene, wheel.Transform, "Pocket " + k, Roulette.IsRed(k) ? Diorama.FlatRed : Diorama.FlatBlack, inside * mid + new Vector3(0f, 0.01f, 0f), new Vector3(width, 0.02f, length), new Vector3(0f, Yaw(inside), 0f));
+            // The pocket's floor, tipped down towards the hub; its top face carries the colour.
+            var floor = Diorama.Box(scene, wheel.Transform, "Pocket " + k, Roulette.IsRed(k) ? Diorama.FlatRed : Diorama.FlatBlack,
+                inside * mid + new Vector3(0f, -PocketDrop / 2f - 0.05f, 0f), new Vector3(width * 1.25f, 0.1f, length + 0.02f), new Vector3(-slope, Yaw(inside) + 180f, 0f));
+            OnPropLayer(scene, floor.GameObject);
+            floor.GameObject.AddComponent<BoxCollider>();
+            var hubWall = Diorama.Group(scene, wheel.Transform, "Hub Wall", inside * (HubRadius - 0.05f) + new Vector3(0f, 0.05f, 0f));
+            hubWall.Transform.LocalEulerAngles = new Vector3(0f, Yaw(inside), 0f);
+            OnPropLayer(scene, hubWall);
+            hubWall.AddComponent<BoxCollider>().Size = new Vector3(2f * HubRadius * MathF.Tan(Roulette.PocketDegrees / 2f * MathEx.Deg2Rad) + 0.02f, 0.4f, 0.1f);
         }
 
         var ballPos = centre + Roulette.Direction(Vector3.UnitZ, BallStartDegrees) * TrackRadius + new Vector3(0f, BallRadius, 0f);
@@ -233,7 +248,7 @@ public static class PropDioramas
         OnPropLayer(scene, ball);
         var ballCollider = ball.AddComponent<SphereCollider>();
         ballCollider.Material = BallSurface;
-        roulette.ball = Body(ball, 0.3f, kinematic: true);
+        roulette.ball = Body(ball, 0.15f, kinematic: true);
         bet.roulette = roulette;
         Diorama.Label(scene, arena, "Red Sign", "红", new Vector3(-2.8f, 1.6f, WheelZ + 1.5f), 1f, Diorama.Red.Color);
         Diorama.Label(scene, arena, "Black Sign", "黑", new Vector3(2.8f, 1.6f, WheelZ + 1.5f), 1f, Diorama.Black.Color);
