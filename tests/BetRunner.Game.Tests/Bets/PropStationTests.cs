@@ -137,6 +137,48 @@ public sealed class PropStationTests
         Assert.Equal(leftWins, Play(kind, leftWins, judge, seed * 2 + 1, seed, seed + 1));
     }
 
+    /// <summary>Seeds of the sweep below; raise it to measure how often each prop shows the drawn side.</summary>
+    private const int SweepSeeds = 20;
+
+    [Theory]
+    [InlineData("TossBet")]
+    [InlineData("DiceBet")]
+    [InlineData("RouletteBet")]
+    [InlineData("AmericanFootball")]
+    [InlineData("DrinkBet")]
+    public void Over_many_seeds_the_prop_shows_the_drawn_side_every_time(string kind)
+    {
+        Func<Bet, bool> judge = kind switch
+        {
+            "TossBet" => CoinShowsHeads,
+            "DiceBet" => DiceShowOdd,
+            "RouletteBet" => BallInRed,
+            "AmericanFootball" => BallThroughUprights,
+            _ => LeftCounterAhead,
+        };
+        var wrong = new List<int>();
+        var lefts = 0;
+        for (var seed = 0; seed < SweepSeeds; seed++)
+        {
+            var t = new TestScene(seed: seed + 100);
+            var piece = t.Scene.Instantiate(StationShowTests.Library(t.Scene).GetTemplate(kind));
+            var bet = piece.GetComponentInChildren<Bet>()!;
+            t.Step();
+            bet.StartBet(isLeftBetHigher: seed % 2 == 0);
+            for (var frame = 0; frame < 60 * 20 && !bet.IsFinished; frame++) t.Step();
+            Assert.True(bet.IsFinished, $"{kind} did not report with seed {seed}: {Describe(bet)}");
+            t.Step(25);
+            var shown = judge(bet);
+            Assert.Equal(shown, bet.Reported);
+            if (shown != bet.isWinnerLeft) wrong.Add(seed);
+            if (bet.isWinnerLeft) lefts++;
+        }
+
+        Assert.True(wrong.Count == 0, $"{kind} showed the other side with seeds {string.Join(", ", wrong)}");
+        // Both outcomes were played.
+        Assert.InRange(lefts, 1, SweepSeeds - 1);
+    }
+
     [Theory]
     [InlineData(6, 2, true, 5)]
     [InlineData(3, 0, false, 3)]
