@@ -20,7 +20,7 @@ public static class PropDioramas
     public const float TableTop = 0.5f;
     public const float DiceZ = 10f;
     public const float DieSize = 0.5f;
-    public const float WheelZ = 10f;
+    public const float WheelZ = 14f;
     public const float WheelFloor = 0.3f;
     public const float HubRadius = 0.9f;
     public const float PocketOuter = 1.6f;
@@ -33,7 +33,7 @@ public static class PropDioramas
     public const float PostsZ = 18f;
     public const float PostX = 1.5f;
     public const float CrossbarY = 3f;
-    public const float DrinkZ = 10f;
+    public const float DrinkZ = 16f;
     public const float DrinkerX = 1.7f;
 
     /// <summary>Where the roulette's ball waits on the track, in degrees from the wheel's forward; the spin's end is aimed from here.</summary>
@@ -97,8 +97,6 @@ public static class PropDioramas
         coin.throwTorque = data.throwTorque;
         bet.coin = coin;
         bet.handAnimator = FlickingHand(scene, arena, new Vector3(-1.0f, TableTop, CoinZ - 1.2f));
-        Diorama.Label(scene, arena, "Heads Sign", "正面", new Vector3(-2.4f, 2.2f, CoinZ + 1f), 0.7f, Diorama.Red.Color);
-        Diorama.Label(scene, arena, "Tails Sign", "反面", new Vector3(2.4f, 2.2f, CoinZ + 1f), 0.7f, Diorama.Blue.Color);
         StationDecor.Add(scene, arena, bet, new Vector3(0f, 0f, CoinZ + 2f), -1f);
         return bet;
     }
@@ -250,8 +248,8 @@ public static class PropDioramas
         ballCollider.Material = BallSurface;
         roulette.ball = Body(ball, 0.15f, kinematic: true);
         bet.roulette = roulette;
-        Diorama.Label(scene, arena, "Red Sign", "红", new Vector3(-2.8f, 1.6f, WheelZ + 1.5f), 1f, Diorama.Red.Color);
-        Diorama.Label(scene, arena, "Black Sign", "黑", new Vector3(2.8f, 1.6f, WheelZ + 1.5f), 1f, Diorama.Black.Color);
+        Diorama.Label(scene, arena, "Red Sign", "红", new Vector3(-1.6f, 1.4f, WheelZ + 2.6f), 1f, Diorama.Red.Color);
+        Diorama.Label(scene, arena, "Black Sign", "黑", new Vector3(1.6f, 1.4f, WheelZ + 2.6f), 1f, Diorama.Black.Color);
         StationDecor.Add(scene, arena, bet, new Vector3(0f, 0f, WheelZ + 2.5f), -1f, 3.9f);
         return bet;
     }
@@ -326,7 +324,7 @@ public static class PropDioramas
                 Diorama.Cylinder(scene, glass.Transform, "Foam", Diorama.White, new Vector3(0f, 0.55f, 0f), new Vector3(1.05f, 0.15f, 1.05f));
             }
 
-            var counter = CounterDisplay(scene, arena, new Vector3(x, 3.1f, DrinkZ + 0.7f), left, data.duration);
+            var counter = CounterDisplay(scene, arena, new Vector3(x, 2.7f, DrinkZ + 0.8f), left, data.duration);
             if (left)
             {
                 bet.leftPlayer = player;
