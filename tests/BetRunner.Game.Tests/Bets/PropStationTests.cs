@@ -357,6 +357,24 @@ public sealed class PropStationTests
         Assert.Equal(bet.coin.Transform.Up.Y > 0f, bet.Reported);
     }
 
+    [Theory]
+    [InlineData("DiceBet", "\"dice1Result\": 7", "\"items[0].dice1Result\" is 7")]
+    [InlineData("DiceBet", "\"dice2Result\": 0", "\"items[0].dice2Result\" is 0")]
+    [InlineData("AmericanFootball", "\"throwTime\": 0", "\"items[0].throwTime\" is 0")]
+    [InlineData("AmericanFootball", "\"heightCurve\": []", "\"items[0].heightCurve\" has no keys")]
+    [InlineData("AmericanFootball", "\"heightCurve\": [[0.5, 1], [0.2, 2]]", "\"items[0].heightCurve[1][0]\" is 0.2, not after the key before it")]
+    [InlineData("DrinkBet", "\"duration\": -1", "\"items[0].duration\" is -1")]
+    [InlineData("TossBet", "\"throwForce\": [0, 12]", "\"items[0].throwForce\" must be [x, y, z]")]
+    [InlineData("DiceBet", "\"fakeWin\": true, \"isLeftWinFake\": true, \"dice1Result\": 2, \"dice2Result\": 2", "sum to 4")]
+    public void A_wrong_prop_value_names_the_file_and_the_field(string kind, string fields, string expected)
+    {
+        var json = $$"""{ "type": "bet", "station": "{{kind}}", "leftLabel": "L", "rightLabel": "R", {{fields}} }""";
+        var item = (System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(json)!;
+        var e = Assert.Throws<Engine.Content.DataFormatException>(() => StationData.Read(item, "Stages/Test.json", "items[0]"));
+        Assert.StartsWith("Stages/Test.json: ", e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+
     [Fact]
     public void A_full_bet_drops_a_pickup_of_its_bills_seven_ahead_collected_once()
     {
