@@ -12,10 +12,51 @@ public sealed class GameplayPanel : UIPanel
 {
     public Text? levelText;
 
+    /// <summary>The first-bet hint was dismissed (false): the coin may report again.</summary>
+    public static event Action<bool>? CloseTip
+    {
+        add => State.CloseTip += value;
+        remove => State.CloseTip -= value;
+    }
+
+    /// <summary>The class-wide event of the panel, kept in the current game session.</summary>
+    private sealed class SessionState
+    {
+        public Action<bool>? CloseTip;
+    }
+
+    private static SessionState State => GameSession.Current.Get<SessionState>();
+
+    private bool _tipOpen;
+
+    /// <summary>The first-bet hint is open and waits for a press.</summary>
+    public bool IsTipOpen => _tipOpen;
+
+    protected override void Awake()
+    {
+        Runner.PlayerCollisionHandler.OpenTip += SetTip;
+    }
+
+    protected override void OnDestroy()
+    {
+        Runner.PlayerCollisionHandler.OpenTip -= SetTip;
+    }
+
+    private void SetTip(bool open) => _tipOpen = open;
+
     protected override void OnShowPanel()
     {
         base.OnShowPanel();
         LevelTexts.Show(levelText, GameManager);
+    }
+
+    protected override void Update()
+    {
+        // While the hint is open a press only dismisses it: time runs again and the coin may report.
+        if (!_tipOpen || !UtilityLibrary.InputHandler.GetMouseButtonDown()) return;
+        _tipOpen = false;
+        State.CloseTip?.Invoke(false);
+        Time.TimeScale = 1f;
     }
 }
 

@@ -182,7 +182,8 @@ public sealed class StationShowTests
     public static TheoryData<string, bool, bool> Shows()
     {
         var data = new TheoryData<string, bool, bool>();
-        foreach (var kind in BetStations.Names)
+        // The stations driven by a prop are judged by their own tests (PropStationTests).
+        foreach (var kind in BetStations.Names.Where(Judges.ContainsKey))
         {
             foreach (var left in new[] { true, false })
             {
