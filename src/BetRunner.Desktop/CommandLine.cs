@@ -100,6 +100,8 @@ public sealed record CommandLine
                                that costs at most a quarter of the balance, then taps the start button;
                                before each gate it shares the bills between the hands for the best result;
                                before each bet station, so that the worse outcome is the best it can be
+                               with full energy in the menu it first spins the slot machine until the
+                               energy is spent
           --press KEY@FRAME    press a key (Escape, F2, Enter...) in frame FRAME; may be repeated
           --stages ID,ID,...   build every level of the run from just these stages of StagesInfo.json
                                (e.g. HorseBet,BoxBet), the finish after them

@@ -27,10 +27,10 @@ internal sealed class ChildProcess : IDisposable
 
     public string Stderr { get { lock (_stderr) return _stderr.ToString(); } }
 
-    /// <summary>Starts the executable (through <paramref name="wrapper"/>, e.g. xvfb-run, when given); null environment values are removed.</summary>
-    public static ChildProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, IEnumerable<string>? wrapper = null)
+    /// <summary>Starts the executable; null environment values are removed (a window goes to the DISPLAY given, e.g. a <see cref="VirtualScreen"/>'s).</summary>
+    public static ChildProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {
-        var command = (wrapper ?? []).Concat(["dotnet", ExecutablePath]).Concat(args).ToList();
+        var command = new[] { "dotnet", ExecutablePath }.Concat(args).ToList();
         var start = new ProcessStartInfo(command[0])
         {
             RedirectStandardOutput = true,
@@ -48,9 +48,9 @@ internal sealed class ChildProcess : IDisposable
     }
 
     public static (int ExitCode, string Stdout, string Stderr) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null,
-        IEnumerable<string>? wrapper = null, int timeoutSeconds = 120)
+        int timeoutSeconds = 120)
     {
-        using var child = Start(args, environment, wrapper);
+        using var child = Start(args, environment);
         var code = child.WaitForExit(timeoutSeconds);
         return (code, child.Stdout, child.Stderr);
     }

@@ -28,11 +28,12 @@ public sealed class DeviceTestRunTests : IDisposable
     [SkippableFact]
     public void TheWindowMeasuresStoresTheVerdictAndReportsIt()
     {
-        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
-        Skip.If(xvfb is null && Environment.GetEnvironmentVariable("CI") != "true", "no virtual screen (xvfb-run) on this machine");
         var data = Path.Combine(_dir, "data");
         var report = Path.Combine(_dir, "report.json");
-        var (code, output) = Run(xvfb!, ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", Executable, "--device-test", "--data-dir", data, "--report", report], 180);
+        int code;
+        string output;
+        using (var screen = VirtualScreen.Require("1280x1024"))
+            (code, output) = Run("dotnet", [Executable, "--device-test", "--data-dir", data, "--report", report], 180, screen.ChildEnvironment);
 
         Assert.True(code == 0, output);
         var perf = JsonNode.Parse(File.ReadAllText(report))!["devicePerf"]!;
@@ -51,10 +52,16 @@ public sealed class DeviceTestRunTests : IDisposable
         Assert.Equal(low, (bool)stored["lowQuality"]!);
     }
 
-    private static (int ExitCode, string Output) Run(string fileName, IEnumerable<string> args, int timeoutSeconds = 120)
+    private static (int ExitCode, string Output) Run(string fileName, IEnumerable<string> args, int timeoutSeconds = 120, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var start = new ProcessStartInfo(fileName) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (key, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null) start.Environment.Remove(key);
+            else start.Environment[key] = value;
+        }
+
         using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -26,9 +26,8 @@ public class DisplayProbeTests
     [SkippableFact]
     public void A_virtual_screen_is_a_display_with_opengl_and_no_work_area_without_a_window_manager()
     {
-        using var screen = VirtualScreen.Start("800x600");
-        Skip.If(screen is null, "no virtual screen (Xvfb) on this machine");
-        var result = DisplayProbe.Probe(name => name == "DISPLAY" ? screen!.Display : null);
+        using var screen = VirtualScreen.Require("800x600");
+        var result = DisplayProbe.Probe(name => name == "DISPLAY" ? screen.Display : null);
         Assert.Equal((true, true, true), (result.HasDisplay, result.Connected, result.MayHaveOpenGl));
         Assert.Null(result.Area);
     }

@@ -19,10 +19,16 @@ public sealed class ExecutableTests : IDisposable
 
     private static string Executable => Path.Combine(AppContext.BaseDirectory, "BetRunner.dll");
 
-    private static (int ExitCode, string Output) Run(string fileName, IEnumerable<string> args, int timeoutSeconds = 120)
+    private static (int ExitCode, string Output) Run(string fileName, IEnumerable<string> args, int timeoutSeconds = 120, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var start = new ProcessStartInfo(fileName) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (key, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null) start.Environment.Remove(key);
+            else start.Environment[key] = value;
+        }
+
         using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -59,27 +65,15 @@ public sealed class ExecutableTests : IDisposable
     [SkippableFact]
     public void The_window_renders_a_screenshot_of_its_own_size_with_more_than_one_colour()
     {
-        var xvfb = FindOnPath("xvfb-run");
-        var underCi = Environment.GetEnvironmentVariable("CI") == "true";
-        if (xvfb is null)
-        {
-            Assert.False(underCi, "CI must be able to run the window test: xvfb-run is missing");
-            Skip.If(true, "no virtual screen (xvfb-run) on this machine");
-        }
-
+        using var screen = VirtualScreen.Require("1280x1024");
         var png = Path.Combine(_dir, "shot.png");
-        var (code, output) = Run(xvfb!, ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", Executable, "--demo", "--screenshot", png, "--frames", "20", "--data-dir", Path.Combine(_dir, "data")], 180);
+        var (code, output) = Run("dotnet", [Executable, "--demo", "--screenshot", png, "--frames", "20", "--data-dir", Path.Combine(_dir, "data")], 180, screen.ChildEnvironment);
 
         Assert.True(code == 0, output);
         var image = Png.Read(png);
         Assert.Equal((540, 960), (image.Width, image.Height));
         Assert.True(image.DistinctColours() > 50, $"the screenshot has only {image.DistinctColours()} colours");
     }
-
-    private static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
-            .Select(dir => Path.Combine(dir, name))
-            .FirstOrDefault(File.Exists);
 }
 
 /// <summary>Just enough of a PNG reader for 8-bit RGB and RGBA screenshots.</summary>

@@ -54,10 +54,9 @@ public sealed class ExitPathTests : IDisposable
     [SkippableFact]
     public void A_display_without_OpenGL_is_reported_like_a_missing_display_not_a_crash()
     {
-        var xvfb = RequireXvfb();
+        using var screen = VirtualScreen.Require("800x600", "-extension", "GLX");
         var (code, stdout, stderr) = ChildProcess.Run(
-            ["--frames", "10", "--data-dir", DataDir, "--report", Path.Combine(_dir, "report.json")],
-            wrapper: [xvfb, "-a", "-s", "-screen 0 800x600x24 -extension GLX"]);
+            ["--frames", "10", "--data-dir", DataDir, "--report", Path.Combine(_dir, "report.json")], screen.ChildEnvironment);
 
         Assert.True(code == 1, $"exit {code}; {stdout}{stderr}");
         Assert.StartsWith("no OpenGL context:", stderr);
@@ -128,18 +127,6 @@ public sealed class ExitPathTests : IDisposable
 
     private ChildProcess StartLongHeadlessRun(string report) =>
         ChildProcess.Start(["--headless", "--frames", "2000000000", "--verbose", "--data-dir", DataDir, "--report", Path.Combine(_dir, report)]);
-
-    internal static string RequireXvfb()
-    {
-        var xvfb = ChildProcess.FindOnPath("xvfb-run");
-        if (xvfb is null)
-        {
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "CI must be able to run the window tests: xvfb-run is missing");
-            Skip.If(true, "no virtual screen (xvfb-run) on this machine");
-        }
-
-        return xvfb!;
-    }
 }
 
 /// <summary>The command line as the player meets it: help, argument errors and a missing home.</summary>

@@ -38,10 +38,17 @@ public class HeadlessRunTests : IDisposable
     [Fact]
     public void The_bot_starts_the_run_the_back_key_keeps_it_and_the_win_key_ends_it_in_test_mode()
     {
-        var report = Run("--frames", "700", "--autoplay", "--press", "Escape@650");
+        // With full energy the bot first plays the slot machine until it is out of energy.
+        var report = Run("--frames", "2000", "--autoplay", "--press", "Escape@1950");
         Assert.Equal("Gameplay", report["state"]!.GetValue<string>());
-        Assert.Equal(["None>Loading", "Loading>Menu", "Menu>Gameplay"], Changes(report));
+        Assert.Equal(["None>Loading", "Loading>Menu", "Menu>Slot", "Slot>Menu", "Menu>Gameplay"], Changes(report));
+        // Three spins spend the three units; what they paid reads as a balance text.
+        var slot = report["slot"]!;
+        Assert.Equal(3, slot["spins"]!.GetValue<int>());
+        Assert.Equal(0, slot["energy"]!.GetValue<int>());
+        Assert.Matches(@"^\d+(\.\d\d)?\D*$", slot["won"]!.GetValue<string>());
 
+        // The energy is spent now, so the bot starts the run at once.
         var won = Run("--frames", "480", "--autoplay", "--channel", "test", "--press", "F2@450");
         Assert.Equal("FinishSuccess", won["state"]!.GetValue<string>());
         Assert.Equal(2, won["level"]!.GetValue<int>());
@@ -50,7 +57,7 @@ public class HeadlessRunTests : IDisposable
     [Fact]
     public void Outside_test_mode_the_win_key_is_refused()
     {
-        var report = Run("--frames", "480", "--autoplay", "--press", "F2@450");
+        var report = Run("--frames", "2000", "--autoplay", "--press", "F2@1950");
         Assert.Equal("Gameplay", report["state"]!.GetValue<string>());
         Assert.Equal(1, report["level"]!.GetValue<int>());
     }

@@ -18,17 +18,17 @@ public sealed class RendererWindowTests : IDisposable
 
     private int DemoDrawCalls(int stressBoxes)
     {
-        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
-        if (xvfb is null)
-        {
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "CI must be able to run the window test: xvfb-run is missing");
-            Skip.If(true, "no virtual screen (xvfb-run) on this machine");
-        }
-
+        using var screen = VirtualScreen.Require("1280x1024");
         var name = $"boxes{stressBoxes}";
         var report = Path.Combine(_dir, name + ".json");
-        var start = new ProcessStartInfo(xvfb!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "BetRunner.dll"), "--demo", "--seed", "1", "--stress-boxes", stressBoxes.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", Path.Combine(_dir, name + ".png"), "--frames", "10", "--data-dir", Path.Combine(_dir, name), "--report", report })
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (key, value) in screen.ChildEnvironment)
+        {
+            if (value is null) start.Environment.Remove(key);
+            else start.Environment[key] = value;
+        }
+
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "BetRunner.dll"), "--demo", "--seed", "1", "--stress-boxes", stressBoxes.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", Path.Combine(_dir, name + ".png"), "--frames", "10", "--data-dir", Path.Combine(_dir, name), "--report", report })
             start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
         var output = p.StandardOutput.ReadToEndAsync();

@@ -25,7 +25,8 @@ public sealed class SoundReportTests : IDisposable
         var report = Path.Combine(_dir, "report.json");
         var data = Path.Combine(_dir, "data");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "BetRunner.dll"), "--headless", "--frames", "1500", "--autoplay", "--press", "F2@1300", "--channel", "test", "--seed", "5", "--data-dir", data, "--report", report })
+        // The frames include the bot's visit to the slot machine with full energy before the run.
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "BetRunner.dll"), "--headless", "--frames", "3000", "--autoplay", "--press", "F2@2800", "--channel", "test", "--seed", "5", "--data-dir", data, "--report", report })
             start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
         var output = p.StandardOutput.ReadToEndAsync();

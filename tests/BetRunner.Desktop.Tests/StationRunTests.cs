@@ -53,7 +53,8 @@ public sealed class StationRunTests : IDisposable
     public void The_bot_walks_through_all_fourteen_stations_and_each_shows_what_was_drawn()
     {
         var report = Path.Combine(_dir, "report.json");
-        var options = CommandLine.Parse(["--headless", "--frames", "10500", "--autoplay", "--seed", "3", "--data-dir", Path.Combine(_dir, "data"), "--report", report, "--stages", string.Join(",", AllStations)]);
+        // The frames include the bot's visit to the slot machine with full energy before the run.
+        var options = CommandLine.Parse(["--headless", "--frames", "12000", "--autoplay", "--seed", "3", "--data-dir", Path.Combine(_dir, "data"), "--report", report, "--stages", string.Join(",", AllStations)]);
         Assert.Equal(0, new GameRun(options).Execute());
         var json = JsonNode.Parse(File.ReadAllText(report))!.AsObject();
         Assert.Equal(0, json["errors"]!.GetValue<int>());

@@ -4,8 +4,9 @@ using System.Runtime.InteropServices;
 namespace BetRunner.Desktop.Tests;
 
 /// <summary>
-/// An X server of the test's own (Xvfb) with a client connection to it, for doing to the game's
-/// window what a player does: here, pressing its close button.
+/// An X server of the test's own (Xvfb) for the game's window, stopped when the test ends however
+/// it ends, with a client connection to it for doing to the window what a player does: here,
+/// pressing its close button.
 /// </summary>
 internal sealed partial class VirtualScreen : IDisposable
 {
@@ -20,26 +21,57 @@ internal sealed partial class VirtualScreen : IDisposable
     /// <summary>The DISPLAY value of this screen, e.g. ":5".</summary>
     public string Display { get; }
 
-    /// <summary>Starts Xvfb on a free display number (it writes the number once it is ready); null without Xvfb.</summary>
-    public static VirtualScreen? Start(string size = "1280x1024")
+    /// <summary>
+    /// The environment for a game started on this screen: its DISPLAY, and no Wayland display the
+    /// window library could prefer over it.
+    /// </summary>
+    public IReadOnlyDictionary<string, string?> ChildEnvironment => new Dictionary<string, string?> { ["DISPLAY"] = Display, ["WAYLAND_DISPLAY"] = null };
+
+    /// <summary>
+    /// A screen for a test that needs one. Without Xvfb the test is skipped, except under CI
+    /// (<c>CI=true</c>), where a machine that cannot run the window tests is a failure.
+    /// </summary>
+    public static VirtualScreen Require(string size = "1280x1024", params string[] serverOptions)
+    {
+        var screen = Start(size, serverOptions);
+        if (screen is null)
+        {
+            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "CI must be able to run the window tests: Xvfb is missing");
+            Skip.If(true, "no virtual screen (Xvfb) on this machine");
+        }
+
+        return screen!;
+    }
+
+    /// <summary>
+    /// Starts Xvfb on a display number it picks itself and reports once it is ready
+    /// (<c>-displayfd</c>); null without Xvfb. Picking the number here would race with every other
+    /// X server started on the machine at the same moment, and a game window could then meet the
+    /// wrong one: of another size, without OpenGL, or shutting down.
+    /// </summary>
+    private static VirtualScreen? Start(string size, string[] serverOptions)
     {
         var xvfb = ChildProcess.FindOnPath("Xvfb");
         if (xvfb is null) return null;
-        var start = new ProcessStartInfo(xvfb, ["-displayfd", "1", "-screen", "0", size + "x24", "-nolisten", "tcp"])
+        var start = new ProcessStartInfo(xvfb, ["-displayfd", "1", "-screen", "0", size + "x24", "-nolisten", "tcp", .. serverOptions])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
         var server = Process.Start(start)!;
-        server.ErrorDataReceived += (_, _) => { };
+        var errors = new System.Text.StringBuilder();
+        server.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
         server.BeginErrorReadLine();
-        var number = server.StandardOutput.ReadLine();
-        if (string.IsNullOrWhiteSpace(number))
+        var line = server.StandardOutput.ReadLineAsync();
+        var number = line.Wait(TimeSpan.FromSeconds(30)) ? line.Result : null;
+        if (string.IsNullOrWhiteSpace(number) || !int.TryParse(number.Trim(), out _))
         {
-            server.Kill();
+            Stop(server);
             server.Dispose();
-            throw new InvalidOperationException("Xvfb did not report its display number");
+            string output;
+            lock (errors) output = errors.ToString();
+            throw new InvalidOperationException($"Xvfb {string.Join(' ', start.ArgumentList)} did not report its display number: {output}");
         }
 
         return new VirtualScreen(server, ":" + number.Trim());
@@ -100,17 +132,30 @@ internal sealed partial class VirtualScreen : IDisposable
 
     public void Dispose()
     {
+        Stop(_server);
+        _server.Dispose();
+    }
+
+    // SIGTERM lets the server remove its lock file and socket; a killed one leaves them behind.
+    private static void Stop(Process server)
+    {
         try
         {
-            if (!_server.HasExited) _server.Kill();
-            _server.WaitForExit(5000);
+            if (server.HasExited) return;
+            _ = SendSignal(server.Id, SigTerm);
+            if (server.WaitForExit(5000)) return;
+            server.Kill();
+            server.WaitForExit(5000);
         }
         catch (InvalidOperationException)
         {
         }
-
-        _server.Dispose();
     }
+
+    private const int SigTerm = 15;
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int SendSignal(int pid, int signal);
 
     private const string X11 = "libX11.so.6";
 

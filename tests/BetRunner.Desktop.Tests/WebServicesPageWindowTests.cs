@@ -40,12 +40,7 @@ public sealed partial class WebServicesPageWindowTests : IDisposable
     [SkippableFact]
     public async System.Threading.Tasks.Task The_page_shows_each_service_s_answer_the_login_panel_and_the_nickname()
     {
-        using var screen = VirtualScreen.Start();
-        if (screen is null)
-        {
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "CI must be able to run the window tests: Xvfb is missing");
-            Skip.If(true, "no virtual screen (Xvfb) on this machine");
-        }
+        using var screen = VirtualScreen.Require();
 
         await using var server = await LocalWebServer.StartAsync();
         var serverTime = new DateTime(2031, 5, 6, 7, 8, 9, DateTimeKind.Utc);

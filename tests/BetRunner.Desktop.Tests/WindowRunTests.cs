@@ -20,8 +20,8 @@ public sealed class WindowRunTests : IDisposable
 
     private (int Code, string Stdout, string Stderr) RunOnScreen(string screen, params string[] args)
     {
-        var xvfb = ExitPathTests.RequireXvfb();
-        return ChildProcess.Run([.. args, "--data-dir", Path.Combine(_dir, "data")], wrapper: [xvfb, "-a", "-s", $"-screen 0 {screen}x24"], timeoutSeconds: 180);
+        using var display = VirtualScreen.Require(screen);
+        return ChildProcess.Run([.. args, "--data-dir", Path.Combine(_dir, "data")], display.ChildEnvironment, timeoutSeconds: 180);
     }
 
     [SkippableTheory]
@@ -69,16 +69,10 @@ public sealed class WindowRunTests : IDisposable
     [SkippableFact]
     public void The_window_close_button_saves_the_preferences_and_writes_the_report()
     {
-        using var screen = VirtualScreen.Start();
-        if (screen is null)
-        {
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "CI must be able to run the window tests: Xvfb is missing");
-            Skip.If(true, "no virtual screen (Xvfb) on this machine");
-        }
-
+        using var screen = VirtualScreen.Require();
         var data = Path.Combine(_dir, "data");
         var report = Path.Combine(_dir, "report.json");
-        using var run = ChildProcess.Start(["--verbose", "--data-dir", data, "--report", report], new Dictionary<string, string?> { ["DISPLAY"] = screen!.Display });
+        using var run = ChildProcess.Start(["--verbose", "--data-dir", data, "--report", report], screen.ChildEnvironment);
         run.WaitForOutput("random seed"); // the window is open and shown by then
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!screen.Close("BetRunner"))

@@ -1,9 +1,9 @@
 namespace BetRunner.Desktop.Tests;
 
 /// <summary>
-/// Tests that start X servers run one at a time: <c>xvfb-run -a</c> picks the first display number
-/// without a lock file, so two started at once can pick the same one, and a game window then meets
-/// the other test's server (one without OpenGL, or one that is shutting down) and crashes.
+/// Tests that start X servers and game windows run one at a time. Each has a screen of its own
+/// (<see cref="VirtualScreen"/>), so they would not meet each other's; but every window renders in
+/// software on the shared cores, and several at once would make their time limits a lottery.
 /// </summary>
 [CollectionDefinition(Name)]
 public sealed class XServerCollection

@@ -158,6 +158,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lightColor = light is null ? Vector3.One * 0.8f : new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
         var ambient = new Vector3(world.AmbientColor.R, world.AmbientColor.G, world.AmbientColor.B);
         _uniforms.SetLight(lightDir, lightColor, ambient);
+        _uniforms.SetFog(eye, world.FogEnabled, world.FogColor, world.FogStart, world.FogEnd);
 
         if (_drawList.RangeCount > 0) DrawRanges();
         Raylib.EndMode3D();
@@ -284,6 +285,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         private readonly int _lightDirection = Raylib.GetShaderLocation(shader, "lightDirection");
         private readonly int _lightColor = Raylib.GetShaderLocation(shader, "lightColor");
         private readonly int _ambient = Raylib.GetShaderLocation(shader, "ambientColor");
+        private readonly int _viewPosition = Raylib.GetShaderLocation(shader, "viewPosition");
+        private readonly int _fogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        private readonly int _fogRange = Raylib.GetShaderLocation(shader, "fogRange");
+
+        public void SetFog(Vector3 eye, bool enabled, EngineColor color, float start, float end)
+        {
+            Raylib.SetShaderValue(shader, _viewPosition, eye, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, _fogColor, new Vector4(color.R, color.G, color.B, enabled ? 1f : 0f), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(shader, _fogRange, new Vector2(start, end), ShaderUniformDataType.Vec2);
+        }
 
         public void SetLight(Vector3 direction, Vector3 color, Vector3 ambient)
         {

@@ -2,7 +2,7 @@ namespace BetRunner.Desktop.Rendering;
 
 /// <summary>
 /// The lit shader: one directional light, an ambient term that is a little brighter on faces
-/// turned up, and an unlit switch. Everything is drawn instanced: each instance brings its
+/// turned up, an unlit switch and a linear distance fog. Everything is drawn instanced: each instance brings its
 /// transform, its colour and its unlit switch as attributes, so objects that differ only in those
 /// share a draw call. The instance attributes sit above the locations raylib gives its mesh
 /// attributes (0 to 7).
@@ -22,6 +22,7 @@ internal static class Shaders
         layout(location = 13) in float instanceUnlit;
         uniform mat4 mvp;
         out vec3 fragNormal;
+        out vec3 fragWorld;
         flat out vec4 fragColor;
         flat out float fragUnlit;
         void main()
@@ -30,6 +31,7 @@ internal static class Shaders
             fragNormal = normalize(normalMatrix * vertexNormal);
             fragColor = instanceColor;
             fragUnlit = instanceUnlit;
+            fragWorld = (instanceTransform * vec4(vertexPosition, 1.0)).xyz;
             gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
         }
         """;
@@ -37,11 +39,15 @@ internal static class Shaders
     public const string Fragment = """
         #version 330
         in vec3 fragNormal;
+        in vec3 fragWorld;
         flat in vec4 fragColor;
         flat in float fragUnlit;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
+        uniform vec3 viewPosition;
+        uniform vec4 fogColor;
+        uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
@@ -49,7 +55,10 @@ internal static class Shaders
             float diffuse = max(dot(n, -lightDirection), 0.0);
             vec3 ambient = ambientColor * (0.8 + 0.2 * n.y);
             vec3 lit = fragColor.rgb * (ambient + lightColor * diffuse);
-            finalColor = vec4(mix(lit, fragColor.rgb, fragUnlit), fragColor.a);
+            vec3 shaded = mix(lit, fragColor.rgb, fragUnlit);
+            // Linear distance fog; fogColor.a is 0 while the fog is off.
+            float fog = clamp((distance(fragWorld, viewPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogColor.a;
+            finalColor = vec4(mix(shaded, fogColor.rgb, fog), fragColor.a);
         }
         """;
 }

@@ -32,6 +32,24 @@ public sealed class RenderWorld : ISceneFeature
 
     public Color SkyHorizon { get; set; } = Color.FromHex("#CFE8F7");
 
+    /// <summary>Distance fog: surfaces blend into <see cref="FogColor"/> from <see cref="FogStart"/> to <see cref="FogEnd"/> metres from the camera.</summary>
+    public bool FogEnabled { get; set; }
+
+    public Color FogColor { get; set; } = Color.FromHex("#CFE8F7");
+
+    public float FogStart { get; private set; } = 50f;
+
+    public float FogEnd { get; private set; } = 150f;
+
+    /// <summary>Sets the fog's range; the end lies beyond the start, both at or in front of the camera.</summary>
+    public void SetFogRange(float start, float end)
+    {
+        if (!float.IsFinite(start) || !float.IsFinite(end) || start < 0f || end <= start)
+            throw new ArgumentOutOfRangeException(nameof(end), $"the fog needs 0 <= start < end, not {start} to {end}");
+        FogStart = start;
+        FogEnd = end;
+    }
+
     /// <summary>The first enabled camera tagged "MainCamera", else the deepest enabled one.</summary>
     public Camera? MainCamera
     {

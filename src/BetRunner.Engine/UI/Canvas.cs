@@ -41,6 +41,13 @@ public sealed class Canvas : Component
     /// <summary>World-space canvases: metres per canvas unit.</summary>
     public float MetresPerUnit { get; set; } = 0.01f;
 
+    /// <summary>
+    /// World-space canvases: the camera that shows this canvas. While set, the canvas is mapped
+    /// through it and is drawn and takes presses only while that camera is switched on; unset, the
+    /// main camera shows it.
+    /// </summary>
+    public Camera? WorldCamera { get; set; }
+
     public RectTransform RectTransform => _rect ??= GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
     /// <summary>True when no ancestor carries a canvas.</summary>
@@ -97,8 +104,8 @@ public sealed class Canvas : Component
         }
 
         mapping = default;
-        var camera = Scene.GetFeature<RenderWorld>().MainCamera;
-        if (camera is null) return false;
+        var camera = WorldCamera ?? Scene.GetFeature<RenderWorld>().MainCamera;
+        if (camera is null || !camera.IsActiveAndEnabled) return false;
         var p = camera.WorldToScreenPoint(Transform.Position);
         if (p.Z <= camera.NearClip) return false;
         var pixelsPerMetre = Scene.Screen.Height / (2f * p.Z * MathF.Tan(camera.FieldOfView * MathEx.Deg2Rad / 2f));

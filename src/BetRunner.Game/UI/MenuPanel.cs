@@ -43,10 +43,6 @@ public sealed class UpgradeButtons
 /// </summary>
 public sealed class MenuPanel : UIPanel
 {
-    /// <summary>Where the slot machine keeps its energy; the menu only reads it.</summary>
-    public const string SlotEnergyKey = "SlotEnergy";
-    public const int DefaultSlotEnergy = 3;
-
     public const string BetRewardedAdName = "upgrade_dj_mfzs";
     public const string FinishRewardedAdName = "level_up_mfzs";
 
@@ -195,7 +191,7 @@ public sealed class MenuPanel : UIPanel
         _finishUpgradeClicked = 0;
 
         var level = Level;
-        SetText(energyText, SlotEnergy().ToString(CultureInfo.InvariantCulture));
+        SetText(energyText, Slot.SlotEnergy.slotEnergy.ToString(CultureInfo.InvariantCulture));
         if (level != _shownLevel && levelText is not null)
         {
             _shownLevel = level;
@@ -478,8 +474,6 @@ public sealed class MenuPanel : UIPanel
 
     /// <summary>The city is there when the scene has a panel for it; without one the city button would open nothing.</summary>
     private bool HasCity() => GameSession.Of(Scene).Get<PanelRegistry>().Entries.Any(e => e.State == GameState.Meta);
-
-    private int SlotEnergy() => Scene.Prefs.HasKey(SlotEnergyKey) ? Scene.Prefs.GetInt(SlotEnergyKey, DefaultSlotEnergy) : DefaultSlotEnergy;
 
     private static MoneySystem? Balance() => MoneySystem.Instance;
 

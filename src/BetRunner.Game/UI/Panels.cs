@@ -97,10 +97,16 @@ public sealed class GameplayPanel : UIPanel
 
     public FinishUI FinishKind => _finishUI;
 
+    /// <summary>The first-bet hint is open and waits for a press.</summary>
+    public bool IsTipOpen => isSHowTips;
+
     /// <summary>True while the next tap belongs to the finish.</summary>
     public bool IsWaitingForTap => _isGetTap;
 
     public bool IsRewardedShown => rewarded is not null && rewarded.GameObject.ActiveSelf;
+
+    // The hint is heard from creation on, whether or not a panel manager initialises the panel.
+    protected override void Awake() => PlayerCollisionHandler.OpenTip += OpenOrHideYDTip;
 
     protected override void OnInitialize()
     {
@@ -108,7 +114,6 @@ public sealed class GameplayPanel : UIPanel
         BetRunner.Game.Finish.GoldenWheelTurn.OnGoldenWheelSelected += CheckGoldenTurn;
         BetRunner.Game.Finish.FinishController.OnRewardFinished += AddReward;
         PlayerCollisionHandler.OnLoseHugeBet += OpenRewarded;
-        PlayerCollisionHandler.OpenTip += OpenOrHideYDTip;
         PlayerController.OnRoadFinished += AdjustFinalGame;
         BetRunner.Game.Money.MoneyStack.OnMoneyUpdated += UpdateMoney;
         BetRunner.Game.Finish.FinishController.OnFinishAdjusted += SetFinishGameUIType;

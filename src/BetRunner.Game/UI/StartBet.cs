@@ -120,18 +120,18 @@ public sealed class StartBet : Component
         _listening = false;
     }
 
-    private static string Limit(int v, int e)
+    internal static string Limit(int v, int e)
     {
         if (v >= 1000) return MathUtils.GetMoneyStringWithDecimal(v, 2) + Unit(e + 3);
         return Below1000(v, e);
     }
 
-    private static string Below1000(int v, int e) =>
+    internal static string Below1000(int v, int e) =>
         e <= 0 ? v.ToString(CultureInfo.InvariantCulture) + Unit(e) : MathUtils.GetMoneyStringWithDecimal(v * 1000, 2) + Unit(e);
 
-    private static string Unit(int exponent) => MoneySystem.Instance?.GetMoneyNameFromExponent(exponent) ?? "";
+    internal static string Unit(int exponent) => MoneySystem.Instance?.GetMoneyNameFromExponent(exponent) ?? "";
 
-    private static string LeftText(int spend) => MoneySystem.Instance?.GetMoneyStringForLeftMoney(spend) ?? "";
+    internal static string LeftText(int spend) => MoneySystem.Instance?.GetMoneyStringForLeftMoney(spend) ?? "";
 
     private static void SetText(Text? text, string value)
     {

@@ -217,4 +217,44 @@ public class HitTestingTests
         world.Transform.Position = new Vector3(0f, 0f, -5f); // behind the camera: not drawn, not hit
         Assert.Empty(f.Ui.CollectElements());
     }
+
+    [Fact]
+    public void A_world_canvas_bound_to_a_camera_is_mapped_through_it_and_drawn_and_hit_only_while_it_is_on()
+    {
+        var f = new UiFixture();
+        var main = f.Scene.CreateObject("Main");
+        main.Tag = "MainCamera";
+        main.AddComponent<Camera>();
+        // The canvas's own camera looks from elsewhere: the canvas lies straight ahead of it.
+        var own = f.Scene.CreateObject("Own");
+        own.Transform.Position = new Vector3(50f, 0f, 0f);
+        var camera = own.AddComponent<Camera>();
+        camera.Enabled = false;
+        var world = f.Scene.CreateObject("Sign");
+        world.Transform.Position = new Vector3(50f, 0f, 10f);
+        var canvas = world.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        canvas.WorldCamera = camera;
+        canvas.RectTransform.SizeDelta = new Vector2(200, 100);
+        var clicks = new List<string>();
+        f.AddButton("Sign Button", canvas, 0, 0, 200, 100, clicks);
+        var centre = new Vector2(f.Scene.Screen.Width / 2f, f.Scene.Screen.Height / 2f);
+
+        Assert.Empty(f.Ui.CollectElements());
+        Assert.False(f.Ui.IsPointerOverUI(centre));
+
+        camera.Enabled = true;
+        var rect = Assert.Single(f.Ui.CollectElements()).ScreenRect;
+        Assert.Equal(centre.X, rect.Center.X, 2);
+        Assert.Equal(centre.Y, rect.Center.Y, 2);
+        f.Pointer.Position = centre;
+        f.Pointer.Held = true;
+        f.Test.Step();
+        f.Pointer.Held = false;
+        f.Test.Step();
+        Assert.Equal(["Sign Button"], clicks);
+
+        own.SetActive(false);
+        Assert.Empty(f.Ui.CollectElements());
+    }
 }

@@ -42,7 +42,8 @@ public sealed class BotRunTests
             t.Scene.InputSource = bot;
             var finished = false;
             PlayerController.OnRoadFinished += () => finished = true;
-            t.StepUntil(() => finished, 3000);
+            // With full energy the bot plays the slot machine first (some 1400 frames).
+            t.StepUntil(() => finished, 4500);
             var stacks = GameManager.Instance!.levelController!.playerController!.GetComponentsInChildren<MoneyStack>();
             // Level 1 starts with 2 bills a hand; its gates are X2 | +10 twice and +10 | X3 once.
             Assert.True(bot.GatesSteered >= 2);

@@ -182,7 +182,8 @@ public sealed class StationShowTests
     public static TheoryData<string, bool, bool> Shows()
     {
         var data = new TheoryData<string, bool, bool>();
-        foreach (var kind in BetStations.Names)
+        // The stations driven by a prop are judged by their own tests (PropStationTests).
+        foreach (var kind in BetStations.Names.Where(Judges.ContainsKey))
         {
             // The plinko board's ball is told by physics, not by an animation: it reports the slot it
             // lands in, which the draw only aims at (its own tests, with the finish's).

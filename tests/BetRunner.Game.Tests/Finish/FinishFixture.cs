@@ -46,10 +46,25 @@ internal sealed class FinishFixture
     public FinishFixture ToPile()
     {
         Game.StartGameplay();
-        Test.StepUntil(() => Game.levelController!.Runner!.IsRoadFinished, 6000);
+        Test.StepUntil(() =>
+        {
+            // The first coin toss stops for its hint: a click closes it, as a player would.
+            if (Panel.IsTipOpen && !Test.Input.Held) Test.Input.ClickWithinOneFrame(new System.Numerics.Vector2(270, 480));
+            return Game.levelController!.Runner!.IsRoadFinished;
+        }, 6000);
         Test.StepUntil(() => Finish.Pile.Count > 0 && CarriedBills() == 0, 600);
         Test.StepUntil(() => Finish.Pile.All(m => !m.IsMoving), 300);
         return this;
+    }
+
+    /// <summary>Steps <paramref name="frames"/> frames, closing the first coin toss's hint when it opens.</summary>
+    public void StepClosingTips(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            if (Panel.IsTipOpen && !Test.Input.Held) Test.Input.ClickWithinOneFrame(new System.Numerics.Vector2(270, 480));
+            Test.Step();
+        }
     }
 
     public int CarriedBills()

@@ -30,7 +30,8 @@ public sealed class ConsecutiveBuildTests
     {
         var finished = false;
         PlayerController.OnRoadFinished += () => finished = true;
-        run.Test.StepUntil(() => finished, 3000);
+        // With full energy the bot plays the slot machine first (some 1400 frames).
+        run.Test.StepUntil(() => finished, 4500);
     }
 
     [Fact]

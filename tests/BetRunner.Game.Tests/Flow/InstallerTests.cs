@@ -15,15 +15,15 @@ public sealed class InstallerTests
 {
     private sealed class ExtraPanel : UIPanel;
 
-    /// <summary>A subsystem with a panel of its own for the Meta state.</summary>
-    private sealed class MetaModule : IGameModule
+    /// <summary>A subsystem with a panel of its own, for the None state: every other state has a shipped installer's panel.</summary>
+    private sealed class ExtraModule : IGameModule
     {
         public ExtraPanel? Panel { get; private set; }
 
         public void Install(GameInstaller game)
         {
-            Panel = game.Scene.CreateObject("Meta Panel").AddComponent<ExtraPanel>();
-            game.Panels.Add(GameState.Meta, Panel);
+            Panel = game.Scene.CreateObject("Extra Panel").AddComponent<ExtraPanel>();
+            game.Panels.Add(GameState.None, Panel);
             game.AddSaveClass(typeof(ExtraSave));
         }
     }
@@ -47,15 +47,15 @@ public sealed class InstallerTests
     public void A_panel_registered_by_another_installer_shows_in_its_state_and_hides_in_the_others()
     {
         var t = new TestScene(Preferences.InMemory());
-        var meta = new MetaModule();
+        var meta = new ExtraModule();
         var game = new GameInstaller(t.Scene, new GameStartOptions()).Install(meta);
         var parts = MainScene.Build(game);
         parts.GameManager.MoneyUnits = new TestMoneyUnits(0);
         t.StepUntil(() => parts.GameManager.CurrentGameState == GameState.Menu, 1000);
 
-        Assert.Same(meta.Panel, parts.UI.PanelFor(GameState.Meta));
+        Assert.Same(meta.Panel, parts.UI.PanelFor(GameState.None));
         Assert.Contains(meta.Panel!, parts.UI.allPanels);
-        parts.GameManager.ChangeCurrentGameState(GameState.Meta);
+        parts.GameManager.ChangeCurrentGameState(GameState.None);
         Assert.Equal([meta.Panel], parts.UI.allPanels.Where(p => p.IsShown));
         parts.GameManager.ChangeCurrentGameState(GameState.Menu);
         Assert.Equal([parts.UI.PanelFor(GameState.Menu)], parts.UI.allPanels.Where(p => p.IsShown));

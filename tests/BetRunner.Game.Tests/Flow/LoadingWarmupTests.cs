@@ -6,6 +6,8 @@ namespace BetRunner.Game.Tests.Flow;
 /// <summary>The loading screen's warm-up works in scenes of its own: the game it runs beside plays exactly as without it.</summary>
 public sealed class LoadingWarmupTests
 {
+    private const int Frames = 2600;
+
     private static (string Report, int NextDraw, int Objects, double WarmupSeconds, int Gates) Play(bool warmUp)
     {
         var prefs = Engine.Persistence.Preferences.InMemory();
@@ -26,10 +28,11 @@ public sealed class LoadingWarmupTests
                 Assert.Same(GameSession.Of(t.Scene), GameSession.Current);
             }
 
-            // Through the loading screen, the menu and the start of the run, past the first gates.
-            while (t.Scene.Time.FrameCount < 900) t.Step();
+            // Through the loading screen, the menu, the bot's visit to the slot machine (full energy)
+            // and the start of the run, past the first gates.
+            while (t.Scene.Time.FrameCount < Frames) t.Step();
             var objects = t.Scene.Roots.Sum(Count);
-            return (report.Build(900, 0).ToJsonString(), t.Scene.Random.Range(0, int.MaxValue), objects, warmup?.Seconds ?? 0, GateController.AppliedHalves);
+            return (report.Build(Frames, 0).ToJsonString(), t.Scene.Random.Range(0, int.MaxValue), objects, warmup?.Seconds ?? 0, GateController.AppliedHalves);
         }
         finally
         {

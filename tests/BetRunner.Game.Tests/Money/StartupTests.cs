@@ -31,7 +31,7 @@ public sealed class StartupTests : IDisposable
             game.Step(3);
 
             Assert.Single(log.Messages(LogLevel.Error), m => m.StartsWith("MoneySave could not be loaded", StringComparison.Ordinal) && m.Contains("\"MoneySave.unreadable\""));
-            Assert.Equal([1, 1, 0], MetaSave.Cities);
+            Assert.Equal([1, 1, 0, 0], MetaSave.Cities);
             var money = MoneySystem.Instance!;
             Assert.Equal("10", money.GetMoneyStringAlternative());
 

@@ -50,7 +50,13 @@ public sealed class RoadInGameTests
         {
             f.Game.StartGameplay();
             var camera = f.Test.Scene.GetFeature<RenderWorld>().MainCamera!;
-            f.Test.StepUntil(() => levels.Runner!.IsRoadFinished, 4000);
+            var gameplay = (BetRunner.Game.UI.GameplayPanel)f.Parts.UI.PanelFor(GameState.Gameplay)!;
+            // The first level's coin toss holds time for its hint until a press dismisses it.
+            f.Test.StepUntil(() =>
+            {
+                if (gameplay.IsTipOpen) f.Test.Input.Press(new Vector2(270f, 480f));
+                return levels.Runner!.IsRoadFinished;
+            }, 4000);
             f.Test.Step(60);
             Assert.Equal(1, ended);
             Assert.True(OnScreen(camera, levels.Runner!.Transform.Position + Vector3.UnitY), "the game camera lost the runner");

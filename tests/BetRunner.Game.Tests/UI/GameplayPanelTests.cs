@@ -62,9 +62,9 @@ public sealed class GameplayPanelTests
             ?? f.Game.levelController.Runner.GameObject.GetComponentInChildren<BetRunner.Game.Runner.PlayerCollisionHandler>()!;
         f.Panel.OpenRewarded(handler);
         Assert.Equal(shown, f.Panel.IsRewardedShown);
-        f.Test.Step(60 * 4);
+        f.StepClosingTips(60 * 4);
         Assert.Equal(shown, f.Panel.IsRewardedShown);
-        f.Test.Step(62);
+        f.StepClosingTips(62);
         Assert.False(f.Panel.IsRewardedShown);
     }
 

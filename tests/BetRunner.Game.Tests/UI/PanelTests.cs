@@ -38,7 +38,8 @@ public class PanelTests
     public void The_manager_starts_with_every_panel_hidden_and_their_canvases_off()
     {
         var f = new FlowFixture();
-        Assert.Equal(5, f.Parts.UI.allPanels.Count);
+        // Loading, menu, run, won, lost, the city's and the slot machine's.
+        Assert.Equal(7, f.Parts.UI.allPanels.Count);
         Assert.All(f.Parts.UI.allPanels, p => Assert.False(p.IsShown || p.Canvas!.Enabled));
     }
 

@@ -37,13 +37,13 @@ public sealed class MenuPanelTests
         Assert.Equal(c.FirstTip, menu.firstTip!.ActiveSelf);
         Assert.Equal(c.FirstTip, menu.leftTap!.ActiveSelf);
         Assert.Equal(c.ShownFlag, f.Prefs.GetInt("HasShown", -1));
-        // The wealth line waits for the leaderboard; the city and the slot machine for their scenes.
+        // The wealth line waits for the leaderboard, the city for its scene; the slot machine is there.
         Assert.False(menu.yourWealth!.ActiveSelf);
         Assert.False(menu.metaPanel!.ActiveSelf);
-        Assert.False(menu.slotButton!.GameObject.ActiveSelf);
+        Assert.True(menu.slotButton!.GameObject.ActiveSelf);
         Assert.Equal($"第 {c.Level} 关", menu.levelText!.Value);
+        // A first run's full energy.
         Assert.Equal("3", menu.energyText!.Value);
-        Assert.False(f.Prefs.HasKey(MenuPanel.SlotEnergyKey));
     }
 
     [Fact]
@@ -247,21 +247,28 @@ public sealed class MenuPanelTests
     }
 
     [Fact]
-    public void The_energy_line_reads_the_stored_slot_energy()
+    public void The_energy_line_reads_the_slot_machines_energy()
     {
-        var f = new UpgradesFixture(2, [500], prefs: p => p.SetInt(MenuPanel.SlotEnergyKey, 7)).ToMenu();
-        Assert.Equal("7", f.Menu.energyText!.Value);
+        var f = new UpgradesFixture(2, [500], prefs: p => p.SetInt(Game.Slot.SlotEnergy.EnergyKey, 2)).ToMenu();
+        Assert.Equal("2", f.Menu.energyText!.Value);
+        Game.Slot.SlotEnergy.slotEnergy = 1;
+        f.Game.ChangeCurrentGameState(GameState.Menu);
+        Assert.Equal("1", f.Menu.energyText.Value);
     }
 
     [Fact]
     public void The_slot_button_shows_only_while_the_scene_has_a_slot_machine_and_opens_it()
     {
         var f = new UpgradesFixture(2, [500]).ToMenu();
+        var machine = f.Game.slotController;
+        Assert.NotNull(machine);
+        f.Game.slotController = null;
+        f.Game.ChangeCurrentGameState(GameState.Menu);
         Assert.False(f.Menu.slotButton!.GameObject.ActiveSelf);
         f.Menu.SlotButtonClicked();
         Assert.Equal(GameState.Menu, f.Game.CurrentGameState);
 
-        f.Game.slotController = f.Game;
+        f.Game.slotController = machine;
         f.Game.ChangeCurrentGameState(GameState.Menu);
         Assert.True(f.Menu.slotButton.GameObject.ActiveSelf);
         Assert.Equal("老虎机", f.Menu.slotButton.GetComponentInChildren<Engine.UI.Text>()!.Value);

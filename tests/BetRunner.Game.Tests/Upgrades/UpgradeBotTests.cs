@@ -35,7 +35,8 @@ public sealed class UpgradeBotTests
     [Fact]
     public void In_the_game_the_bot_buys_through_the_pointer_while_the_rule_holds_then_starts()
     {
-        var f = new UpgradesFixture(4, [900]);
+        // No energy for the slot machine: one visit to the menu, its buys, then the start.
+        var f = new UpgradesFixture(4, [900], prefs: p => p.SetInt(Game.Slot.SlotEnergy.EnergyKey, 0));
         var bot = new AutoplayBot(f.Test.Scene);
         f.Test.Scene.InputSource = bot;
         f.Test.StepUntil(() => f.Game.CurrentGameState == GameState.Gameplay, 2000);

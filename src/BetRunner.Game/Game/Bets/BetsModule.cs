@@ -14,6 +14,8 @@ public sealed class BetsModule : IGameModule
         game.Report.Add("gates", () => GateController.AppliedHalves);
         var scene = game.Scene;
         game.Report.Add("bets", () => Bet.PlayedJson(scene));
+        scene.CreateObject("Perfect Bet").AddComponent<PerfectBetController>();
+        game.Bot.Add(new TipBot());
         game.Bot.Add(new StationSplitBot());
     }
 

@@ -11,6 +11,7 @@ public sealed class CameraModule : IGameModule
         var rig = game.Offer(CameraController.Build(game.Scene, game.Require<World.Parts>().Camera));
         rig.gameplayController = game.Require<GameplayController>();
         game.Require<LevelController>().cameraController = rig;
+        if (game.Find<GameManager>() is { } manager) manager.cameraController = rig;
         rig.billValue = () => MoneyController.CurrentBill;
         MoneyStack.Camera = rig;
     }

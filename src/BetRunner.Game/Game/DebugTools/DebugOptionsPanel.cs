@@ -102,6 +102,7 @@ public sealed class DebugOptionsPanel : Component
             ("PrevLevel", o.PrevLevel),
             ("AddMoney", o.AddMoney),
             ("ClearPlayerPrefs", o.ClearPlayerPrefs),
+            ("UnlockNextCity", o.UnlockNextCity),
         ];
         for (var i = 0; i < actions.Length; i++)
         {

@@ -56,6 +56,13 @@ public partial class SROptions : INotifyPropertyChanged
         Log.Info(LogPrefix + "meta button forced");
     }
 
+    /// <summary>Unlocks the first locked city of the meta city.</summary>
+    public void UnlockNextCity()
+    {
+        if (global::Meta.Scripts.MetaController.Instance is not { } meta) return;
+        meta.UnlockNextCity();
+    }
+
     /// <summary>Finishes the running level as a win and fully finishes it.</summary>
     public void NextLevel()
     {

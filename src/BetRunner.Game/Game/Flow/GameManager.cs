@@ -42,11 +42,18 @@ public sealed class GameManager : Component
     public GameplayController? gameplayController;
     public LevelController? levelController;
 
+    /// <summary>The meta city and its camera trip, when installed.</summary>
+    public global::Meta.Scripts.MetaController? metaController;
+    public global::Meta.Scripts.MetaTransitionController? metaTransitionController;
+
     /// <summary>The two upgrades; set by their installer.</summary>
     public Upgrades.UpgradeController? upgradeController;
 
     /// <summary>The slot machine's controller while the scene has one; the menu offers the machine only then.</summary>
-    public Component? slotController;
+    public Slot.SlotController? slotController;
+
+    /// <summary>The camera rig, for the cuts of the slot machine's opening and closing.</summary>
+    public Cameras.CameraController? cameraController;
 
     /// <summary>The exit dialog and the watch-again panel.</summary>
     public ExitGamePanel? _ExitGameContainer;
@@ -141,6 +148,7 @@ public sealed class GameManager : Component
     public void InitializeAfterLoading()
     {
         Time.TargetFrameRate = RemoteConfigs.TargetFrameRate;
+        metaController?.Disabled();
         ChangeCurrentGameState(GameState.Menu);
         Levels.PrepareNewLevel();
         AD.OpenBanner();
@@ -181,17 +189,46 @@ public sealed class GameManager : Component
         Levels.PrepareNewLevel();
     }
 
+    /// <summary>Into the city: the transition shows it, the road's camera goes off.</summary>
     public void OpenMeta()
     {
+        if (metaTransitionController is { } transition)
+        {
+            transition.GameObject.SetActive(true);
+            transition.ActiveMeta();
+        }
+
         Scene.Prefs.SetInt(PlayerPrefKeys.MetaOpenLevel, Levels.levelCount);
+        Levels.cameraController?.DeactivateCamera();
         ChangeCurrentGameState(GameState.Meta);
     }
 
-    public void CloseMeta() => ChangeCurrentGameState(GameState.Menu);
+    /// <summary>Back to the menu: the transition closes, the road's camera comes back on.</summary>
+    public void CloseMeta()
+    {
+        if (metaTransitionController is { } transition)
+        {
+            transition.DeActiveMeta();
+            transition.GameObject.SetActive(false);
+        }
 
-    public void OpenSlotMachine() => ChangeCurrentGameState(GameState.Slot);
+        Levels.cameraController?.ActivateRenderCamera();
+        ChangeCurrentGameState(GameState.Menu);
+    }
 
-    public void CloseSlot() => ChangeCurrentGameState(GameState.Menu);
+    public void OpenSlotMachine()
+    {
+        slotController?.ActivateSlot();
+        ChangeCurrentGameState(GameState.Slot);
+    }
+
+    /// <summary>Back to the menu: clouds over a cut to the start camera.</summary>
+    public void CloseSlot()
+    {
+        cameraController?.PlayCloudParticle();
+        cameraController?.ActivateCamera(Cameras.CameraController.CameraType.StartCamera, 0f);
+        ChangeCurrentGameState(GameState.Menu);
+    }
 
     public void ResetLevelInfo()
     {

@@ -80,7 +80,14 @@ public sealed class LevelController : Component
         dataSource = catalog.Source;
     }
 
-    protected override void Start() => PrepareLevelOrder();
+    /// <summary>The meta city, told once when the level number is known.</summary>
+    public global::Meta.Scripts.MetaController? metaController;
+
+    protected override void Start()
+    {
+        PrepareLevelOrder();
+        metaController?.Initialize();
+    }
 
     /// <summary>
     /// Parses the order, builds the lists, checks that a level can be built and derives the index

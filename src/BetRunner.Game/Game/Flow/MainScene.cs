@@ -10,6 +10,7 @@ using BetRunner.Game.Road;
 using BetRunner.Game.Runner;
 using BetRunner.Game.UI;
 using BetRunner.Game.Upgrades;
+using Meta.Scripts;
 
 namespace BetRunner.Game.Flow;
 
@@ -39,6 +40,8 @@ public static class MainScene
         new AudioModule(),
         new AdsModule(),
         new DebugToolsModule(),
+        new MetaModule(),
+        new Slot.SlotModule(),
         new Finish.FinishModule(),
     ];
 

@@ -9,6 +9,10 @@ public static class World
 {
     public const float GroundSize = 1600f;
 
+    /// <summary>Metres from the camera where the road's fog begins and where it hides everything.</summary>
+    public const float FogStart = 45f;
+    public const float FogEnd = 160f;
+
     public sealed record Parts(Camera Camera, Transform Ground);
 
     public static Parts Build(Scene scene)
@@ -17,6 +21,10 @@ public static class World
         render.SkyTop = Color.FromHex("#4F9DEB");
         render.SkyHorizon = Color.FromHex("#D7ECFA");
         render.AmbientColor = new Color(0.46f, 0.48f, 0.55f);
+        // The road fades into the horizon instead of ending at a hard line; the city switches it off.
+        render.FogColor = render.SkyHorizon;
+        render.SetFogRange(FogStart, FogEnd);
+        render.FogEnabled = true;
 
         var sun = scene.CreateObject("Sun");
         sun.Transform.Rotation = MathEx.Euler(58f, 115f, 0f);

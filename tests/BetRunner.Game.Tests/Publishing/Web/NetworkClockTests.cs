@@ -94,12 +94,14 @@ public sealed class NetworkClockTests(LocalServerFixture fixture) : IClassFixtur
         Assert.False(GameCtrl.hasDetectDateTime);
         Assert.Equal(1, Server.Count("GET", path));
 
-        // The next round, 6 s of real time later; then frames that barely move the clock wait for its
-        // answer, so a loaded machine never starts a third round before it comes.
-        t.PumpUntil(() => Server.Count("GET", path) == 2, frameSeconds: 0.1);
+        // The next round, 6 s of real time later: it starts in the frame that logs its request. From
+        // that frame on, frames that barely move the clock wait for the answer, so a loaded machine
+        // never reaches the round after it first.
+        var getting = "getting datetime from url : " + Server.HttpsBase + path;
+        t.PumpUntil(() => log.Messages(LogLevel.Info).Count(m => m == getting) == 2, frameSeconds: 0.1);
         t.PumpUntil(() => GameCtrl.hasDetectDateTime, frameSeconds: AnswerWaitFrame);
         Assert.Equal(2, Server.Count("GET", path));
-        Assert.Equal(2, log.Messages(LogLevel.Info).Count(m => m == "getting datetime from url : " + Server.HttpsBase + path));
+        Assert.Equal(2, log.Messages(LogLevel.Info).Count(m => m == getting));
         t.Step(20, 0.5);
         Assert.Equal(2, Server.Count("GET", path)); // known: no further rounds
     }

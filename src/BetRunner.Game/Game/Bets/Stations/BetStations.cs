@@ -46,6 +46,11 @@ public static class BetStations
         new("InvestBet", 0.75f, "speedMultiplierCoef", InvestBet.ReadFields, InvestBet.Build),
         new("SoccerBet", SoccerBet.RunnerSpeed, null, null, SoccerBet.Build),
         new("BubbleBet", null, null, null, BubbleBet.Build),
+        new("TossBet", null, null, StationData.ReadToss, TossBet.Build),
+        new("DiceBet", null, null, StationData.ReadDice, DiceBet.Build),
+        new("RouletteBet", null, null, null, RouletteBet.Build),
+        new("AmericanFootball", AmericanFootball.RunnerSpeed, null, StationData.ReadFootball, AmericanFootball.Build),
+        new("DrinkBet", null, null, StationData.ReadDrink, DrinkBet.Build),
         new("PlinkoBet", null, null, null, PlinkoBet.Build),
     }.ToDictionary(k => k.Name, StringComparer.Ordinal);
 

@@ -44,6 +44,22 @@ public sealed class StationData
     public float returnBackDelay = 3f;
     public float speedMultiplierCoef = 0.75f;
 
+    /// <summary>The coin's throw (null: the coin's own), its torque.</summary>
+    public System.Numerics.Vector3? throwForce;
+    public float throwTorque;
+
+    /// <summary>The dice's throw (null: the dice's own) and the scripted faces.</summary>
+    public System.Numerics.Vector3? diceThrowForce;
+    public int dice1Result = 1;
+    public int dice2Result = 2;
+
+    /// <summary>The football's flight time and its height curve (null: the ball's own).</summary>
+    public float throwTime = 3f;
+    public Engine.Tweening.AnimationCurve? heightCurve;
+
+    /// <summary>Seconds a drink counter takes to count one glass.</summary>
+    public float duration = 0.3f;
+
     /// <summary>The largest payout factor of a multiplier station.</summary>
     public const int MaxFactor = 10;
 
@@ -87,6 +103,64 @@ public sealed class StationData
 
         kind.ReadFields?.Invoke(data, obj, source, field);
         return data;
+    }
+
+    internal static void ReadToss(StationData data, JsonObject obj, string source, string field)
+    {
+        if (obj["throwForce"] is not null) data.throwForce = ReadVector(obj, "throwForce", source, field, 100f);
+        data.throwTorque = DataRange.Check(JsonDom.OptionalFloat(obj, "throwTorque", $"{source} {field}", 0f), source, $"{field}.throwTorque", -1000f, 1000f);
+    }
+
+    internal static void ReadDice(StationData data, JsonObject obj, string source, string field)
+    {
+        var where = $"{source} {field}";
+        if (obj["throwForce"] is not null) data.diceThrowForce = ReadVector(obj, "throwForce", source, field, 100f);
+        data.throwTorque = DataRange.Check(JsonDom.OptionalFloat(obj, "throwTorque", where, 0f), source, $"{field}.throwTorque", -1000f, 1000f);
+        data.dice1Result = DataRange.Check(JsonDom.OptionalInt(obj, "dice1Result", where, 1), source, $"{field}.dice1Result", 1, 6, why: ": a die's face");
+        data.dice2Result = DataRange.Check(JsonDom.OptionalInt(obj, "dice2Result", where, 2), source, $"{field}.dice2Result", 1, 6, why: ": a die's face");
+        if (data.fakeWin && (data.dice1Result + data.dice2Result) % 2 == 1 != data.isLeftWinFake)
+            throw new DataFormatException($"{source}: \"{field}.dice1Result\" and \"{field}.dice2Result\" sum to {data.dice1Result + data.dice2Result}, which shows the other side than \"isLeftWinFake\" scripts (an odd sum is a left win)");
+    }
+
+    internal static void ReadFootball(StationData data, JsonObject obj, string source, string field)
+    {
+        var where = $"{source} {field}";
+        data.throwTime = DataRange.Check(JsonDom.OptionalFloat(obj, "throwTime", where, 3f), source, $"{field}.throwTime", 0f, 30f, " s", aboveMin: true);
+        if (obj["heightCurve"] is null) return;
+        var keys = JsonDom.AsArray(obj["heightCurve"], source, $"{field}.heightCurve");
+        if (keys.Count == 0) throw new DataFormatException($"{source}: \"{field}.heightCurve\" has no keys; the flight needs its height over 0..1");
+        var frames = new List<Engine.Tweening.Keyframe>();
+        for (var i = 0; i < keys.Count; i++)
+        {
+            var at = $"{field}.heightCurve[{i}]";
+            var key = JsonDom.AsArray(keys[i], source, at);
+            if (key.Count != 2 || key[0] is not JsonValue tv || !tv.TryGetValue(out float time) || key[1] is not JsonValue vv || !vv.TryGetValue(out float value))
+                throw new DataFormatException($"{source}: \"{at}\" must be [time, height]");
+            DataRange.Check(time, source, at + "[0]", 0f, 1f);
+            DataRange.Check(value, source, at + "[1]", -20f, 50f, " m");
+            if (frames.Count > 0 && time <= frames[^1].Time)
+                throw new DataFormatException($"{source}: \"{at}[0]\" is {time}, not after the key before it");
+            frames.Add(new Engine.Tweening.Keyframe(time, value));
+        }
+
+        data.heightCurve = new Engine.Tweening.AnimationCurve([.. frames]);
+    }
+
+    internal static void ReadDrink(StationData data, JsonObject obj, string source, string field) =>
+        data.duration = DataRange.Check(JsonDom.OptionalFloat(obj, "duration", $"{source} {field}", 0.3f), source, $"{field}.duration", 0f, 10f, " s", aboveMin: true);
+
+    private static System.Numerics.Vector3 ReadVector(JsonObject obj, string name, string source, string field, float limit)
+    {
+        var array = JsonDom.AsArray(obj[name], source, $"{field}.{name}");
+        var v = new float[3];
+        if (array.Count != 3) throw new DataFormatException($"{source}: \"{field}.{name}\" must be [x, y, z]");
+        for (var i = 0; i < 3; i++)
+        {
+            if (array[i] is not JsonValue jv || !jv.TryGetValue(out v[i]))
+                throw new DataFormatException($"{source}: \"{field}.{name}[{i}]\" must be a number");
+        }
+
+        return DataRange.Finite(new System.Numerics.Vector3(v[0], v[1], v[2]), source, $"{field}.{name}", limit);
     }
 
     /// <summary>A deck of cards: each a number from the ace (1) to the king (13) and a colour.</summary>
