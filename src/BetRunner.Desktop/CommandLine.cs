@@ -56,6 +56,9 @@ public sealed record CommandLine
     /// <summary>Stage references every level of the run is built from (--stages ID,ID,...); null: the levels' own.</summary>
     public IReadOnlyList<string>? Stages { get; init; }
 
+    /// <summary>The finish mechanism of every level (--finish wheel|plinko); null: by level number.</summary>
+    public string? Finish { get; init; }
+
     /// <summary>Run the device's render test afresh in the window, store its verdict, then exit.</summary>
     public bool DeviceTest { get; init; }
     /// <summary>How the desktop ad service answers rewarded videos (--ads).</summary>
@@ -102,6 +105,7 @@ public sealed record CommandLine
           --press KEY@FRAME    press a key (Escape, F2, Enter...) in frame FRAME; may be repeated
           --stages ID,ID,...   build every level of the run from just these stages of StagesInfo.json
                                (e.g. HorseBet,BoxBet), the finish after them
+          --finish wheel|plinko  every level ends at this finish (default: wheel and plinko by level number)
           --device-test        run the device's render test afresh (window only), store its verdict, then exit
           --write-sounds DIR   write every sound the game plays as DIR/<name>.wav, print each file's length, exit
           --bench              measure the performance figures on this machine (headless) and print them
@@ -164,6 +168,7 @@ public sealed record CommandLine
                 "--autoplay" => result with { Autoplay = true },
                 "--press" => result with { Presses = [.. result.Presses, KeyPress(Value())] },
                 "--stages" => result with { Stages = Game.Road.StageList.TryParse(Value(), out var stages, out var why) ? stages : throw new CommandLineException("--stages " + why) },
+                "--finish" => result with { Finish = FinishName(Value()) },
                 "--demo-pointer" => result with { DemoPointer = true },
                 "--bench" => result with { Bench = true },
                 "--device-test" => result with { DeviceTest = true },
@@ -258,6 +263,11 @@ public sealed record CommandLine
         throw new CommandLineException(
             $"--window needs WIDTHxHEIGHT in pixels with a width of {MinWindowWidth} to {MaxWindowSide} and a height of {MinWindowHeight} to {MaxWindowSide} (e.g. 540x960), not \"{text}\"");
     }
+
+    private static string FinishName(string text) =>
+        Array.IndexOf(Game.Finish.FinishModule.Mechanisms, text) >= 0
+            ? text
+            : throw new CommandLineException($"--finish needs one of {string.Join(", ", Game.Finish.FinishModule.Mechanisms)}, not \"{text}\"");
 
     private static string ChannelName(string text)
     {

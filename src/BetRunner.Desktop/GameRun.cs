@@ -179,6 +179,7 @@ internal sealed class GameRun
             Channel = _options.Channel,
             AbState = _options.AbState,
             Stages = _options.Stages,
+            Finish = _options.Finish,
             DataDir = _dataDir,
             DevelopmentBuild = DevelopmentBuild,
             Ads = _options.Ads,

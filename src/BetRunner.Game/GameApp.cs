@@ -36,6 +36,9 @@ public sealed class GameStartOptions
     /// <summary>The data folder (preferences, logs); null keeps the run's files nowhere (tests).</summary>
     public string? DataDir { get; init; }
 
+    /// <summary>The finish mechanism every level gets ("wheel" or "plinko"); null: by level number.</summary>
+    public string? Finish { get; init; }
+
     /// <summary>The run's report; subsystems add their keys to it.</summary>
     public RunReport Report { get; init; } = new();
 }

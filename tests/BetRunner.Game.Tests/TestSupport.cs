@@ -63,6 +63,7 @@ internal static class Installers
         Game.Road.RoadModule.AddStageItems(kinds);
         Game.Bets.BetsModule.AddStageItems(kinds);
         Game.Money.MoneyModule.AddStageItems(kinds);
+        Game.Finish.FinishModule.AddStageItems(kinds);
         return scene;
     }
 }

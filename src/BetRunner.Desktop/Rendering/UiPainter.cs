@@ -84,7 +84,7 @@ internal sealed class UiPainter : IDisposable
     {
         var color = WithAlpha(image.DrawColor, e.Alpha);
         if (color.A == 0) return;
-        if (image.FillMethod != FillMethod.None && image.FillAmount <= 0f) return;
+        if (image.DrawnFillMethod != FillMethod.None && image.DrawnFillAmount <= 0f) return;
         var rect = e.ScreenRect;
         var pixelsPerUnit = MathF.Abs(e.ToScreen.Scale.X);
 
@@ -96,7 +96,7 @@ internal sealed class UiPainter : IDisposable
         }
 
         var filled = image.FilledRect(rect);
-        var clip = image.FillMethod != FillMethod.None && image.FillAmount < 1f;
+        var clip = image.DrawnFillMethod != FillMethod.None && image.DrawnFillAmount < 1f;
         if (clip && image.Shape == SpriteShape.Rectangle && image.Sprite?.TexturePath is null)
         {
             DrawShape(image, filled, pixelsPerUnit, height, color);

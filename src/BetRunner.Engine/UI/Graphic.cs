@@ -98,6 +98,18 @@ public sealed class Image : Graphic
 
     public FillMethod FillMethod { get; set; } = FillMethod.None;
 
+    /// <summary>The name of the material number that, when the image's material has it, draws the image as a fill from the left.</summary>
+    public const string ProgressName = "_Progress";
+
+    /// <summary>The image's own material, or none. One with a "_Progress" number fills the image from the left by it.</summary>
+    public Material? Material { get; set; }
+
+    /// <summary>The fill as drawn: the material's "_Progress" when it has one, else <see cref="FillMethod"/>.</summary>
+    public FillMethod DrawnFillMethod => Material is { } m && m.TryGetFloat(ProgressName, out _) ? FillMethod.Horizontal : FillMethod;
+
+    /// <summary>The part drawn: the material's "_Progress" when it has one, else <see cref="FillAmount"/>.</summary>
+    public float DrawnFillAmount => Material is { } m && m.TryGetFloat(ProgressName, out var p) ? (float.IsNaN(p) ? 0f : Math.Clamp(p, 0f, 1f)) : _fillAmount;
+
     /// <summary>The part shown, 0 to 1.</summary>
     public float FillAmount
     {
@@ -128,8 +140,8 @@ public sealed class Image : Graphic
     /// </summary>
     public Rect FilledRect(Rect rect)
     {
-        var a = _fillAmount;
-        return FillMethod switch
+        var a = DrawnFillAmount;
+        return DrawnFillMethod switch
         {
             FillMethod.Horizontal when _fillOrigin % 2 == 0 => rect with { Width = rect.Width * a },
             FillMethod.Horizontal => new Rect(rect.XMax - rect.Width * a, rect.Y, rect.Width * a, rect.Height),

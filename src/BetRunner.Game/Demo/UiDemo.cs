@@ -87,9 +87,12 @@ public static class UiDemo
         var click = AudioClip.Tone("click", 880f, 0.08f, 0.4f, Waveform.Triangle);
         var beep = AudioClip.Tone("beep", 523.25f, 0.2f, 0.3f);
 
+        var (unlock, upgrade, confetti) = BuildWidgetRow(scene, canvas.Transform);
         var presses = 0;
         void Refresh(float value)
         {
+            unlock.SetFill(value, instant: false);
+            upgrade.SetCurrency(100 + (int)(value * 900f));
             foreach (var spinner in scene.FindObjectsOfType<Spinner>()) spinner.DegreesPerSecond = 20f + 300f * value;
             clockFill.FillAmount = value;
             valueText.Value = string.Create(CultureInfo.InvariantCulture, $"速度 {value * 100f:0}%  按下 {presses} 次");
@@ -100,15 +103,77 @@ public static class UiDemo
         {
             presses++;
             sound.PlayOneShot(click);
+            confetti.Stop();
+            confetti.Play();
             Refresh(slider.Value);
         };
         toggle.OnValueChanged += on =>
         {
             button.Interactable = !on;
+            upgrade.SetEnabled(!on);
             sound.PlayOneShot(beep);
         };
         slider.Value = 0.35f;
         Refresh(slider.Value);
+    }
+
+    /// <summary>The widget row at the top: an unlock bar that follows the slider, an upgrade button, confetti on a press.</summary>
+    private static (WidgetLibrary.UnlockProgressWidget, WidgetLibrary.UpgradeButton, WidgetLibrary.UIParticleEffect) BuildWidgetRow(Scene scene, Transform parent)
+    {
+        var row = Element(scene, "Widget Row", parent, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 640), new Vector2(980, 220));
+        var rowImage = row.GameObject.AddComponent<Image>();
+        rowImage.Color = new Color(0.08f, 0.1f, 0.16f, 0.78f);
+        rowImage.Sprite = Sprite.RoundedRectangle(40f);
+
+        var barBack = Element(scene, "Unlock Bar", row.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-200, 0), new Vector2(480, 56));
+        var back = barBack.GameObject.AddComponent<Image>();
+        back.Color = Color.FromHex("#3A4256");
+        back.Sprite = Sprite.RoundedRectangle(28f);
+        var fillRect = RectTransform.Create(scene, "Unlock Fill", barBack.Transform);
+        fillRect.Stretch(6f);
+        var fill = fillRect.GameObject.AddComponent<Image>();
+        fill.Color = Color.FromHex("#51CF66");
+        fill.Sprite = Sprite.RoundedRectangle(22f);
+        var percent = AddText(scene, "Unlock Text", barBack.Transform, Vector2.Zero, new Vector2(460, 50), 36f, "");
+        var unlock = barBack.GameObject.AddComponent<WidgetLibrary.UnlockProgressWidget>();
+        unlock.fillImage = fill;
+        unlock.background = back;
+        unlock.progressText = percent;
+        unlock.useTimedFill = true;
+        unlock.timedFillSpeed = 0.8f;
+
+        var upgradeRect = Element(scene, "Upgrade Button", row.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(270, 0), new Vector2(320, 190));
+        var upgradeImage = upgradeRect.GameObject.AddComponent<Image>();
+        upgradeImage.Color = Color.FromHex("#F59F00");
+        upgradeImage.Sprite = Sprite.RoundedRectangle(36f);
+        var upgradeButton = upgradeRect.GameObject.AddComponent<Button>();
+        var title = AddText(scene, "Title", upgradeRect.Transform, new Vector2(0f, 45f), new Vector2(300, 70), 44f, "");
+        var price = AddText(scene, "Price", upgradeRect.Transform, new Vector2(20f, -40f), new Vector2(220, 70), 48f, "");
+        var coinRect = Element(scene, "Price Icon", upgradeRect.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-100f, -40f), new Vector2(50, 50));
+        var coinIcon = coinRect.GameObject.AddComponent<Image>();
+        coinIcon.Sprite = Sprite.Circle;
+        coinIcon.Color = Color.FromHex("#FFE066");
+        var upgrade = upgradeRect.GameObject.AddComponent<WidgetLibrary.UpgradeButton>();
+        upgrade.button = upgradeButton;
+        upgrade.titleText = title;
+        upgrade.currencyText = price;
+        upgrade.currencyIconImage = coinIcon;
+        upgrade.SetTitleText("结算收益");
+
+        var confettiObject = scene.CreateObject("UI Confetti", row.Transform);
+        confettiObject.Transform.Position = new Vector3(0f, 3.5f, 8f);
+        var particles = confettiObject.AddComponent<BetRunner.Engine.Particles.ParticleSystem>();
+        particles.MaxParticles = 80;
+        particles.EmissionRate = 60f;
+        particles.StartLifetime = new BetRunner.Engine.Particles.FloatRange(0.6f, 1.2f);
+        particles.StartSpeed = new BetRunner.Engine.Particles.FloatRange(2f, 4f);
+        particles.StartSize = new BetRunner.Engine.Particles.FloatRange(0.06f, 0.12f);
+        particles.StartColor = Color.FromHex("#FFE45C");
+        particles.StartColorAlternative = Color.FromHex("#FF5CC8");
+        particles.GravityModifier = 0.6f;
+        var confetti = row.GameObject.AddComponent<WidgetLibrary.UIParticleEffect>();
+        confetti.playDuration = 0.8f;
+        return (unlock, upgrade, confetti);
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BetRunner.Engine;
+using BetRunner.Engine.Animation;
 using BetRunner.Engine.Rendering;
 using BetRunner.Engine.UI;
 using BetRunner.Game.Flow;
@@ -19,12 +20,17 @@ public static partial class GameUI
     private static readonly Color Ink = Color.FromHex("#101522");
 
     /// <summary>Builds the panels, registering each for its game state, the dialogs and the panel manager.</summary>
-    public static UIManager Build(Scene scene, GameManager gameManager, PanelRegistry panels, MenuContent? content = null)
+    public static UIManager Build(Scene scene, GameManager gameManager, PanelRegistry panels, MenuContent? content = null, Money.MoneySystem? moneySystem = null, Cameras.CameraController? cameras = null, GameplayController? gameplay = null)
     {
         var root = scene.CreateObject("UI");
+        var currency = BuildCurrencyPanel(scene, root.Transform, gameManager, moneySystem, gameplay);
         panels.Add(GameState.Loading, BuildLoading(scene, root.Transform));
         panels.Add(GameState.Menu, BuildMenu(scene, root.Transform, content ?? new MenuContent()));
-        panels.Add(GameState.Gameplay, BuildGameplay(scene, root.Transform));
+        var gameplayPanel = BuildGameplay(scene, root.Transform);
+        gameplayPanel.currencyPanel = currency;
+        gameplayPanel.cameraController = cameras;
+        gameplayPanel.moneySystem = moneySystem;
+        panels.Add(GameState.Gameplay, gameplayPanel);
         panels.Add(GameState.FinishSuccess, BuildFinish<FinishSuccessPanel>(scene, root.Transform, "Finish Success Panel", "过关！", "继续", Green, (p, b) => p.continueButton = b));
         var fail = BuildFinish<FinishFailPanel>(scene, root.Transform, "Finish Fail Panel", "资金耗尽", "重试", Red, (p, b) => p.retryButton = b);
         fail.reviveButton = ButtonAt(scene, fail.Transform, ReviveButtonName, new Vector2(0.5f, 0.61f), new Vector2(620, 170), "▶ 看视频复活", Green);
@@ -44,6 +50,10 @@ public static partial class GameUI
 
     /// <summary>The start button of the menu (the bot looks for it).</summary>
     public const string StartButtonName = "Start Button";
+
+    /// <summary>The buttons the bot presses on a big loss and after a video's bonus.</summary>
+    public const string SaveMoneyButtonName = "Save Money Button";
+    public const string VideoAgainCloseButtonName = "Close Button";
 
     private static LoadingPanel BuildLoading(Scene scene, Transform parent)
     {
@@ -135,7 +145,165 @@ public static partial class GameUI
     {
         var (go, canvas) = CanvasObject(scene, "Gameplay Panel", parent, PanelOrder);
         var panel = go.AddComponent<GameplayPanel>();
-        panel.levelText = LevelBadge(scene, canvas.Transform);
+        panel.levelText = LevelBadge(scene, canvas.Transform, 0.82f);
+
+        // The money in each hand, low over each screen half.
+        (panel.leftMoneyCount, panel.leftTextAnimator) = HandMoney(scene, canvas.Transform, "Left Money", 0.25f);
+        (panel.rightMoneyCount, panel.rightTextAnimator) = HandMoney(scene, canvas.Transform, "Right Money", 0.75f);
+
+        // The bet in play: its two options over the two halves.
+        var bets = Element(scene, "Bets", canvas.Transform, new Vector2(0.5f, 0.72f), new Vector2(1080, 160));
+        panel.bets = bets.GameObject;
+        (panel.leftBetParent, panel.leftBet) = BetOption(scene, bets.Transform, "Left Bet", 0.27f, Red);
+        (panel.rightBetParent, panel.rightBet) = BetOption(scene, bets.Transform, "Right Bet", 0.73f, Color.FromHex("#1C7ED6"));
+
+        panel.wheelStop = Prompt(scene, canvas.Transform, "Wheel Stop", "点击停止转盘");
+        panel.plinkoDrop = Prompt(scene, canvas.Transform, "Plinko Drop", "点击投球");
+        panel.rewarded = SaveMoneyButton(scene, canvas.Transform);
+        panel.firstTip = FirstTip(scene, canvas.Transform);
+        return panel;
+    }
+
+    private static (Text, Animator) HandMoney(Scene scene, Transform parent, string name, float x)
+    {
+        var box = Element(scene, name, parent, new Vector2(x, 0.14f), new Vector2(400, 120));
+        var image = box.GameObject.AddComponent<Image>();
+        image.Color = new Color(0f, 0f, 0f, 0.45f);
+        image.Sprite = Sprite.RoundedRectangle(56f);
+        image.RaycastTarget = false;
+        var text = Label(scene, "Count", box.Transform, new Vector2(0.5f, 0.5f), new Vector2(380, 110), 70f, "0");
+        text.Color = Color.FromHex("#8CE99A");
+        text.Shadow = true;
+        var animator = box.GameObject.AddComponent<Animator>();
+        animator.AddState("Idle", new AnimationClip("Idle", 1f, (g, _) => g.Transform.LocalScale = Vector3.One, loop: true));
+        animator.AddState(GameplayPanel.Scale, new AnimationClip(GameplayPanel.Scale, 0.25f, (g, t) =>
+        {
+            var s = 1f + 0.25f * MathF.Sin(MathF.PI * Math.Clamp(t, 0f, 1f));
+            g.Transform.LocalScale = new Vector3(s, s, 1f);
+        }));
+        animator.AddEndTransition(GameplayPanel.Scale, "Idle");
+        return (text, animator);
+    }
+
+    private static (Transform, Text) BetOption(Scene scene, Transform parent, string name, float x, Color color)
+    {
+        var holder = Element(scene, name, parent, new Vector2(x, 0.5f), new Vector2(460, 140));
+        var image = holder.GameObject.AddComponent<Image>();
+        image.Color = color;
+        image.Sprite = Sprite.RoundedRectangle(50f);
+        image.RaycastTarget = false;
+        var text = Label(scene, "Text", holder.Transform, new Vector2(0.5f, 0.5f), new Vector2(440, 120), 64f, "");
+        text.Color = Color.White;
+        text.Shadow = true;
+        return (holder.Transform, text);
+    }
+
+    private static GameObject Prompt(Scene scene, Transform parent, string name, string value)
+    {
+        var box = Element(scene, name, parent, new Vector2(0.5f, 0.3f), new Vector2(760, 150));
+        var image = box.GameObject.AddComponent<Image>();
+        image.Color = new Color(0f, 0f, 0f, 0.55f);
+        image.Sprite = Sprite.RoundedRectangle(70f);
+        image.RaycastTarget = false;
+        var text = Label(scene, "Text", box.Transform, new Vector2(0.5f, 0.5f), new Vector2(740, 130), 78f, value);
+        text.Color = Gold;
+        text.Shadow = true;
+        var pulse = box.GameObject.AddComponent<Animator>();
+        pulse.UnscaledTime = true;
+        pulse.AddState("Pulse", new AnimationClip("Pulse", 0.8f, (g, t) =>
+        {
+            var s = 1f + 0.06f * MathF.Sin(MathF.Tau * t);
+            g.Transform.LocalScale = new Vector3(s, s, 1f);
+        }, loop: true));
+        box.GameObject.SetActive(false);
+        return box.GameObject;
+    }
+
+    private static Button SaveMoneyButton(Scene scene, Transform parent)
+    {
+        var rt = Element(scene, SaveMoneyButtonName, parent, new Vector2(0.5f, 0.45f), new Vector2(640, 180));
+        var image = rt.GameObject.AddComponent<Image>();
+        image.Color = Color.FromHex("#F59F00");
+        image.Sprite = Sprite.RoundedRectangle(60f);
+        var button = rt.GameObject.AddComponent<Button>();
+        rt.GameObject.AddComponent<WidgetLibrary.RewardedButton>();
+        var label = Label(scene, "Label", rt.Transform, new Vector2(0.42f, 0.5f), new Vector2(460, 150), 62f, "▶ 保留资金");
+        label.Color = Color.White;
+        label.Shadow = true;
+        var clock = Element(scene, "Countdown", rt.Transform, new Vector2(0.88f, 0.5f), new Vector2(130, 130));
+        var back = clock.GameObject.AddComponent<Image>();
+        back.Color = new Color(0f, 0f, 0f, 0.35f);
+        back.Sprite = Sprite.Circle;
+        back.RaycastTarget = false;
+        var fillRect = Element(scene, "Fill", clock.Transform, new Vector2(0.5f, 0.5f), new Vector2(120, 120));
+        var fill = fillRect.GameObject.AddComponent<Image>();
+        fill.Color = Color.White;
+        fill.Sprite = Sprite.Circle;
+        fill.FillMethod = FillMethod.Radial360;
+        fill.FillOrigin = 2;
+        fill.RaycastTarget = false;
+        var seconds = Label(scene, "Seconds", clock.Transform, new Vector2(0.5f, 0.5f), new Vector2(120, 120), 64f, "5");
+        seconds.Color = Ink;
+        var widget = clock.GameObject.AddComponent<WidgetLibrary.CountdownClockWidget>();
+        widget.fillImage = fill;
+        widget.timerText = seconds;
+        widget.useWarning = true;
+        widget.warningColor = Red;
+        return button;
+    }
+
+    private static GameObject FirstTip(Scene scene, Transform parent)
+    {
+        var tip = RectTransform.Create(scene, "First Tip", parent);
+        tip.Stretch();
+        var dim = tip.GameObject.AddComponent<Image>();
+        dim.Color = new Color(0f, 0f, 0f, 0.5f);
+        dim.RaycastTarget = false;
+        var box = Element(scene, "Box", tip.Transform, new Vector2(0.5f, 0.6f), new Vector2(960, 380));
+        var image = box.GameObject.AddComponent<Image>();
+        image.Color = Color.FromHex("#F8F9FA");
+        image.Sprite = Sprite.RoundedRectangle(48f);
+        image.RaycastTarget = false;
+        var text = Label(scene, "Text", box.Transform, new Vector2(0.5f, 0.62f), new Vector2(900, 200), 56f, "正面朝上：左手赢；反面朝上：右手赢");
+        text.Color = Ink;
+        var go = Label(scene, "Continue", box.Transform, new Vector2(0.5f, 0.2f), new Vector2(600, 100), 52f, "点击继续");
+        go.Color = Green;
+        tip.GameObject.SetActive(false);
+        return tip.GameObject;
+    }
+
+    private static CurrencyPanel BuildCurrencyPanel(Scene scene, Transform parent, GameManager gameManager, Money.MoneySystem? moneySystem, GameplayController? gameplay)
+    {
+        var (go, canvas) = CanvasObject(scene, "Currency Panel", parent, PanelOrder + 3);
+        var bar = Element(scene, "Money Bar", canvas.Transform, new Vector2(0.5f, 0.955f), new Vector2(520, 110));
+        var barImage = bar.GameObject.AddComponent<Image>();
+        barImage.Color = new Color(0f, 0f, 0f, 0.5f);
+        barImage.Sprite = Sprite.RoundedRectangle(55f);
+        barImage.RaycastTarget = false;
+        var iconRect = Element(scene, "Icon", bar.Transform, new Vector2(0.14f, 0.5f), new Vector2(110, 70));
+        var icon = iconRect.GameObject.AddComponent<Image>();
+        icon.Color = Color.FromHex("#7BC96F");
+        icon.Sprite = Sprite.RoundedRectangle(18f);
+        icon.RaycastTarget = false;
+        var text = Label(scene, "Amount", bar.Transform, new Vector2(0.6f, 0.5f), new Vector2(380, 100), 66f, "0");
+        text.Color = Color.White;
+        text.Shadow = true;
+        var hud = bar.GameObject.AddComponent<MoneyHud>();
+        hud.poppedTransform = iconRect.Transform;
+        hud.currencyIconImage = icon;
+        hud.currencyAmountText = text;
+        hud.particleContainer = iconRect;
+        hud.particleScale = 0.4f;
+        hud.unitNames = moneySystem;
+        var panel = go.AddComponent<CurrencyPanel>();
+        panel.currencyHudWidget = hud;
+        panel.canvas = canvas;
+        panel.gameManager = gameManager;
+        panel.moneySystem = moneySystem;
+        var setter = go.AddComponent<MoneyUISetter>();
+        setter.currencyPanel = panel;
+        setter.gameplayController = gameplay;
+        canvas.Enabled = false;
         return panel;
     }
 
@@ -186,9 +354,9 @@ public static partial class GameUI
         return panel;
     }
 
-    private static Text LevelBadge(Scene scene, Transform parent)
+    private static Text LevelBadge(Scene scene, Transform parent, float y = 0.9f)
     {
-        var badge = Element(scene, "Level Badge", parent, new Vector2(0.5f, 0.9f), new Vector2(460, 130));
+        var badge = Element(scene, "Level Badge", parent, new Vector2(0.5f, y), new Vector2(460, 130));
         var image = badge.GameObject.AddComponent<Image>();
         image.Color = new Color(0f, 0f, 0f, 0.45f);
         image.Sprite = Sprite.RoundedRectangle(60f);

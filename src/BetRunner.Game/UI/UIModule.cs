@@ -16,7 +16,10 @@ public sealed class UIModule : IGameModule
             PageText(game.Content, "Texts/privacy_policy"),
             PageText(game.Content, "Texts/user_agreement"),
             Publishing.PublisherSettings.Load(game.Content).termsOfUseUrl);
-        game.Offer(GameUI.Build(game.Scene, game.Require<GameManager>(), game.Panels, content));
+        game.Offer(GameUI.Build(game.Scene, game.Require<GameManager>(), game.Panels, content, game.Find<Money.MoneySystem>(), game.Find<Cameras.CameraController>(), game.Find<GameplayController>()));
+        // The balance's icon takes the colour of the bill in use.
+        if (game.Find<Money.MoneyController>() is { } bills && game.Scene.FindObjectOfType<MoneyUISetter>(includeInactive: true) is { } setter)
+            setter.colors = bills.moneyMaterials.Select(m => m.Color).ToList();
     }
 
     /// <summary>A page's text; a missing or empty file stops the start naming it.</summary>

@@ -185,6 +185,9 @@ public sealed class StationShowTests
         // The stations driven by a prop are judged by their own tests (PropStationTests).
         foreach (var kind in BetStations.Names.Where(Judges.ContainsKey))
         {
+            // The plinko board's ball is told by physics, not by an animation: it reports the slot it
+            // lands in, which the draw only aims at (its own tests, with the finish's).
+            if (kind == "PlinkoBet") continue;
             foreach (var left in new[] { true, false })
             {
                 data.Add(kind, left, false);

@@ -47,7 +47,7 @@ public sealed class StageItemKindsTests
         var t = new TestScene(resources: stages.Resources);
         var creator = Installers.AddStageItems(t.Scene).CreateObject("Creator").AddComponent<RuntimeLevelCreator>();
         var e = Assert.Throws<DataFormatException>(() => creator.CreateLevel(new LevelData { levelID = 1, stageIDs = "A" }));
-        Assert.Equal("Stages/Straight.json: \"items[1].type\" is \"rocket\", not one of inputPause, finishMarker, gate, bet, pickup, obstacle", e.Message);
+        Assert.Equal("Stages/Straight.json: \"items[1].type\" is \"rocket\", not one of inputPause, finishMarker, gate, bet, pickup, obstacle, finish", e.Message);
     }
 
     [Fact]

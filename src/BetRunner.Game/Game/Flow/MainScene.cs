@@ -42,6 +42,7 @@ public static class MainScene
         new DebugToolsModule(),
         new MetaModule(),
         new Slot.SlotModule(),
+        new Finish.FinishModule(),
     ];
 
     public static Parts Build(Scene scene, GameStartOptions options) => Build(new GameInstaller(scene, options));

@@ -232,6 +232,27 @@ public sealed partial class PlayerCollisionHandler
         State.OnLoseHugeBet?.Invoke(this);
     }
 
+    /// <summary>
+    /// The save-money video was watched: the lost hand gets its bills back, and with the play-again
+    /// choice a third more (rounded up); the extra is shown on the watch-again panel.
+    /// </summary>
+    public void RewardedClicked(bool again)
+    {
+        IsRewardedWatched = true;
+        var gapAdd = (int)MathF.Ceiling(_rewardedCount / 3f - 1e-4f);
+        Log.Info($"save money: {_rewardedCount} bills back, {gapAdd} more with play again ({again})");
+        var stack = _isLeftHandLose ? leftMoneyStack : rightMoneyStack;
+        if (stack is null) return;
+        for (var i = 0; i < _rewardedCount; i++) stack.AddMoney(Money.Money.MoneyAmount.Current);
+        if (!again) return;
+        stack.UpdateMoney();
+        var addBefore = stack.GetTotalMoney();
+        for (var i = 0; i < gapAdd; i++) stack.AddMoney(Money.Money.MoneyAmount.Current);
+        stack.UpdateMoney();
+        var addAfter = stack.GetTotalMoney();
+        Flow.GameManager.Instance?.ShowVideoAgainPanel("extra_mfzs", addAfter - addBefore);
+    }
+
     private void LeaveBets()
     {
         foreach (var bet in _bets) bet.OnBetFinished -= ContinuePlayer;

@@ -51,6 +51,7 @@ public static class BetStations
         new("RouletteBet", null, null, null, RouletteBet.Build),
         new("AmericanFootball", AmericanFootball.RunnerSpeed, null, StationData.ReadFootball, AmericanFootball.Build),
         new("DrinkBet", null, null, StationData.ReadDrink, DrinkBet.Build),
+        new("PlinkoBet", null, null, null, PlinkoBet.Build),
     }.ToDictionary(k => k.Name, StringComparer.Ordinal);
 
     public static IEnumerable<string> Names => Kinds.Keys;
