@@ -387,5 +387,33 @@ public sealed class PropStationTests
         Assert.Equal(30, pickup.amount);
         var expected = runner.Position + runner.Forward * PerfectBetController.Ahead - Vector3.UnitY * PerfectBetController.Down;
         Assert.True(Vector3.Distance(expected, pickup.Transform.Position) < 1e-3f, $"pickup at {pickup.Transform.Position}, not {expected}");
+
+        // The runner walks on, its hands with it, through the pickup and well past it.
+        f.Hands.Gameplay!.StartGameplay();
+        f.Hold(10, 10);
+        f.Hands.Left.Transform.SetParent(runner);
+        f.Hands.Right.Transform.SetParent(runner);
+        var collected = 0;
+        CollectableMoney.OnMoneyCollected += _ => collected++;
+        var step = Vector3.Normalize(runner.Forward) * 0.1f;
+        for (var i = 0; i < 140; i++)
+        {
+            runner.Position += step;
+            f.Test.Step();
+        }
+
+        f.Hands.Settle();
+        Assert.Equal(1, collected);
+        Assert.Equal(50, f.Hands.Left.GetMoneyCount() + f.Hands.Right.GetMoneyCount());
+        Assert.True(pickup.GameObject.IsDestroyed, "the pickup is still on the road");
+        for (var i = 0; i < 60; i++)
+        {
+            runner.Position += step;
+            f.Test.Step();
+        }
+
+        f.Hands.Settle();
+        Assert.Equal(1, collected);
+        Assert.Equal(50, f.Hands.Left.GetMoneyCount() + f.Hands.Right.GetMoneyCount());
     }
 }
