@@ -164,10 +164,14 @@ public sealed class PropStationTests
             var piece = t.Scene.Instantiate(StationShowTests.Library(t.Scene).GetTemplate(kind));
             var bet = piece.GetComponentInChildren<Bet>()!;
             t.Step();
+            // The ball must still lie in its pocket a full second after the report; the play area
+            // would have shrunk by then, so here it stays at its size.
+            var settle = kind == "RouletteBet" ? 60 : 25;
+            if (kind == "RouletteBet") bet.gameArena = null;
             bet.StartBet(isLeftBetHigher: seed % 2 == 0);
             for (var frame = 0; frame < 60 * 20 && !bet.IsFinished; frame++) t.Step();
             Assert.True(bet.IsFinished, $"{kind} did not report with seed {seed}: {Describe(bet)}");
-            t.Step(25);
+            t.Step(settle);
             var shown = judge(bet);
             Assert.Equal(shown, bet.Reported);
             if (shown != bet.isWinnerLeft) wrong.Add(seed);
