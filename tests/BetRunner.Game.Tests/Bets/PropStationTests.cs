@@ -390,7 +390,10 @@ public sealed class PropStationTests
         var pickup = reward.collectableMoney!;
         Assert.Equal(30, pickup.amount);
         var expected = runner.Position + runner.Forward * PerfectBetController.Ahead - Vector3.UnitY * PerfectBetController.Down;
-        Assert.True(Vector3.Distance(expected, pickup.Transform.Position) < 1e-3f, $"pickup at {pickup.Transform.Position}, not {expected}");
+        Assert.True(Vector3.Distance(expected, reward.Transform.Position) < 1e-3f, $"dropped at {reward.Transform.Position}, not {expected}");
+        // The pile lies on the road the runner walks (a pile under it would not show).
+        var onRoad = runner.Position + runner.Forward * PerfectBetController.Ahead;
+        Assert.True(Vector3.Distance(onRoad, pickup.Transform.Position) < 1e-3f, $"pickup at {pickup.Transform.Position}, not {onRoad}");
 
         // The runner walks on, its hands with it, through the pickup and well past it.
         f.Hands.Gameplay!.StartGameplay();
