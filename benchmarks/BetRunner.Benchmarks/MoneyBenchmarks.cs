@@ -13,8 +13,8 @@ namespace BetRunner.Benchmarks;
 /// <summary>
 /// One frame of the main scene during a run with 200 bills in each hand while both piles change
 /// every frame: a bill flies each way between the hands, one is added and one shredded on each;
-/// and the same with a bet station's show playing beside the runner, with the roulette spinning,
-/// or with two dice rolling.
+/// and the same with a bet station's show playing beside the runner (the props in motion are
+/// <see cref="MoneyPropBenchmarks"/>).
 /// </summary>
 [MemoryDiagnoser]
 public class MoneyBenchmarks
@@ -66,75 +66,14 @@ public class MoneyBenchmarks
         for (var i = 0; i < 400; i++) RunningFrameWithChangingPiles();
     }
 
-    private BetRunner.Game.Bets.Props.Roulette? _roulette;
-    private BetRunner.Game.Bets.Props.Dice[] _dice = [];
-    private System.Numerics.Vector3 _ballStart;
-    private System.Numerics.Vector3[] _diceStart = [];
-    private int _frame;
-
-    /// <summary>The roulette station beside the runner with its wheel spinning and its ball orbiting, spun again each time the ball has come to rest.</summary>
-    [GlobalSetup(Target = nameof(RunningFrameWithTheRouletteSpinning))]
-    public void SetupRoulette()
-    {
-        Setup();
-        var station = PlaceStation("RouletteBet");
-        _roulette = station.GetComponentInChildren<BetRunner.Game.Bets.Props.Roulette>()!;
-        _ballStart = _roulette.ball!.Transform.LocalPosition;
-        for (var i = 0; i < 800; i++) RunningFrameWithTheRouletteSpinning();
-    }
-
-    /// <summary>The dice station beside the runner with both dice thrown again every two and a half seconds.</summary>
-    [GlobalSetup(Target = nameof(RunningFrameWithTwoDiceRolling))]
-    public void SetupDice()
-    {
-        Setup();
-        var station = PlaceStation("DiceBet");
-        _dice = station.GetComponentsInChildren<BetRunner.Game.Bets.Props.Dice>().ToArray();
-        _diceStart = _dice.Select(d => d.Transform.LocalPosition).ToArray();
-        for (var i = 0; i < 800; i++) RunningFrameWithTwoDiceRolling();
-    }
-
-    private GameObject PlaceStation(string kind)
+    /// <summary>Places the stage piece <paramref name="kind"/> two ahead of the runner and steps a frame.</summary>
+    internal GameObject PlaceStation(string kind)
     {
         var pieces = new StageLibrary(_game.Resources, GameSession.Of(_game).Get<StageItemKinds>());
         var station = _game.Instantiate(pieces.GetTemplate(kind));
         station.Transform.Position = _runner.Transform.Position + new System.Numerics.Vector3(0f, 0f, 2f);
         Step();
         return station;
-    }
-
-    [Benchmark]
-    public void RunningFrameWithTheRouletteSpinning()
-    {
-        var roulette = _roulette!;
-        // The spin and its settling take about seven seconds: each 480 frames the ball goes back to the track and the wheel spins again.
-        if (_frame++ % 480 == 0)
-        {
-            roulette.ball!.IsKinematic = true;
-            roulette.ball.Transform.LocalPosition = _ballStart;
-            roulette.rigidbody!.Transform.LocalEulerAngles = System.Numerics.Vector3.Zero;
-            roulette.RotateRoulette(true, _frame % 960 == 1);
-        }
-
-        RunningFrameWithChangingPiles();
-    }
-
-    [Benchmark]
-    public void RunningFrameWithTwoDiceRolling()
-    {
-        if (_frame++ % 150 == 0)
-        {
-            for (var i = 0; i < _dice.Length; i++)
-            {
-                var die = _dice[i];
-                die.rigidbody!.IsKinematic = true;
-                die.Transform.LocalPosition = _diceStart[i];
-                die.Transform.LocalEulerAngles = System.Numerics.Vector3.Zero;
-                die.Roll(true, 1 + (_frame / 150 + i) % 6);
-            }
-        }
-
-        RunningFrameWithChangingPiles();
     }
 
     [Benchmark]

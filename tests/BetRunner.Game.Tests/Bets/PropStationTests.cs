@@ -164,10 +164,14 @@ public sealed class PropStationTests
             var piece = t.Scene.Instantiate(StationShowTests.Library(t.Scene).GetTemplate(kind));
             var bet = piece.GetComponentInChildren<Bet>()!;
             t.Step();
+            // The ball must still lie in its pocket a full second after the report; the play area
+            // would have shrunk by then, so here it stays at its size.
+            var settle = kind == "RouletteBet" ? 60 : 25;
+            if (kind == "RouletteBet") bet.gameArena = null;
             bet.StartBet(isLeftBetHigher: seed % 2 == 0);
             for (var frame = 0; frame < 60 * 20 && !bet.IsFinished; frame++) t.Step();
             Assert.True(bet.IsFinished, $"{kind} did not report with seed {seed}: {Describe(bet)}");
-            t.Step(25);
+            t.Step(settle);
             var shown = judge(bet);
             Assert.Equal(shown, bet.Reported);
             if (shown != bet.isWinnerLeft) wrong.Add(seed);
@@ -386,6 +390,37 @@ public sealed class PropStationTests
         var pickup = reward.collectableMoney!;
         Assert.Equal(30, pickup.amount);
         var expected = runner.Position + runner.Forward * PerfectBetController.Ahead - Vector3.UnitY * PerfectBetController.Down;
-        Assert.True(Vector3.Distance(expected, pickup.Transform.Position) < 1e-3f, $"pickup at {pickup.Transform.Position}, not {expected}");
+        Assert.True(Vector3.Distance(expected, reward.Transform.Position) < 1e-3f, $"dropped at {reward.Transform.Position}, not {expected}");
+        // The pile lies on the road the runner walks (a pile under it would not show).
+        var onRoad = runner.Position + runner.Forward * PerfectBetController.Ahead;
+        Assert.True(Vector3.Distance(onRoad, pickup.Transform.Position) < 1e-3f, $"pickup at {pickup.Transform.Position}, not {onRoad}");
+
+        // The runner walks on, its hands with it, through the pickup and well past it.
+        f.Hands.Gameplay!.StartGameplay();
+        f.Hold(10, 10);
+        f.Hands.Left.Transform.SetParent(runner);
+        f.Hands.Right.Transform.SetParent(runner);
+        var collected = 0;
+        CollectableMoney.OnMoneyCollected += _ => collected++;
+        var step = Vector3.Normalize(runner.Forward) * 0.1f;
+        for (var i = 0; i < 140; i++)
+        {
+            runner.Position += step;
+            f.Test.Step();
+        }
+
+        f.Hands.Settle();
+        Assert.Equal(1, collected);
+        Assert.Equal(50, f.Hands.Left.GetMoneyCount() + f.Hands.Right.GetMoneyCount());
+        Assert.True(pickup.GameObject.IsDestroyed, "the pickup is still on the road");
+        for (var i = 0; i < 60; i++)
+        {
+            runner.Position += step;
+            f.Test.Step();
+        }
+
+        f.Hands.Settle();
+        Assert.Equal(1, collected);
+        Assert.Equal(50, f.Hands.Left.GetMoneyCount() + f.Hands.Right.GetMoneyCount());
     }
 }

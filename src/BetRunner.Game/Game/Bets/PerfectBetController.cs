@@ -30,7 +30,9 @@ public sealed class PerfectBetController : Component
         var runner = handler.playerController?.Transform ?? handler.Transform;
         Transform.Position = runner.Position + Vector3.Normalize(runner.Forward) * Ahead - Vector3.UnitY * Down;
         Transform.Rotation = runner.Rotation;
-        collectableMoney = CollectableMoney.Build(Scene, Transform, Vector3.Zero, Quaternion.Identity, count);
+        // The drop point is half a metre below the runner's feet, which is under the road: the pile
+        // itself is lifted back onto the road, where it shows and the runner walks into it.
+        collectableMoney = CollectableMoney.Build(Scene, Transform, Vector3.UnitY * Down, Quaternion.Identity, count);
         Log.Info($"perfect bet: {count} bills ahead");
     }
 }
