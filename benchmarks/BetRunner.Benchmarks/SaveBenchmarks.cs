@@ -21,9 +21,14 @@ public class SaveBenchmarks
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "betrunner-save-bench-" + Environment.ProcessId);
     private Preferences _disk = null!;
 
+    // The save classes keep their values in a scene's game session: the scene made here is this
+    // thread's, for the setup and the measured calls alike.
+    private Engine.Scene? _scene;
+
     [GlobalSetup]
     public void Setup()
     {
+        _scene = new Engine.Scene(new Engine.SceneOptions { Seed = 1, Preferences = _prefs });
         SaveManager.Store = _prefs;
         MoneySave.moneys = [.. Enumerable.Range(0, 31).Select(i => i * 31 % 1000)];
         MoneySave.leaderboardMoneys = [.. Enumerable.Range(0, 31).Select(i => i * 17 % 1000)];
