@@ -21,7 +21,8 @@ public class FinishBenchmarks
     {
         _stepper = new FrameStepper(clock => new Scene(new SceneOptions { Clock = clock, Seed = 1, Preferences = Engine.Persistence.Preferences.InMemory() }));
         var scene = _stepper.Scene;
-        GameApp.BuildScene(scene, new GameStartOptions { AdPlayer = AdPlayer.Service, Finish = "wheel" });
+        // Plain road pieces only: the first level's coin station would stop time for its hint.
+        GameApp.BuildScene(scene, new GameStartOptions { AdPlayer = AdPlayer.Service, Finish = "wheel", Stages = ["A", "B"] });
         var manager = GameManager.Instance!;
         while (manager.CurrentGameState != GameState.Menu) _stepper.Step();
         _stepper.Step();
