@@ -22,6 +22,12 @@ public class LevelBenchmarks
     public void Setup()
     {
         _buildScene = new Scene(new SceneOptions { Clock = new ManualClock(), Seed = 1 });
+        // The stage-item kinds the installers register, for a level creator outside the game.
+        var kinds = GameSession.Of(_buildScene).Get<StageItemKinds>();
+        RoadModule.AddStageItems(kinds);
+        Game.Bets.BetsModule.AddStageItems(kinds);
+        Game.Money.MoneyModule.AddStageItems(kinds);
+        Game.Finish.FinishModule.AddStageItems(kinds);
         _creator = _buildScene.CreateObject("Creator").AddComponent<RuntimeLevelCreator>();
         BuildLevel(); // templates are read once, as in the game
 
