@@ -17,7 +17,7 @@ namespace BetRunner.Benchmarks;
 public class MetaBenchmarks
 {
     private Scene _buildScene = null!;
-    private CitySpec _city = null!;
+    private CityLayout _city = null!;
     private Camera _buttons = null!;
     private FrameStepper _stepper = null!;
 

@@ -30,41 +30,41 @@ public static class CityBuilder
     private static readonly Color RewardColor = Color.FromHex("#F08C00");
     private static readonly Color DisabledColor = Color.FromHex("#868E96");
 
-    public static MetaCity Build(Scene scene, CitySpec spec, Transform parent, Camera buttonCamera)
+    public static MetaCity Build(Scene scene, CityLayout layout, Transform parent, Camera buttonCamera)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        ArgumentNullException.ThrowIfNull(spec);
+        ArgumentNullException.ThrowIfNull(layout);
         ArgumentNullException.ThrowIfNull(buttonCamera);
-        var root = scene.CreateObject("City " + spec.Name, parent);
-        root.Transform.Position = spec.Origin;
+        var root = scene.CreateObject("City " + layout.Name, parent);
+        root.Transform.Position = layout.Origin;
         var city = root.AddComponent<MetaCity>();
-        city.cityName = spec.Name;
+        city.cityName = layout.Name;
         city.metaCityUICamera = buttonCamera;
-        city.cityCameraPosition = spec.Origin + spec.CameraPosition;
-        city.cityCameraRotation = MathEx.Euler(spec.CameraRotation.X, spec.CameraRotation.Y, spec.CameraRotation.Z);
-        if (spec.Ground is not null) scene.Instantiate(spec.Ground, root.Transform);
+        city.cityCameraPosition = layout.Origin + layout.CameraPosition;
+        city.cityCameraRotation = MathEx.Euler(layout.CameraRotation.X, layout.CameraRotation.Y, layout.CameraRotation.Z);
+        if (layout.Ground is not null) scene.Instantiate(layout.Ground, root.Transform);
 
-        for (var b = 0; b < spec.Buildings.Count; b++)
-            city.city.metaObjects.Add(BuildBuilding(scene, spec.Buildings[b], b, root.Transform, buttonCamera));
+        for (var b = 0; b < layout.Buildings.Count; b++)
+            city.city.metaObjects.Add(BuildBuilding(scene, layout.Buildings[b], b, root.Transform, buttonCamera));
         SetLayer(root.Transform, MetaLayer);
         return city;
     }
 
-    private static MetaObject BuildBuilding(Scene scene, BuildingSpec spec, int index, Transform parent, Camera buttonCamera)
+    private static MetaObject BuildBuilding(Scene scene, BuildingLayout layout, int index, Transform parent, Camera buttonCamera)
     {
         var go = scene.CreateObject("Building " + index, parent);
-        go.Transform.LocalPosition = spec.Plot;
-        go.Transform.LocalRotation = MathEx.Euler(0f, spec.Yaw, 0f);
+        go.Transform.LocalPosition = layout.Plot;
+        go.Transform.LocalRotation = MathEx.Euler(0f, layout.Yaw, 0f);
         var building = go.AddComponent<MetaObject>();
-        building.transparentBuilding = scene.Instantiate(spec.Ghost, go.Transform);
-        foreach (var level in spec.Levels)
+        building.transparentBuilding = scene.Instantiate(layout.Ghost, go.Transform);
+        foreach (var level in layout.Levels)
         {
             var model = scene.Instantiate(level.Model, go.Transform);
             model.SetActive(false);
             building.buildings.buildingData.Add(new BuildingData { building = model, buyAmount = level.BuyAmount, buyExponent = level.BuyExponent });
         }
 
-        building.buildings.maxLevel = spec.Levels.Count;
+        building.buildings.maxLevel = layout.Levels.Count;
         BuildCanvas(scene, building, go.Transform, buttonCamera);
         building.SetSamplePosition();
         return building;

@@ -8,13 +8,13 @@ using BetRunner.Game.Road;
 namespace Meta.Scripts;
 
 /// <summary>One level step of a building as the designer wrote it: the model shown from that level on and the step's price.</summary>
-public sealed record LevelSpec(Template Model, int BuyAmount, int BuyExponent);
+public sealed record BuildingStep(Template Model, int BuyAmount, int BuyExponent);
 
 /// <summary>A building plot: where it stands, its see-through placeholder and its level steps.</summary>
-public sealed record BuildingSpec(Vector3 Plot, float Yaw, Template Ghost, IReadOnlyList<LevelSpec> Levels);
+public sealed record BuildingLayout(Vector3 Plot, float Yaw, Template Ghost, IReadOnlyList<BuildingStep> Levels);
 
 /// <summary>A city: its name, the level that unlocks it, where it stands, its ground plate (optional) and where the meta camera looks at it from.</summary>
-public sealed record CitySpec(string Name, int UnlockLevel, Vector3 Origin, Template? Ground, Vector3 CameraPosition, Vector3 CameraRotation, IReadOnlyList<BuildingSpec> Buildings);
+public sealed record CityLayout(string Name, int UnlockLevel, Vector3 Origin, Template? Ground, Vector3 CameraPosition, Vector3 CameraRotation, IReadOnlyList<BuildingLayout> Buildings);
 
 /// <summary>
 /// The meta city's designer data, "Meta/cities.json": the distance in levels between automatic
@@ -32,7 +32,7 @@ public sealed class MetaContent
 
     public int MinLevelToOpenMetaPanel { get; private init; }
 
-    public IReadOnlyList<CitySpec> Cities { get; private init; } = [];
+    public IReadOnlyList<CityLayout> Cities { get; private init; } = [];
 
     public static MetaContent Load(ResourceLoader resources)
     {
@@ -56,13 +56,13 @@ public sealed class MetaContent
 
         var list = JsonDom.AsArray(root["cities"], Source, "cities");
         if (list.Count == 0) throw new DataFormatException($"{Source}: \"cities\" must name at least one city");
-        var cities = new List<CitySpec>();
+        var cities = new List<CityLayout>();
         for (var k = 0; k < list.Count; k++)
             cities.Add(ReadCity(JsonDom.AsObject(list[k], Source, $"cities[{k}]"), k, models, unitCount));
         return new MetaContent { MinLevelToOpenMetaPanel = min, Cities = cities };
     }
 
-    private static CitySpec ReadCity(JsonObject city, int k, Dictionary<string, Template> models, int unitCount)
+    private static CityLayout ReadCity(JsonObject city, int k, Dictionary<string, Template> models, int unitCount)
     {
         var where = $"cities[{k}]";
         var name = JsonDom.RequireString(city, "name", $"{Source} {where}");
@@ -77,7 +77,7 @@ public sealed class MetaContent
 
         var list = JsonDom.AsArray(city["buildings"], Source, $"{where}.buildings");
         if (list.Count == 0) throw new DataFormatException($"{Source}: \"{where}.buildings\" must hold at least one building");
-        var buildings = new List<BuildingSpec>();
+        var buildings = new List<BuildingLayout>();
         for (var b = 0; b < list.Count; b++)
         {
             var bw = $"{where}.buildings[{b}]";
@@ -88,7 +88,7 @@ public sealed class MetaContent
             var ghost = Model(building["ghost"], models, $"{bw}.ghost");
             var levels = JsonDom.AsArray(building["levels"], Source, $"{bw}.levels");
             if (levels.Count == 0) throw new DataFormatException($"{Source}: \"{bw}.levels\" is empty: a building needs at least one level step");
-            var steps = new List<LevelSpec>();
+            var steps = new List<BuildingStep>();
             for (var l = 0; l < levels.Count; l++)
             {
                 var lw = $"{bw}.levels[{l}]";
@@ -100,13 +100,13 @@ public sealed class MetaContent
                 var exponent = JsonDom.RequireInt(level, "buyExponent", $"{Source} {lw}");
                 if (exponent < 0 || exponent % 3 != 0 || exponent / 3 >= unitCount)
                     throw new DataFormatException($"{Source}: \"{lw}.buyExponent\" is {exponent}, not a multiple of 3 from 0 to {3 * (unitCount - 1)} (the units of {MoneyUnits.ResourcePath}.json)");
-                steps.Add(new LevelSpec(model, amount, exponent));
+                steps.Add(new BuildingStep(model, amount, exponent));
             }
 
-            buildings.Add(new BuildingSpec(plot, yaw, ghost, steps));
+            buildings.Add(new BuildingLayout(plot, yaw, ghost, steps));
         }
 
-        return new CitySpec(name, unlock, origin, ground, cameraPosition, cameraRotation, buildings);
+        return new CityLayout(name, unlock, origin, ground, cameraPosition, cameraRotation, buildings);
     }
 
     private static Template Model(JsonNode? node, Dictionary<string, Template> models, string field)

@@ -38,9 +38,9 @@ public static class PrimitiveModel
         });
     }
 
-    private static List<PartSpec> ReadParts(JsonArray parts, string source, string field)
+    private static List<ModelPart> ReadParts(JsonArray parts, string source, string field)
     {
-        var list = new List<PartSpec>();
+        var list = new List<ModelPart>();
         for (var i = 0; i < parts.Count; i++)
         {
             var where = $"{field}[{i}]";
@@ -65,7 +65,7 @@ public static class PrimitiveModel
             }
 
             var children = p["parts"] is null ? [] : ReadParts(JsonDom.AsArray(p["parts"], source, $"{where}.parts"), source, $"{where}.parts");
-            list.Add(new PartSpec(
+            list.Add(new ModelPart(
                 JsonDom.OptionalString(p, "name", $"{source} {where}", meshName.Length > 0 ? meshName : "Part"),
                 mesh,
                 material,
@@ -112,7 +112,7 @@ public static class PrimitiveModel
         return scale;
     }
 
-    private static void AddParts(Scene scene, Transform parent, List<PartSpec> parts)
+    private static void AddParts(Scene scene, Transform parent, List<ModelPart> parts)
     {
         foreach (var part in parts)
         {
@@ -133,5 +133,5 @@ public static class PrimitiveModel
         }
     }
 
-    private sealed record PartSpec(string Name, PrimitiveMesh? Mesh, Material? Material, Vector3 Position, Vector3 Rotation, Vector3 Scale, List<PartSpec> Children);
+    private sealed record ModelPart(string Name, PrimitiveMesh? Mesh, Material? Material, Vector3 Position, Vector3 Rotation, Vector3 Scale, List<ModelPart> Children);
 }
