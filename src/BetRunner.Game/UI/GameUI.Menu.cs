@@ -3,6 +3,7 @@ using BetRunner.Engine;
 using BetRunner.Engine.Rendering;
 using BetRunner.Engine.UI;
 using BetRunner.Game.WidgetLibrary;
+using static BetRunner.Game.UI.UiElements;
 
 namespace BetRunner.Game.UI;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using BetRunner.Engine;
 using BetRunner.Engine.Rendering;
 using BetRunner.Engine.UI;
+using static BetRunner.Game.UI.UiElements;
 
 namespace BetRunner.Game.UI;
 

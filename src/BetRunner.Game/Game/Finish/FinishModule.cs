@@ -8,6 +8,7 @@ using BetRunner.Game.Flow;
 using BetRunner.Game.Money;
 using BetRunner.Game.Road;
 using BetRunner.Game.WidgetLibrary;
+using static BetRunner.Game.UI.UiElements;
 
 namespace BetRunner.Game.Finish;
 
@@ -169,20 +170,7 @@ public sealed class FinishModule : IGameModule
     public const string GoldenButtonName = "Golden Turn Button";
     public const string NoThanksButtonName = "No Thanks Button";
 
-    private static RectTransform Element(Scene scene, string name, Transform parent, Vector2 anchor, Vector2 size)
-    {
-        var rt = RectTransform.Create(scene, name, parent);
-        rt.SetAnchor(anchor, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        return rt;
-    }
-
-    private static Text Label(Scene scene, string name, Transform parent, Vector2 anchor, Vector2 size, float fontSize, string value)
-    {
-        var rt = Element(scene, name, parent, anchor, size);
-        var text = rt.GameObject.AddComponent<Text>();
-        text.FontSize = fontSize;
-        text.Value = value;
-        text.Shadow = true;
-        return text;
-    }
+    // The finish's texts stand over the scene, so they carry a shadow.
+    private static Text Label(Scene scene, string name, Transform parent, Vector2 anchor, Vector2 size, float fontSize, string value) =>
+        UI.UiElements.Label(scene, name, parent, anchor, size, fontSize, value, shadow: true);
 }

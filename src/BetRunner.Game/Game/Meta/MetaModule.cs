@@ -8,6 +8,7 @@ using BetRunner.Game;
 using BetRunner.Game.Cameras;
 using BetRunner.Game.Flow;
 using BetRunner.Game.Road;
+using static BetRunner.Game.UI.UiElements;
 
 namespace Meta.Scripts;
 
@@ -242,12 +243,5 @@ internal static class MetaPanelBuilder
         text.Color = Color.White;
         text.Shadow = true;
         return button;
-    }
-
-    private static RectTransform Element(Scene scene, string name, Transform parent, Vector2 anchor, Vector2 size)
-    {
-        var rt = RectTransform.Create(scene, name, parent);
-        rt.SetAnchor(anchor, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        return rt;
     }
 }

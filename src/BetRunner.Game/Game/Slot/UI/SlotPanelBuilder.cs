@@ -4,6 +4,7 @@ using BetRunner.Engine;
 using BetRunner.Engine.Rendering;
 using BetRunner.Engine.UI;
 using BetRunner.Game.UI;
+using static BetRunner.Game.UI.UiElements;
 
 namespace BetRunner.Game.Slot;
 
@@ -182,32 +183,7 @@ public static class SlotPanelBuilder
         return image;
     }
 
-    private static Button ButtonAt(Scene scene, Transform parent, string name, Vector2 anchor, Vector2 size, string label, Color color)
-    {
-        var rt = Element(scene, name, parent, anchor, size);
-        var image = rt.GameObject.AddComponent<Image>();
-        image.Color = color;
-        image.Sprite = Sprite.RoundedRectangle(size.Y * 0.3f);
-        var button = rt.GameObject.AddComponent<Button>();
-        var text = Label(scene, "Label", rt.Transform, new Vector2(0.5f, 0.5f), size - new Vector2(20, 20), size.Y * 0.38f, label);
-        text.Color = Color.White;
-        text.Shadow = true;
-        return button;
-    }
-
-    private static RectTransform Element(Scene scene, string name, Transform parent, Vector2 anchor, Vector2 size)
-    {
-        var rt = RectTransform.Create(scene, name, parent);
-        rt.SetAnchor(anchor, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        return rt;
-    }
-
-    private static Text Label(Scene scene, string name, Transform parent, Vector2 anchor, Vector2 size, float fontSize, string value)
-    {
-        var rt = Element(scene, name, parent, anchor, size);
-        var text = rt.GameObject.AddComponent<Text>();
-        text.FontSize = fontSize;
-        text.Value = value;
-        return text;
-    }
+    // The machine's buttons carry a slightly smaller label than the panels'.
+    private static Button ButtonAt(Scene scene, Transform parent, string name, Vector2 anchor, Vector2 size, string label, Color color) =>
+        UiElements.ButtonAt(scene, parent, name, anchor, size, label, color, labelScale: 0.38f);
 }
