@@ -14,11 +14,11 @@ public static partial class GameUI
     private const int PanelOrder = 0;
     private const int DialogOrder = 20;
 
-    private static readonly Color Gold = Color.FromHex("#FFC83D");
-    private static readonly Color Green = Color.FromHex("#37B24D");
-    private static readonly Color Red = Color.FromHex("#E03131");
-    private static readonly Color Grey = Color.FromHex("#868E96");
-    private static readonly Color Ink = Color.FromHex("#101522");
+    private static readonly Color Gold = Theme.Gold;
+    private static readonly Color Green = Theme.Good;
+    private static readonly Color Red = Theme.Bad;
+    private static readonly Color Grey = Theme.Neutral;
+    private static readonly Color Ink = Theme.Ink;
 
     /// <summary>Builds the panels, registering each for its game state, the dialogs and the panel manager.</summary>
     public static UIManager Build(Scene scene, GameManager gameManager, PanelRegistry panels, MenuContent? content = null, Money.MoneySystem? moneySystem = null, Cameras.CameraController? cameras = null, GameplayController? gameplay = null)

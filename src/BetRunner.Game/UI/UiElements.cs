@@ -29,15 +29,15 @@ internal static class UiElements
     }
 
     /// <summary>A rounded button whose white label is <paramref name="labelScale"/> of its height.</summary>
-    public static Button ButtonAt(Scene scene, Transform parent, string name, Vector2 anchor, Vector2 size, string label, Color color, float labelScale = 0.42f)
+    public static Button ButtonAt(Scene scene, Transform parent, string name, Vector2 anchor, Vector2 size, string label, Color color, float labelScale = Theme.ButtonLabelShare)
     {
         var rt = Element(scene, name, parent, anchor, size);
         var image = rt.GameObject.AddComponent<Image>();
         image.Color = color;
-        image.Sprite = Sprite.RoundedRectangle(size.Y * 0.3f);
+        image.Sprite = Sprite.RoundedRectangle(size.Y * Theme.ButtonRadiusShare);
         var button = rt.GameObject.AddComponent<Button>();
         var text = Label(scene, "Label", rt.Transform, new Vector2(0.5f, 0.5f), size - new Vector2(20, 20), size.Y * labelScale, label, shadow: true);
-        text.Color = Color.White;
+        text.Color = Theme.TextLight;
         return button;
     }
 }
