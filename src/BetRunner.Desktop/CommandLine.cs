@@ -72,6 +72,12 @@ public sealed record CommandLine
     /// <summary>Measure the game's performance figures on this machine and print them.</summary>
     public bool Bench { get; init; }
 
+    /// <summary>Write a picture of every screen of the game into this folder (--gallery), then exit.</summary>
+    public string? GalleryDir { get; init; }
+
+    /// <summary>With --gallery: also write the README's small pictures into this folder.</summary>
+    public string? GalleryThumbsDir { get; init; }
+
     /// <summary>
     /// What --help prints; README.md shows the same text in its command-line section (a test
     /// compares the two), so the options are documented in one place.
@@ -111,6 +117,9 @@ public sealed record CommandLine
           --bench              measure the performance figures on this machine (headless) and print them
           --ads MODE           how rewarded videos answer: watch (to the end, watching again when offered),
                                skip (closed after 1 s), fail (failed at once) or notready (default watch)
+          --gallery DIR        play to every screen of the game in the window and save each as DIR/NN-<screen>.png,
+                               then exit (1 naming the screen that could not be reached)
+          --gallery-thumbs DIR  with --gallery: also save the README's pictures, 270x480, into DIR (e.g. docs)
           --help               show this text
 
         Exit codes: 0 the run ended normally (frames done, the window closed, the game quit, Ctrl+C or
@@ -174,6 +183,8 @@ public sealed record CommandLine
                 "--device-test" => result with { DeviceTest = true },
                 "--write-sounds" => result with { WriteSoundsDir = Value() },
                 "--ads" => result with { Ads = Value() switch { "watch" => Game.Ads.AdAnswer.Watch, "skip" => Game.Ads.AdAnswer.Skip, "fail" => Game.Ads.AdAnswer.Fail, "notready" => Game.Ads.AdAnswer.NotReady, var v => throw new CommandLineException($"--ads needs watch, skip, fail or notready, not \"{v}\"") } },
+                "--gallery" => result with { GalleryDir = PathValue("the folder for the pictures") },
+                "--gallery-thumbs" => result with { GalleryThumbsDir = PathValue("the folder for the README's pictures") },
                 "--help" or "-h" => result with { ShowHelp = true },
                 _ => throw new CommandLineException($"unknown option \"{arg}\""),
             };
@@ -184,8 +195,28 @@ public sealed record CommandLine
         if (result.Headless && result.DeviceTest) throw new CommandLineException("--device-test needs the window; leave out --headless");
         if (result.Headless && result.ScreenshotPath is not null) throw new CommandLineException("--screenshot needs the window; leave out --headless");
         if (result.Headless && result.WindowSize is not null) throw new CommandLineException("--window needs the window; leave out --headless");
+        if (result.GalleryThumbsDir is not null && result.GalleryDir is null) throw new CommandLineException("--gallery-thumbs needs --gallery DIR");
+        if (result.GalleryDir is not null && GalleryConflict(result) is { } conflict)
+            throw new CommandLineException($"--gallery plays its own levels, variants and input in the window; leave out {conflict}");
         return result;
     }
+
+    /// <summary>The first option given that the gallery decides itself, or null.</summary>
+    private static string? GalleryConflict(CommandLine c) =>
+        c.Headless ? "--headless"
+        : c.Frames is not null ? "--frames"
+        : c.ScreenshotPath is not null ? "--screenshot"
+        : c.Demo ? "--demo"
+        : c.StressBoxes != 0 ? "--stress-boxes"
+        : c.AbState is not null ? "--ab"
+        : c.Autoplay ? "--autoplay"
+        : c.Presses.Count > 0 ? "--press"
+        : c.Stages is not null ? "--stages"
+        : c.Finish is not null ? "--finish"
+        : c.DeviceTest ? "--device-test"
+        : c.Bench ? "--bench"
+        : c.WriteSoundsDir is not null ? "--write-sounds"
+        : null;
 
     /// <summary>The option's line of the usage text, e.g. "--frames N: run N frames (1 to 2147483647), then exit 0".</summary>
     internal static string OptionHelp(string option)

@@ -90,6 +90,7 @@ internal sealed class GameRun
             if (folderLock.TakeOverMessage is { } takeOver) Log.Warning(takeOver);
             prefs = Preferences.Open(dataDir);
             if (_options.Headless) RunHeadless(prefs);
+            else if (_options.GalleryDir is { } gallery) RunGallery(gallery);
             else RunWindow(prefs);
             if (_stopSignal is not null) Log.Info($"stopped by {_stopSignal}: saving and leaving");
         }
@@ -100,6 +101,10 @@ internal sealed class GameRun
         catch (StartFailure e)
         {
             Fail(ExitCodes.Failed, e.Reason, e.Message, console);
+        }
+        catch (GalleryFailure e)
+        {
+            Fail(ExitCodes.Failed, "error", e.Message, console);
         }
         catch (Exception e)
         {
@@ -162,30 +167,34 @@ internal sealed class GameRun
         _stopSignal ?? (application.QuitRequested ? "game" : windowClosed ? "window" : "frames");
 
     /// <summary>Makes the scene; <paramref name="prepare"/> connects the window's backends before the game builds it.</summary>
-    private Scene CreateScene(Preferences prefs, IClock clock, Action<Scene>? prepare = null)
+    private Scene CreateScene(Preferences prefs, IClock clock, Action<Scene>? prepare = null) =>
+        CreateScene(_options, _dataDir, _report, prefs, clock, prepare);
+
+    /// <summary>The game's scene for <paramref name="options"/>, as every run builds it (the gallery builds one per group of shots).</summary>
+    internal static Scene CreateScene(CommandLine options, string? dataDir, RunReport report, Preferences prefs, IClock clock, Action<Scene>? prepare)
     {
         var scene = new Scene(new SceneOptions
         {
             Clock = clock,
-            Seed = _options.Seed ?? Environment.TickCount,
+            Seed = options.Seed ?? Environment.TickCount,
             Preferences = prefs,
         });
         Log.Info($"random seed {scene.Random.Seed}");
         prepare?.Invoke(scene);
         GameApp.BuildScene(scene, new GameStartOptions
         {
-            StressBoxes = _options.StressBoxes,
-            Demo = _options.Demo,
-            Channel = _options.Channel,
-            AbState = _options.AbState,
-            Stages = _options.Stages,
-            Finish = _options.Finish,
-            DataDir = _dataDir,
+            StressBoxes = options.StressBoxes,
+            Demo = options.Demo,
+            Channel = options.Channel,
+            AbState = options.AbState,
+            Stages = options.Stages,
+            Finish = options.Finish,
+            DataDir = dataDir,
             DevelopmentBuild = DevelopmentBuild,
-            Ads = _options.Ads,
+            Ads = options.Ads,
             // The bot plays the ads through the pointer; headless without it the service answers itself.
-            AdPlayer = _options.Autoplay ? Game.Ads.AdPlayer.Bot : _options.Headless ? Game.Ads.AdPlayer.Service : Game.Ads.AdPlayer.Player,
-            Report = _report,
+            AdPlayer = options.Autoplay ? Game.Ads.AdPlayer.Bot : options.Headless ? Game.Ads.AdPlayer.Service : Game.Ads.AdPlayer.Player,
+            Report = report,
         });
         LoadingWarmup.Attach(scene);
         return scene;
@@ -208,17 +217,43 @@ internal sealed class GameRun
         _exitReason = EndReason(application, windowClosed: false);
     }
 
-    private void RunWindow(Preferences prefs)
+    /// <summary>Opens the window, or ends the start with the display's one-line reason.</summary>
+    private static void OpenWindow(CommandLine options)
     {
         // Without a display the window library fails half-way and its next call crashes the process.
         var display = DisplayProbe.Probe();
         if (!display.HasDisplay) throw new StartFailure(DisplayProbe.NoDisplayMessage, "no display");
         if (!display.MayHaveOpenGl) throw new StartFailure(DisplayProbe.NoOpenGlMessage, "no OpenGL");
         RaylibTrace.Install();
-        if (!GameWindow.Open(_options, display.Area))
+        if (!GameWindow.Open(options, display.Area))
             throw display.Connected
                 ? new StartFailure(DisplayProbe.NoOpenGlMessage, "no OpenGL")
                 : new StartFailure(DisplayProbe.NoDisplayMessage, "no display");
+    }
+
+    /// <summary>--gallery: every screen of the game into the folder, in the window, without sound.</summary>
+    private void RunGallery(string folder)
+    {
+        var options = _options with { WindowSize = _options.WindowSize ?? (WindowLayout.DefaultWidth, WindowLayout.DefaultHeight), Uncapped = true };
+        OpenWindow(options);
+        try
+        {
+            using var text = new TextRenderer(_options.FontPath);
+            using var renderer = new SceneRenderer(text);
+            var gallery = new Gallery(options, _dataDir, text, renderer, () => _stopRequested);
+            gallery.Run(folder, _options.GalleryThumbsDir);
+            _frames = gallery.Frames;
+            _exitReason = _stopSignal ?? (gallery.WindowClosed ? "window" : "frames");
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private void RunWindow(Preferences prefs)
+    {
+        OpenWindow(_options);
 
         var audio = InitAudio();
         RaylibAudioBackend? audioBackend = null;
@@ -351,7 +386,7 @@ internal sealed class GameRun
         return millimetres <= 0 || pixels <= 0 ? 0f : pixels / (millimetres / 25.4f);
     }
 
-    private static void SaveScreenshot(string path)
+    internal static void SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();

@@ -114,6 +114,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndTextureMode();
     }
 
+    /// <summary>
+    /// Announces the frame's texts to the font without drawing anything, so a host that draws only
+    /// some frames still has every text measured with its own glyphs.
+    /// </summary>
+    public void PrepareTexts(Scene scene)
+    {
+        var labels = scene.GetFeature<RenderWorld>().Labels;
+        for (var i = 0; i < labels.Count; i++) _text.Require(labels[i].Text);
+        _ui.Prepare(scene);
+        _text.ReloadIfNeeded();
+    }
+
     /// <summary>Puts the last rendered frame into the window inside <paramref name="area"/>.</summary>
     public void Present(Rectangle area)
     {
