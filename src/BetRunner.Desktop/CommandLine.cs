@@ -190,14 +190,14 @@ public sealed record CommandLine
             };
         }
 
+        if (result.GalleryThumbsDir is not null && result.GalleryDir is null) throw new CommandLineException("--gallery-thumbs needs --gallery DIR");
+        if (result.GalleryDir is not null && GalleryConflict(result) is { } conflict)
+            throw new CommandLineException($"--gallery plays its own levels, variants and input in the window; leave out {conflict}");
         if (result.DemoPointer && !result.Demo) throw new CommandLineException("--demo-pointer needs --demo");
         if (result.Headless && result.Frames is null) throw new CommandLineException("--headless needs --frames N");
         if (result.Headless && result.DeviceTest) throw new CommandLineException("--device-test needs the window; leave out --headless");
         if (result.Headless && result.ScreenshotPath is not null) throw new CommandLineException("--screenshot needs the window; leave out --headless");
         if (result.Headless && result.WindowSize is not null) throw new CommandLineException("--window needs the window; leave out --headless");
-        if (result.GalleryThumbsDir is not null && result.GalleryDir is null) throw new CommandLineException("--gallery-thumbs needs --gallery DIR");
-        if (result.GalleryDir is not null && GalleryConflict(result) is { } conflict)
-            throw new CommandLineException($"--gallery plays its own levels, variants and input in the window; leave out {conflict}");
         return result;
     }
 

@@ -270,8 +270,9 @@ internal sealed class Gallery
         t.Still(30);
         t.Shoot("wheel");
         t.BotPlays = true;
-        t.Until("golden-offer", () => t.GoldenOffered);
-        t.Still(40);
+        // The offer with its video button: without a video ready there is only "no thanks", and no such screen.
+        t.Until("golden-offer", () => t.GoldenOffered && t.Shown(FinishModule.GoldenButtonName));
+        t.Still(20);
         t.Shoot("golden-offer");
         t.BotPlays = true;
         t.Until("success-multiplier-chart", () => t.State == GameState.FinishSuccess);
@@ -295,7 +296,8 @@ internal sealed class Gallery
         t.Hold(new Vector2(t.Scene.Screen.Width * 0.25f, t.Scene.Screen.Height * 0.45f));
         t.Until("fail-revive", () => t.State == GameState.FinishFail, FrameBudget * 3);
         t.Release();
-        t.Wait(75);
+        t.Until("fail-revive", () => t.Shown(GameUI.ReviveButtonName));
+        t.Wait(45);
         t.Shoot("fail-revive");
         t.Tap("rewarded-video", GameUI.ReviveButtonName);
         t.Until("rewarded-video", () => t.Ads is { Showing: FullScreenAd.Video, SecondsInStep: >= 1.5f });
@@ -307,8 +309,9 @@ internal sealed class Gallery
         t.Until("city", () => t.State == GameState.Menu);
         t.Wait(30);
         t.Tap("city", "Meta Button");
-        t.Until("city", () => t.State == GameState.Meta && t.Manager?.metaTransitionController is { IsFlying: false });
-        t.Wait(45);
+        // The clouds of the way in have lifted and the buildings' buttons are up.
+        t.Until("city", () => t.State == GameState.Meta && t.Manager?.metaTransitionController is { IsFlying: false, cloudCamera.Enabled: false });
+        t.Wait(75);
         t.Shoot("city");
     }
 
@@ -323,9 +326,7 @@ internal sealed class Gallery
         t.Until("slot-machine", () => t.Machine is { IsSpinning: true });
         t.Wait(40);
         t.Shoot("slot-machine");
-        t.Until("energy-countdown", () => t.Machine is { IsSpinning: false });
-        t.Wait(60);
-        t.Tap("energy-countdown", SlotPanelBuilder.BetButtonName);
+        // The spin spent the last unit: when it is over, the machine counts down to the next one.
         t.Until("energy-countdown", () => t.Energy is { IsNoMoreEnergyActive: true });
         t.Wait(40);
         t.Shoot("energy-countdown");
@@ -423,6 +424,8 @@ internal sealed class Gallery
             });
             _input = new GalleryInput(new AutoplayBot(Scene));
             Scene.InputSource = _input;
+            // The class-wide event lives in the session of the current scene: this one, not a scene the build made on the side.
+            Scene.MakeCurrent();
             Bet.OnBetStarted += OnStationStarted;
         }
 
@@ -531,6 +534,9 @@ internal sealed class Gallery
             _input.Tap(at);
             Wait(GalleryInput.TapFrames);
         }
+
+        /// <summary>The named button is drawn in full, takes presses and lies uncovered.</summary>
+        public bool Shown(string buttonName) => Find(buttonName, requireButton: true, out _);
 
         /// <summary>Drags across the named element from one share of its width to another, as a finger moves a slider.</summary>
         public void Drag(string screen, string elementName, float from, float to)

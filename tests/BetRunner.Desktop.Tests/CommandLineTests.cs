@@ -126,6 +126,31 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("--headless", "--headless")]
+    [InlineData("--frames", "--frames", "60")]
+    [InlineData("--screenshot", "--screenshot", "a.png")]
+    [InlineData("--autoplay", "--autoplay")]
+    [InlineData("--stages", "--stages", "HorseBet")]
+    [InlineData("--finish", "--finish", "wheel")]
+    [InlineData("--ab", "--ab", "Meta")]
+    [InlineData("--press", "--press", "F2@10")]
+    [InlineData("--demo", "--demo")]
+    public void The_gallery_refuses_the_options_it_decides_itself(string named, params string[] extra)
+    {
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--gallery", "out", .. extra]));
+        Assert.Equal($"--gallery plays its own levels, variants and input in the window; leave out {named}", e.Message);
+    }
+
+    [Fact]
+    public void The_gallery_takes_its_folder_the_thumbnails_folder_and_the_run_options_it_leaves_open()
+    {
+        var c = CommandLine.Parse(["--gallery", "out", "--gallery-thumbs", "docs", "--seed", "7", "--window", "360x640", "--data-dir", "/tmp/g"]);
+        Assert.Equal(("out", "docs", 7, (360, 640)), (c.GalleryDir, c.GalleryThumbsDir, c.Seed, c.WindowSize));
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--gallery-thumbs", "docs"]));
+        Assert.Equal("--gallery-thumbs needs --gallery DIR", e.Message);
+    }
+
+    [Theory]
     [InlineData("--frames", "--frames needs a value (--frames N: run N frames (1 to 2147483647), then exit 0)")]
     [InlineData("--window", "--window needs a value (--window WxH: the window's size in pixels, e.g. 540x960 (default: the largest 9:16 size that fits the screen, at most 540x960))")]
     [InlineData("--report", "--report needs a value (--report FILE: write a JSON report of the run to FILE at exit)")]
