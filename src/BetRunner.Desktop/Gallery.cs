@@ -35,7 +35,7 @@ internal sealed class GalleryFailure(string message) : Exception(message);
 /// frame is a fixed 1/60 s step; only the shots and one frame in <see cref="PresentEvery"/> are
 /// drawn, which keeps the whole gallery well within two minutes on a software renderer.
 /// </summary>
-internal sealed class Gallery
+internal sealed partial class Gallery
 {
     /// <summary>Frames (game seconds × 60) a screen may take to come; past them the gallery fails naming the screen.</summary>
     public const int FrameBudget = 60 * 60;
@@ -91,6 +91,7 @@ internal sealed class Gallery
         var names = Number(groups);
         var output = Path.GetFullPath(folder);
         Directory.CreateDirectory(output);
+        RemoveEarlierPictures(output);
         var thumbs = thumbsFolder is null ? null : Path.GetFullPath(thumbsFolder);
         if (thumbs is not null) Directory.CreateDirectory(thumbs);
         var saves = Directory.CreateTempSubdirectory("betrunner-gallery-");
@@ -119,6 +120,19 @@ internal sealed class Gallery
             catch (IOException e) { Log.Warning($"gallery: the prepared data folders in {saves.FullName} could not be removed: {e.Message}"); }
         }
     }
+
+    /// <summary>
+    /// Removes the pictures an earlier gallery left in the folder (numbered names of its own form),
+    /// so a screen that is gone or renumbered leaves no stale picture; other files stay.
+    /// </summary>
+    private static void RemoveEarlierPictures(string folder)
+    {
+        foreach (var file in Directory.EnumerateFiles(folder, "*.png"))
+            if (PictureName().IsMatch(Path.GetFileName(file))) File.Delete(file);
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex("^[0-9]{2,}-[a-z0-9-]+\\.png$")]
+    private static partial System.Text.RegularExpressions.Regex PictureName();
 
     /// <summary>The numbered file name of every shot, in the groups' order: "01-loading.png"...</summary>
     private static List<string> Number(IReadOnlyList<Group> groups)

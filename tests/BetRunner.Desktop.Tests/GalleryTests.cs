@@ -127,11 +127,15 @@ public sealed class GalleryWindowTests : IDisposable
         using var screen = VirtualScreen.Require();
         var output = Path.Combine(_dir, "gallery");
         var thumbs = Path.Combine(_dir, "thumbs");
+        // A picture of an earlier gallery whose screen is gone, and a file of the user's.
+        Directory.CreateDirectory(output);
+        File.WriteAllBytes(Path.Combine(output, "99-old-screen.png"), [1, 2, 3]);
+        File.WriteAllText(Path.Combine(output, "notes.txt"), "mine");
         var (code, stdout, stderr) = ChildProcess.Run(["--gallery", output, "--gallery-thumbs", thumbs, "--data-dir", Path.Combine(_dir, "data")], screen.ChildEnvironment, timeoutSeconds: 300);
 
         Assert.True(code == 0, stdout + stderr);
         var expected = Gallery.FileNames(new Engine.Content.ResourceLoader(Path.Combine(AppContext.BaseDirectory, "Content")));
-        Assert.Equal(expected.Order(StringComparer.Ordinal), Directory.GetFiles(output).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(expected.Append("notes.txt").Order(StringComparer.Ordinal), Directory.GetFiles(output).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         foreach (var name in expected)
         {
             var image = Png.Read(Path.Combine(output, name));
