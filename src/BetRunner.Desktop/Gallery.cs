@@ -89,6 +89,12 @@ internal sealed partial class Gallery
         var content = new ResourceLoader(Path.Combine(AppContext.BaseDirectory, "Content"));
         var groups = Groups(StationIds(content));
         var names = Number(groups);
+        foreach (var group in groups)
+        {
+            if (group.Options(_options).Stages is not { } stages || StageList.UnknownIds(content, stages) is not { Count: > 0 } unknown) continue;
+            throw new GalleryFailure($"gallery: the group \"{group.Name}\" plays the stages {string.Join(", ", unknown.Select(id => $"\"{id}\""))}, which {StageLibrary.TableResource}.json does not list");
+        }
+
         var output = Path.GetFullPath(folder);
         Directory.CreateDirectory(output);
         RemoveEarlierPictures(output);
