@@ -274,7 +274,8 @@ internal sealed partial class Gallery
         t.Wait(30);
         t.Tap(shot, GameUI.StartButtonName);
         t.BotPlays = true;
-        // Mid-show: a second and a half after the station started, or as it ends if it is quicker.
+        // Mid-show: a second and a half after the station started (sooner, the camera is still
+        // coming round to it), or as it ends if its show is quicker.
         t.Until(shot, () => t.StationStarted);
         t.Until(shot, () => t.StationFinished || t.FramesSinceStation >= 90);
         t.Shoot(shot);
