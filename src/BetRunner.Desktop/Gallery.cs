@@ -263,7 +263,9 @@ internal sealed partial class Gallery
         t.Wait(20);
         t.Shoot("run-tall-piles");
         t.Until("plinko", () => t.WaitingForTap(GameplayPanel.FinishUI.Plinko));
-        t.Still(30);
+        // A tall pile is still flying into the gathered one when the prompt comes; a player who
+        // looks a moment sees more of the board.
+        t.Still(150);
         t.Shoot("plinko");
     }
 
