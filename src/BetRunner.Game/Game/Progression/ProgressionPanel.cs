@@ -44,6 +44,15 @@ public sealed class ProgressionPanel : UIPanel
     public UnlockAnimation? unlockBetAnimation;
     public Text? betName;
 
+    /// <summary>The card's heading and its line under the bar, worded for the variant shown.</summary>
+    public Text? titleText;
+    public Text? hintText;
+
+    public const string MetaTitle = "下一座城市";
+    public const string MetaHint = "赢得关卡，解锁新城市";
+    public const string BetTitle = "解锁新玩法";
+    public const string BetHint = "进度集满后观看视频即可解锁";
+
     /// <summary>Ends the level's flow when there is no bar to show.</summary>
     public GameManager? gameManager;
 
@@ -122,12 +131,14 @@ public sealed class ProgressionPanel : UIPanel
             case ABTestController.ABTestState.RewardedBet:
                 progressWidgetBet?.GameObject.SetActive(true);
                 progressWidget?.GameObject.SetActive(false);
+                Word(BetTitle, BetHint);
                 BetProgress();
                 break;
             case ABTestController.ABTestState.Meta:
                 progressWidget?.GameObject.SetActive(true);
                 progressWidgetBet?.GameObject.SetActive(false);
                 continueButton?.GameObject.SetActive(false);
+                Word(MetaTitle, MetaHint);
                 MetaProgress();
                 break;
         }
@@ -140,6 +151,12 @@ public sealed class ProgressionPanel : UIPanel
         base.OnHidePanel();
         StopPending();
         HideButtons();
+    }
+
+    private void Word(string title, string hint)
+    {
+        if (titleText is not null) titleText.Value = title;
+        if (hintText is not null) hintText.Value = hint;
     }
 
     private void MetaProgress()

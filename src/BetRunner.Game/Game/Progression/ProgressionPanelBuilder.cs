@@ -43,14 +43,14 @@ internal static class ProgressionPanelBuilder
         cardImage.Sprite = Sprite.RoundedRectangle(Theme.PanelRadius);
         cardImage.RaycastTarget = false;
 
-        var title = Label(scene, "Title", card.Transform, new Vector2(0.5f, 0.84f), new Vector2(900, 120), Theme.HeadingSize, "解锁进度", shadow: true);
+        var title = Label(scene, "Title", card.Transform, new Vector2(0.5f, 0.84f), new Vector2(900, 120), Theme.HeadingSize, ProgressionPanel.BetTitle, shadow: true);
         title.Color = Theme.TextLight;
         var betName = Label(scene, "Bet Name", card.Transform, new Vector2(0.5f, 0.63f), new Vector2(900, 110), Theme.HeadingSize, "", shadow: true);
         betName.Color = Theme.Gold;
 
         var metaBar = Bar(scene, card.Transform, "Meta Progress Bar", "城市已解锁！", out var metaUnlock);
         var betBar = Bar(scene, card.Transform, "Bet Progress Bar", "新玩法已解锁！", out var betUnlock);
-        var hint = Label(scene, "Hint", card.Transform, new Vector2(0.5f, 0.14f), new Vector2(900, 80), Theme.SmallSize, "赢得关卡，进度前进", shadow: false);
+        var hint = Label(scene, "Hint", card.Transform, new Vector2(0.5f, 0.14f), new Vector2(900, 80), Theme.SmallSize, ProgressionPanel.BetHint, shadow: false);
         hint.Color = Theme.TextMuted;
 
         var claim = ButtonAt(scene, root.Transform, ClaimName, new Vector2(0.5f, 0.455f), new Vector2(600, 160), "▶ 免费解锁", Theme.Reward);
@@ -77,6 +77,8 @@ internal static class ProgressionPanelBuilder
         panel.unlockAnimation = metaUnlock;
         panel.unlockBetAnimation = betUnlock;
         panel.betName = betName;
+        panel.titleText = title;
+        panel.hintText = hint;
         panel.claimButton = claim;
         panel.continueButton = continueButton;
         panel.noThanks = noThanks;
