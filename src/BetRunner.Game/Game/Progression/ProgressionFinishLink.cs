@@ -76,8 +76,12 @@ public sealed class ProgressionFinishLink : Component
                 _openLeaderboard = Tween.DelayedCall(Scene, MetaLeaderboardDelay, OpenLeaderboard);
                 if (panel.metaOpen)
                 {
+                    var city = CityOf(levelController?.levelCount ?? 1);
+                    // The badge names the city when the meta city knows it.
+                    if (metaController is { } meta && city >= 0 && city < meta.cities.Count && panel.unlockAnimation?.label is { } label)
+                        label.Value = meta.cities[city].cityName + " 已解锁！";
                     panel.PlayUnlockAnim();
-                    metaController?.UnlockCity(CityOf(levelController?.levelCount ?? 1));
+                    metaController?.UnlockCity(city);
                 }
 
                 break;

@@ -156,7 +156,9 @@ public sealed class ProgressionPanel : UIPanel
     private void Word(string title, string hint)
     {
         if (titleText is not null) titleText.Value = title;
-        if (hintText is not null) hintText.Value = hint;
+        if (hintText is null) return;
+        hintText.Value = hint;
+        hintText.GameObject.SetActive(true);
     }
 
     private void MetaProgress()
@@ -208,8 +210,18 @@ public sealed class ProgressionPanel : UIPanel
     /// <summary>Plays the city's unlock under the meta variant, the station kind's otherwise.</summary>
     public void PlayUnlockAnim()
     {
-        if (ABTestController.ABState == ABTestController.ABTestState.Meta) unlockAnimation?.Play();
-        else unlockBetAnimation?.Play();
+        // The badge takes the hint's line.
+        hintText?.GameObject.SetActive(false);
+        if (ABTestController.ABState == ABTestController.ABTestState.Meta)
+        {
+            unlockAnimation?.Play();
+            return;
+        }
+
+        if (unlockBetAnimation is null) return;
+        // The badge names the kind just unlocked: the bar's own name line sits right above it.
+        if (unlockBetAnimation.label is { } label && Progresser?.GetBetName() is { Length: > 0 } name) label.Value = name + " 已解锁！";
+        unlockBetAnimation.Play();
     }
 
     /// <summary>The bet bar has filled: a bar short of full offers continue a second later, a full one the claim and, fading in, the decline.</summary>

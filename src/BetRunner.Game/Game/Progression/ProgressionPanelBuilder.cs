@@ -109,16 +109,18 @@ internal static class ProgressionPanelBuilder
         widget.useTimedFill = true;
         widget.timedFillSpeed = FillSpeed;
 
-        var badge = Element(scene, "Unlocked Badge", rt.Transform, new Vector2(0.5f, 1.9f), new Vector2(620, 120));
+        // Under the bar, over the card's hint line, so the bar and the kind's name stay in sight.
+        var badge = Element(scene, "Unlocked Badge", rt.Transform, new Vector2(0.5f, -1.07f), new Vector2(700, 110));
         var badgeImage = badge.GameObject.AddComponent<Image>();
         badgeImage.Color = Theme.Gold;
         badgeImage.Sprite = Sprite.RoundedRectangle(60f);
         badgeImage.RaycastTarget = false;
-        var badgeText = Label(scene, "Label", badge.Transform, new Vector2(0.5f, 0.5f), new Vector2(600, 110), Theme.BodySize + 6f, unlockText, shadow: true);
+        var badgeText = Label(scene, "Label", badge.Transform, new Vector2(0.5f, 0.5f), new Vector2(680, 100), Theme.BodySize, unlockText, shadow: true);
         badgeText.Color = Theme.TextLight;
         var sparks = Sparks(scene, rt.Transform, 14, Theme.Gold);
         unlock = rt.GameObject.AddComponent<UnlockAnimation>();
         unlock.badge = badge;
+        unlock.label = badgeText;
         unlock.sparks = sparks;
         unlock.punchTarget = rt.Transform;
         badge.GameObject.SetActive(false);

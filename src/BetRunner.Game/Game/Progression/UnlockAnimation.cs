@@ -15,6 +15,7 @@ public sealed class UnlockAnimation : Component
     public const float PopSeconds = 0.45f;
 
     public RectTransform? badge;
+    public Text? label;
     public SparkBurst? sparks;
     public Transform? punchTarget;
 
