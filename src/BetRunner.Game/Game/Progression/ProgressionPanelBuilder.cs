@@ -35,7 +35,7 @@ internal static class ProgressionPanelBuilder
         // A clear sheet over the success panel: while the bar shows, nothing under it takes a press.
         var sheet = RectTransform.Create(scene, "Input Sheet", root.Transform);
         sheet.Stretch();
-        sheet.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0f);
+        sheet.GameObject.AddComponent<Image>().Color = Color.Clear;
 
         var card = Element(scene, "Card", root.Transform, new Vector2(0.5f, 0.655f), new Vector2(960, 580));
         var cardImage = card.GameObject.AddComponent<Image>();
@@ -56,7 +56,7 @@ internal static class ProgressionPanelBuilder
         var claim = ButtonAt(scene, root.Transform, ClaimName, new Vector2(0.5f, 0.455f), new Vector2(600, 160), "▶ 免费解锁", Theme.Reward);
         var shineRect = Element(scene, "Shine", claim.Transform, new Vector2(0.5f, 0.5f), new Vector2(60, 150));
         var shine = shineRect.GameObject.AddComponent<Image>();
-        shine.Color = new Color(1f, 1f, 1f, 0.3f);
+        shine.Color = Theme.TextLight.WithAlpha(0.3f);
         shine.RaycastTarget = false;
         var rewarded = claim.GameObject.AddComponent<RewardedButton>();
         rewarded.shine = shineRect;
