@@ -98,10 +98,11 @@ public class SoundCallerTests
         f.Test.Step();
         f.Parts.Gameplay.FinishGameplay(true);
         f.Test.Step();
-        Assert.Equal("click_btn:1 gamebgm:1 level_win:1", Heard(sounds));
+        // The won level's progress bar (the game starts in the meta variant) rises with its sound.
+        Assert.Equal("click_btn:1 gamebgm:1 level_win:1 progress_up:1", Heard(sounds));
         ((FinishSuccessPanel)ui.PanelFor(GameState.FinishSuccess)!).OnContinueClicked();
         f.Test.Step();
-        Assert.Equal("click_btn:1 gamebgm:1 level_win:1 money_grow:1", Heard(sounds));
+        Assert.Equal("click_btn:1 gamebgm:1 level_win:1 money_grow:1 progress_up:1", Heard(sounds));
 
         f.Game.StartGameplay();
         f.Test.Step();
@@ -111,7 +112,7 @@ public class SoundCallerTests
         f.Test.Step();
         Assert.Equal(GameState.Menu, f.Game.CurrentGameState);
         // Back in the menu twice more, the music was asked for each time and never started again.
-        Assert.Equal("click_btn:1 gamebgm:1 level_fail:1 level_win:1 money_grow:1", Heard(sounds));
+        Assert.Equal("click_btn:1 gamebgm:1 level_fail:1 level_win:1 money_grow:1 progress_up:1", Heard(sounds));
         Assert.True(sounds.soundDict[SoundNames.GameBgm].source.IsPlaying);
     }
 }

@@ -82,10 +82,15 @@ public sealed class BetStageItemTests
         var catalog = LevelCatalog.Load(t.Scene.Resources);
         var placed = catalog.levelData.SelectMany(l => StageLibrary.References(l.stageIDs).Select(StageLibrary.StageIdOf)).ToHashSet();
         var library = StationShowTests.Library(t.Scene);
+        // A locked kind's slot places it too: its station waits in the slot beside the replacement.
+        var placedKinds = new HashSet<string>();
+        foreach (var id in placed)
+            foreach (var station in t.Scene.Instantiate(library.GetTemplate(table[id])).GetComponentsInChildren<Bet>(includeInactive: true))
+                placedKinds.Add(station.GetType().Name);
         foreach (var kind in BetStations.Names)
         {
             Assert.Equal(kind, table[kind]);
-            Assert.Contains(kind, placed);
+            Assert.Contains(kind, placedKinds);
             var bet = t.Scene.Instantiate(library.GetTemplate(table[kind])).GetComponentInChildren<Bet>()!;
             Assert.Equal(kind, bet.GetType().Name);
         }

@@ -116,6 +116,13 @@ public sealed class FinishPanelBot : IBotBehaviour
             _triedRevive = false;
         }
 
+        // The progress panel over the success panel has its own behaviour; the look starts again after it.
+        if (scene.FindObjectOfType<Progression.ProgressionPanel>() is { IsShown: true })
+        {
+            _frames = 0;
+            return false;
+        }
+
         frame.PointerHeld = false;
         if (++_frames < ThinkFrames) return true;
         var ui = scene.FindObjectOfType<UI.UIManager>();

@@ -62,6 +62,18 @@ public static class BetStations
     public static StageItemBuilder ReadStation(JsonObject item, string source, string field)
     {
         var data = StationData.Read(item, source, field);
+        if (data is { rewardedID: { } id, replace: { } replace })
+        {
+            // A locked kind: both stations stand in the slot, the checker shows the one the unlocks allow.
+            return (in StageItemPlace at) =>
+            {
+                var (scene, width) = (at.Scene, at.RoadWidth);
+                Progression.RewardedBetChecker.Build(scene, at.Parent, at.Sample.Position, at.Rotation, id,
+                    slot => Build(scene, slot, Vector3.Zero, Quaternion.Identity, width, data).GameObject,
+                    slot => Build(scene, slot, Vector3.Zero, Quaternion.Identity, width, replace).GameObject);
+            };
+        }
+
         return (in StageItemPlace at) => Build(at.Scene, at.Parent, at.Sample.Position, at.Rotation, at.RoadWidth, data);
     }
 

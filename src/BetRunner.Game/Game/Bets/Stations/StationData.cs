@@ -60,6 +60,10 @@ public sealed class StationData
     /// <summary>Seconds a drink counter takes to count one glass.</summary>
     public float duration = 0.3f;
 
+    /// <summary>The unlockable kind's id this station waits for, and the station shown until then; null for a plain station.</summary>
+    public string? rewardedID;
+    public StationData? replace;
+
     /// <summary>The largest payout factor of a multiplier station.</summary>
     public const int MaxFactor = 10;
 
@@ -102,7 +106,21 @@ public sealed class StationData
         }
 
         kind.ReadFields?.Invoke(data, obj, source, field);
+        if (obj["rewardedID"] is not null) ReadRewarded(data, obj, source, field);
         return data;
+    }
+
+    /// <summary>A locked station: the id it waits for and the plain station shown in its place until then.</summary>
+    private static void ReadRewarded(StationData data, JsonObject obj, string source, string field)
+    {
+        var id = JsonDom.RequireString(obj, "rewardedID", $"{source} {field}");
+        if (id.Trim().Length == 0) throw new DataFormatException($"{source}: \"{field}.rewardedID\" is empty; it names the unlockable kind the station waits for");
+        Progression.RewardedBetChecker.CheckId(id, source, $"{field}.rewardedID");
+        if (obj["replace"] is null) throw new DataFormatException($"{source}: \"{field}.replace\" is missing; a station with \"rewardedID\" needs the bet item shown until it is unlocked");
+        var replace = Read(JsonDom.AsObject(obj["replace"], source, $"{field}.replace"), source, $"{field}.replace");
+        if (replace.rewardedID is not null) throw new DataFormatException($"{source}: \"{field}.replace.rewardedID\" is given; the station shown in a locked one's place must itself be playable");
+        data.rewardedID = id;
+        data.replace = replace;
     }
 
     internal static void ReadToss(StationData data, JsonObject obj, string source, string field)
