@@ -40,6 +40,7 @@ internal sealed class GameRun
     private string? _dataDir;
     private int _exitCode = ExitCodes.Ok;
     private string _exitReason = "frames";
+    private Scene? _scene;
 
     public GameRun(CommandLine options) => _options = options;
 
@@ -109,6 +110,9 @@ internal sealed class GameRun
         }
         finally
         {
+            // Every way out (the frames done, the window closed, the exit dialog, a signal, an
+            // error) tells the game once, so it settles what it holds before the preferences go.
+            NotifyQuitting();
             // Hands the last changes to the background writer and waits for it to finish and stop.
             prefs?.Dispose();
             WriteReport();
@@ -151,6 +155,18 @@ internal sealed class GameRun
         Console.Error.WriteLine(message);
     }
 
+    private void NotifyQuitting()
+    {
+        try
+        {
+            _scene?.GetFeature<Application>().NotifyQuitting();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "the game failed while closing");
+        }
+    }
+
     private void OnQuitSignal(string signal)
     {
         _stopSignal ??= signal;
@@ -171,6 +187,7 @@ internal sealed class GameRun
             Preferences = prefs,
         });
         Log.Info($"random seed {scene.Random.Seed}");
+        _scene = scene;
         prepare?.Invoke(scene);
         GameApp.BuildScene(scene, new GameStartOptions
         {
