@@ -364,6 +364,7 @@ public sealed class FinishFailPanel : UIPanel
         Scene.GetFeature<GlobalPublisherSdk>().ShowInterstitial();
 
         leaderboardContent?.SetActive(true);
+        leaderboard?.GameObject.SetActive(true);
         if (!isRewardedWatched)
         {
             emojiContent?.SetActive(false);
