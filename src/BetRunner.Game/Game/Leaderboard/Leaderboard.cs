@@ -398,7 +398,9 @@ public sealed class Leaderboard : UIPanel
         if (_betReward.amount != 0) wealth?.AddMoney(_betReward.amount, _betReward.exponent);
         _betReward.amount = 0;
         _betReward.exponent = 0;
-        _betStartMoney.amount = 0;
+        // A board still falling after its level was left (a second fail's retry restarts at once)
+        // must not clear the bet of the level played meanwhile.
+        if (gameManager is not { } manager || manager.CurrentGameState is GameState.FinishSuccess or GameState.FinishFail) _betStartMoney.amount = 0;
     }
 
     private void StoreRank()

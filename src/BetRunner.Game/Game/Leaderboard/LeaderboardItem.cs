@@ -59,6 +59,9 @@ public sealed class LeaderboardItem : Component
 
     public bool IsMoving => _moving;
 
+    /// <summary>How much of the row shows: 0 out of the board's window, 1 inside it.</summary>
+    public float Alpha => group?.Alpha ?? 1f;
+
     public Vector2 Position => rectTransform?.AnchoredPosition ?? Vector2.Zero;
 
     protected override void Awake()
