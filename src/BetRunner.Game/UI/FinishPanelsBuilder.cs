@@ -51,14 +51,15 @@ public static class FinishPanelsBuilder
         heading.Color = Theme.Gold;
         var (emoji, loop) = Emoji(scene, canvas.Transform, new Vector2(0.22f, 0.835f), 190f, happy: true);
 
-        var earned = Element(scene, "Money Earned", canvas.Transform, new Vector2(0.5f, 0.748f), new Vector2(640, 112));
+        var boardParent = RectTransform.Create(scene, "Leaderboard Parent", canvas.Transform);
+        boardParent.Stretch();
+        // The level's reward belongs to the board: the chart before it shows the reward itself.
+        var earned = Element(scene, "Money Earned", boardParent.Transform, new Vector2(0.5f, 0.748f), new Vector2(640, 112));
         Card(scene, earned.Transform, Theme.PanelBackground, 56f);
         var caption = Label(scene, "Caption", earned.Transform, new Vector2(0.27f, 0.5f), new Vector2(280, 90), Theme.SmallSize + 4f, "本关收益");
         caption.Color = Theme.TextMuted;
         var rewardHud = MoneyDisplay(scene, earned.Transform, new Vector2(0.7f, 0.5f), new Vector2(340, 96), Theme.HeadingSize * 0.75f, Theme.Gold, parts.UnitNames);
 
-        var boardParent = RectTransform.Create(scene, "Leaderboard Parent", canvas.Transform);
-        boardParent.Stretch();
         var board = BuildBoard(scene, boardParent.Transform, isSuccess: true, parts);
         board.moneyHud = rewardHud;
 
@@ -391,9 +392,9 @@ public static class FinishPanelsBuilder
 
     private static RectTransform Shine(Scene scene, Transform parent, Vector2 size)
     {
-        var shine = Element(scene, "Shine", parent, new Vector2(0.5f, 0.5f), new Vector2(size.Y * 0.35f, size.Y * 0.8f));
+        var shine = Element(scene, "Shine", parent, new Vector2(0.5f, 0.5f), new Vector2(size.Y * 0.2f, size.Y * 0.78f));
         var image = shine.GameObject.AddComponent<Image>();
-        image.Color = new Color(1f, 1f, 1f, 0.28f);
+        image.Color = new Color(1f, 1f, 1f, 0.16f);
         image.Sprite = Sprite.RoundedRectangle(size.Y * 0.15f);
         image.RaycastTarget = false;
         return shine;

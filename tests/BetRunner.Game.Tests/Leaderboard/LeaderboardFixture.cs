@@ -18,11 +18,11 @@ namespace BetRunner.Game.Tests.Leaderboard;
 /// </summary>
 internal sealed class LeaderboardFixture
 {
-    public LeaderboardFixture(Preferences? prefs = null, ABTestController.ABTestState? ab = null, AdAnswer ads = AdAnswer.Watch)
+    public LeaderboardFixture(Preferences? prefs = null, ABTestController.ABTestState? ab = null, AdAnswer ads = AdAnswer.Watch, string channel = "def")
     {
         Prefs = prefs ?? Preferences.InMemory();
         Test = new TestScene(Prefs);
-        GameApp.BuildScene(Test.Scene, new GameStartOptions { Report = Report, AbState = ab, Ads = ads, AdPlayer = AdPlayer.Service });
+        GameApp.BuildScene(Test.Scene, new GameStartOptions { Report = Report, AbState = ab, Ads = ads, AdPlayer = AdPlayer.Service, Channel = channel });
         Test.StepUntil(() => Game.CurrentGameState == GameState.Menu, 1000);
         Test.Step();
     }

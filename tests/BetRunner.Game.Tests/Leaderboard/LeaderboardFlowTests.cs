@@ -186,6 +186,20 @@ public sealed class LeaderboardFlowTests
         Assert.Contains("level_fail 1", reports.Lines);
     }
 
+    [Theory]
+    [InlineData("def", 1)]
+    [InlineData("oppo", 0)]
+    public void The_retry_opens_the_levels_interstitial_except_on_the_oppo_channel(string channel, int interstitials)
+    {
+        var prefs = Preferences.InMemory();
+        prefs.SetInt("Level", 2);
+        var f = new LeaderboardFixture(prefs, channel: channel).Start().Finish(won: false);
+        var before = f.Ads.InterstitialShows;
+        f.Fail.RetryButtonClicked();
+        Assert.Equal(interstitials, f.Ads.InterstitialShows - before);
+        FinishSteps.StepUntilState(f.Test, f.Game, GameState.Menu, 2000);
+    }
+
     [Fact]
     public void Without_a_ready_video_the_revive_is_hidden_and_the_charts_reward_only_stops_the_pin()
     {

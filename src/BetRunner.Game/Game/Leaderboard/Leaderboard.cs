@@ -58,6 +58,7 @@ public sealed class Leaderboard : UIPanel
     private Coroutine? _sequence;
     private Coroutine? _rewardCount;
     private Tween _scale;
+    private float _stepDuration;
 
     private sealed class SessionState
     {
@@ -429,6 +430,7 @@ public sealed class Leaderboard : UIPanel
     /// </summary>
     public void MoveItem(float duration, bool isIncrease, int offset)
     {
+        _stepDuration = duration;
         var rows = Rows;
         if (isIncrease)
         {
@@ -470,7 +472,13 @@ public sealed class Leaderboard : UIPanel
         if (first.index < 2) return false;
         Recycle(last, first.index + 1, firstRank - 1);
         var reachedTop = firstRank - 1 < 1;
-        if (!reachedTop) last.JumpTo(_initialPositions[0]);
+        if (!reachedTop)
+        {
+            // It comes in from above the window instead of appearing in the top slot, so the
+            // top slot is never seen empty while the rows move down.
+            last.JumpTo(exitAbove);
+            last.MoveTo(_initialPositions[0], _stepDuration);
+        }
         rankList.RemoveAt(rows - 1);
         rankList.Insert(0, last);
         return reachedTop;
