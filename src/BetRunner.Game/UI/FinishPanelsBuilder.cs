@@ -47,14 +47,14 @@ public static class FinishPanelsBuilder
     {
         var (go, canvas) = CanvasObject(scene, "Finish Success Panel", parent);
         Dim(scene, canvas.Transform);
-        var heading = Label(scene, "Title", canvas.Transform, new Vector2(0.6f, 0.835f), new Vector2(640, 170), Theme.TitleSize, "过关！", shadow: true);
+        var heading = Label(scene, "Title", canvas.Transform, new Vector2(0.6f, 0.85f), new Vector2(640, 170), Theme.TitleSize, "过关！", shadow: true);
         heading.Color = Theme.Gold;
-        var (emoji, loop) = Emoji(scene, canvas.Transform, new Vector2(0.22f, 0.835f), 190f, happy: true);
+        var (emoji, loop) = Emoji(scene, canvas.Transform, new Vector2(0.22f, 0.85f), 180f, happy: true);
 
         var boardParent = RectTransform.Create(scene, "Leaderboard Parent", canvas.Transform);
         boardParent.Stretch();
         // The level's reward belongs to the board: the chart before it shows the reward itself.
-        var earned = Element(scene, "Money Earned", boardParent.Transform, new Vector2(0.5f, 0.748f), new Vector2(640, 112));
+        var earned = Element(scene, "Money Earned", boardParent.Transform, new Vector2(0.5f, 0.768f), new Vector2(640, 112));
         Card(scene, earned.Transform, Theme.PanelBackground, 56f);
         var caption = Label(scene, "Caption", earned.Transform, new Vector2(0.27f, 0.5f), new Vector2(280, 90), Theme.SmallSize + 4f, "本关收益");
         caption.Color = Theme.TextMuted;

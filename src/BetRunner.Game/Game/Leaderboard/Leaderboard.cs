@@ -315,7 +315,8 @@ public sealed class Leaderboard : UIPanel
         var isDouble = manager?.doubleReward ?? false;
         var isSave = manager?.saveMOney ?? false;
         var isRevive = manager?.reiveGame ?? false;
-        Log.Error(string.Create(CultureInfo.InvariantCulture,
+        // A developer line: it is written at info level, so the run's error count stays the count of real errors.
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"====》》》》》关卡ID={level};    是否完成={isWin};    是否领取超级加倍={isDouble};   是否使用保留损失资金={isSave};   是否复活={isRevive}"));
         MyGameTJ.SelfInGame("level", level, "complete", Flag(isWin), "double", Flag(isDouble), "save", Flag(isSave), "revive", Flag(isRevive));
 

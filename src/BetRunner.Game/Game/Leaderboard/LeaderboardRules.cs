@@ -63,7 +63,8 @@ public static class LeaderboardRules
         if (into.Length < n) throw new ArgumentException($"the score list holds {into.Length} entries, {n} are needed", nameof(into));
         var distance = (float)targetPoint.amount - startPoint.amount;
         var u = pass > 0 ? distance / pass : 0f;
-        Log.Error(string.Create(CultureInfo.InvariantCulture,
+        // A developer line: it is written at info level, so the run's error count stays the count of real errors.
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"=============创建排行榜的数据； =》 player.rank={playerRank}; pass={pass}; isWin={isWin}; startPoint={startPoint.amount}; targetPoint={targetPoint.amount}; distance={distance}; u={u}; rows={rows}"));
         var exponent = targetPoint.exponent;
         for (var i = 0; i < n; i++) Set(into, i, Noise(random, u) + u * (i - 2) + startPoint.amount, exponent);
