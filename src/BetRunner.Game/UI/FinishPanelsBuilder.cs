@@ -49,16 +49,16 @@ public static class FinishPanelsBuilder
         Dim(scene, canvas.Transform);
         var heading = Label(scene, "Title", canvas.Transform, new Vector2(0.6f, 0.85f), new Vector2(640, 170), Theme.TitleSize, "过关！", shadow: true);
         heading.Color = Theme.Gold;
-        var (emoji, loop) = Emoji(scene, canvas.Transform, new Vector2(0.22f, 0.85f), 180f, happy: true);
+        var (emoji, loop) = Emoji(scene, canvas.Transform, new Vector2(0.16f, 0.835f), 180f, happy: true);
 
         var boardParent = RectTransform.Create(scene, "Leaderboard Parent", canvas.Transform);
         boardParent.Stretch();
         // The level's reward belongs to the board: the chart before it shows the reward itself.
-        var earned = Element(scene, "Money Earned", boardParent.Transform, new Vector2(0.5f, 0.768f), new Vector2(640, 112));
+        var earned = Element(scene, "Money Earned", boardParent.Transform, new Vector2(0.5f, 0.768f), new Vector2(560, 112));
         Card(scene, earned.Transform, Theme.PanelBackground, 56f);
-        var caption = Label(scene, "Caption", earned.Transform, new Vector2(0.27f, 0.5f), new Vector2(280, 90), Theme.SmallSize + 4f, "本关收益");
+        var caption = Label(scene, "Caption", earned.Transform, new Vector2(0.27f, 0.5f), new Vector2(240, 90), Theme.SmallSize + 4f, "本关收益");
         caption.Color = Theme.TextMuted;
-        var rewardHud = MoneyDisplay(scene, earned.Transform, new Vector2(0.7f, 0.5f), new Vector2(340, 96), Theme.HeadingSize * 0.75f, Theme.Gold, parts.UnitNames);
+        var rewardHud = MoneyDisplay(scene, earned.Transform, new Vector2(0.7f, 0.5f), new Vector2(300, 96), Theme.HeadingSize * 0.75f, Theme.Gold, parts.UnitNames);
 
         var board = BuildBoard(scene, boardParent.Transform, isSuccess: true, parts);
         board.moneyHud = rewardHud;
@@ -143,13 +143,16 @@ public static class FinishPanelsBuilder
         board.gameManager = parts.Manager;
         board.levelController = parts.Levels;
         board.exitAbove = new Vector2(0f, top + RowSpacing);
-        var windowTop = top + 1f;
-        var windowBottom = top - (VisibleSlots - 1) * RowSpacing - 1f;
+        // Half a slot beyond the first and the last shown slot a row fades out: one coming in or
+        // going out shows on its way, the hidden slots below stay out of sight.
+        var windowTop = top + RowSpacing / 2f;
+        var windowBottom = top - (VisibleSlots - 1) * RowSpacing - RowSpacing / 2f;
         for (var k = 0; k < OtherRows; k++)
         {
             var row = Row(scene, rows.Transform, $"Row {k + 1}", new Vector2(0f, top - k * RowSpacing), isPlayer: false, parts);
             row.windowTop = windowTop;
             row.windowBottom = windowBottom;
+            row.fadeDistance = RowSpacing / 2f;
             board.rankList.Add(row);
         }
 

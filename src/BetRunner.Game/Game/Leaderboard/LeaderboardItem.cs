@@ -43,11 +43,12 @@ public sealed class LeaderboardItem : Component
     /// <summary>The wealth whose text the player's row shows.</summary>
     public LeaderBoardSave? wealth;
 
-    /// <summary>The board's window in the parent's layout: rows fade out over <see cref="FadeDistance"/> beyond it.</summary>
+    /// <summary>The board's window in the parent's layout: rows fade out over <see cref="fadeDistance"/> beyond it.</summary>
     public float windowTop = float.PositiveInfinity;
     public float windowBottom = float.NegativeInfinity;
 
-    public const float FadeDistance = 40f;
+    /// <summary>How far beyond the window a row has faded out completely.</summary>
+    public float fadeDistance = 40f;
 
     private Vector2 _from;
     private Vector2 _to;
@@ -207,7 +208,7 @@ public sealed class LeaderboardItem : Component
         if (group is null || rectTransform is null) return;
         var y = rectTransform.AnchoredPosition.Y;
         var beyond = y > windowTop ? y - windowTop : y < windowBottom ? windowBottom - y : 0f;
-        var alpha = Math.Clamp(1f - beyond / FadeDistance, 0f, 1f);
+        var alpha = fadeDistance <= 0f ? (beyond > 0f ? 0f : 1f) : Math.Clamp(1f - beyond / fadeDistance, 0f, 1f);
         if (group.Alpha != alpha) group.Alpha = alpha;
     }
 
