@@ -515,7 +515,7 @@ internal sealed partial class Gallery
             {
                 Scene.MakeCurrent();
                 Bet.OnBetStarted -= OnStationStarted;
-                if (_successPanel?.continueButton is { } done) done.OnClick -= OnDone;
+                if (_successPanel?.doneButton is { } done) done.OnClick -= OnDone;
             }
 
             if (_shot < _group.Shots.Count && !_gallery.WindowClosed)
@@ -729,7 +729,7 @@ internal sealed partial class Gallery
         {
             if (_successPanel is not null) return;
             _successPanel = Scene.FindObjectOfType<FinishSuccessPanel>(includeInactive: true);
-            if (_successPanel?.continueButton is { } done) done.OnClick += OnDone;
+            if (_successPanel?.doneButton is { } done) done.OnClick += OnDone;
         }
 
         private void OnDone()

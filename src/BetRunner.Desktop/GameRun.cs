@@ -40,6 +40,7 @@ internal sealed class GameRun
     private string? _dataDir;
     private int _exitCode = ExitCodes.Ok;
     private string _exitReason = "frames";
+    private Scene? _scene;
 
     public GameRun(CommandLine options) => _options = options;
 
@@ -114,6 +115,9 @@ internal sealed class GameRun
         }
         finally
         {
+            // Every way out (the frames done, the window closed, the exit dialog, a signal, an
+            // error) tells the game once, so it settles what it holds before the preferences go.
+            NotifyQuitting();
             // Hands the last changes to the background writer and waits for it to finish and stop.
             prefs?.Dispose();
             WriteReport();
@@ -156,6 +160,18 @@ internal sealed class GameRun
         Console.Error.WriteLine(message);
     }
 
+    private void NotifyQuitting()
+    {
+        try
+        {
+            _scene?.GetFeature<Application>().NotifyQuitting();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "the game failed while closing");
+        }
+    }
+
     private void OnQuitSignal(string signal)
     {
         _stopSignal ??= signal;
@@ -168,7 +184,7 @@ internal sealed class GameRun
 
     /// <summary>Makes the scene; <paramref name="prepare"/> connects the window's backends before the game builds it.</summary>
     private Scene CreateScene(Preferences prefs, IClock clock, Action<Scene>? prepare = null) =>
-        CreateScene(_options, _dataDir, _report, prefs, clock, prepare);
+        _scene = CreateScene(_options, _dataDir, _report, prefs, clock, prepare);
 
     /// <summary>The game's scene for <paramref name="options"/>, as every run builds it (the gallery builds one per group of shots).</summary>
     internal static Scene CreateScene(CommandLine options, string? dataDir, RunReport report, Preferences prefs, IClock clock, Action<Scene>? prepare)

@@ -55,6 +55,20 @@ public class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void A_run_that_ends_inside_a_level_gives_the_bet_back_to_the_wealth_before_the_preferences_are_saved()
+    {
+        // The bot has started the first level when the frames run out: its bet left the wealth.
+        var report = Run("--frames", "2000", "--autoplay");
+        Assert.Equal("Gameplay", report["state"]!.GetValue<string>());
+        Assert.Equal(10d, report["wealth"]!["value"]!.GetValue<double>());
+        Assert.Equal("10", report["wealth"]!["text"]!.GetValue<string>());
+        Assert.Equal(1076, report["worldRank"]!.GetValue<int>());
+
+        var next = Run("--frames", "600");
+        Assert.Equal(10d, next["wealth"]!["value"]!.GetValue<double>());
+    }
+
+    [Fact]
     public void Outside_test_mode_the_win_key_is_refused()
     {
         var report = Run("--frames", "2000", "--autoplay", "--press", "F2@1950");

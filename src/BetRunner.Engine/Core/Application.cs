@@ -22,7 +22,27 @@ public sealed class Application : ISceneFeature
         set => _persistentDataPath = Path.GetFullPath(value);
     }
 
+    /// <summary>
+    /// Raised once when the application is about to close, on every way out, before the host saves
+    /// the preferences: what the game still holds for the player (money of a level in play) is
+    /// settled here.
+    /// </summary>
+    public event Action? Quitting;
+
+    /// <summary>True once <see cref="NotifyQuitting"/> has run.</summary>
+    public bool HasQuit { get; private set; }
+
     public void Attach(Scene scene) => _scene = scene;
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>Raises <see cref="Quitting"/>, once; the host calls it as the run ends, however it ends.</summary>
+    public void NotifyQuitting()
+    {
+        if (HasQuit) return;
+        HasQuit = true;
+        // The host may call from outside a frame: the handlers act for this scene.
+        _scene?.MakeCurrent();
+        Quitting?.Invoke();
+    }
 }

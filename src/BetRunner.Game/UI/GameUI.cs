@@ -32,10 +32,6 @@ public static partial class GameUI
         gameplayPanel.cameraController = cameras;
         gameplayPanel.moneySystem = moneySystem;
         panels.Add(GameState.Gameplay, gameplayPanel);
-        panels.Add(GameState.FinishSuccess, BuildFinish<FinishSuccessPanel>(scene, root.Transform, "Finish Success Panel", "过关！", "继续", Green, (p, b) => p.continueButton = b));
-        var fail = BuildFinish<FinishFailPanel>(scene, root.Transform, "Finish Fail Panel", "资金耗尽", "重试", Red, (p, b) => p.retryButton = b);
-        fail.reviveButton = ButtonAt(scene, fail.Transform, ReviveButtonName, new Vector2(0.5f, 0.61f), new Vector2(620, 170), "▶ 看视频复活", Green);
-        panels.Add(GameState.FinishFail, fail);
         gameManager._ExitGameContainer = BuildExitDialog(scene, root.Transform);
         gameManager._VideoAgainPanel = BuildVideoAgain(scene, root.Transform);
 
@@ -305,22 +301,6 @@ public static partial class GameUI
         setter.currencyPanel = panel;
         setter.gameplayController = gameplay;
         canvas.Enabled = false;
-        return panel;
-    }
-
-    private static T BuildFinish<T>(Scene scene, Transform parent, string name, string title, string buttonText, Color accent, Action<T, Button> wire)
-        where T : UIPanel, new()
-    {
-        var (go, canvas) = CanvasObject(scene, name, parent, PanelOrder);
-        var dim = Backdrop(scene, canvas.Transform, new Color(0f, 0f, 0f, 0.55f));
-        dim.RaycastTarget = true;
-        // Everything in the upper part: the native message ad opened with the panel takes the lower third.
-        var heading = Label(scene, "Title", canvas.Transform, new Vector2(0.5f, 0.8f), new Vector2(1000, 200), 130f, title);
-        heading.Color = accent;
-        heading.Shadow = true;
-        var button = ButtonAt(scene, canvas.Transform, name + " Button", new Vector2(0.5f, 0.46f), new Vector2(560, 170), buttonText, accent);
-        var panel = go.AddComponent<T>();
-        wire(panel, button);
         return panel;
     }
 

@@ -210,8 +210,9 @@ public sealed class MenuPanel : UIPanel
             SetActive(betPanel, false);
         }
 
-        // The wealth comes from the leaderboard's save, which this scene does not have yet.
-        SetActive(yourWealth, false);
+        var wealth = Leaderboards.LeaderBoardSave.Instance;
+        SetActive(yourWealth, level > 1 && wealth is not null);
+        if (level > 1 && wealth is not null) SetText(valueText, wealth.GetMoneyStringAlternative(2));
 
         if (_upgradeController is { } upgrades && upgrades.CheckFirstTime())
         {

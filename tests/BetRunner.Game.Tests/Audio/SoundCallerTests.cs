@@ -100,19 +100,21 @@ public class SoundCallerTests
         f.Test.Step();
         // The won level's progress bar (the game starts in the meta variant) rises with its sound.
         Assert.Equal("click_btn:1 gamebgm:1 level_win:1 progress_up:1", Heard(sounds));
-        ((FinishSuccessPanel)ui.PanelFor(GameState.FinishSuccess)!).OnContinueClicked();
-        f.Test.Step();
+        var success = (FinishSuccessPanel)ui.PanelFor(GameState.FinishSuccess)!;
+        f.Test.StepUntil(() => success.doneButton!.GameObject.ActiveInHierarchy, 600);
+        success.DoneButtonClicked();
+        f.Test.StepUntil(() => f.Game.CurrentGameState == GameState.Menu, 600);
         Assert.Equal("click_btn:1 gamebgm:1 level_win:1 money_grow:1 progress_up:1", Heard(sounds));
 
         f.Game.StartGameplay();
         f.Test.Step();
         f.Parts.Gameplay.FinishGameplay(false);
         f.Test.Step();
-        ((FinishFailPanel)ui.PanelFor(GameState.FinishFail)!).OnRetryClicked();
-        f.Test.Step();
-        Assert.Equal(GameState.Menu, f.Game.CurrentGameState);
-        // Back in the menu twice more, the music was asked for each time and never started again.
-        Assert.Equal("click_btn:1 gamebgm:1 level_fail:1 level_win:1 money_grow:1 progress_up:1", Heard(sounds));
+        ((FinishFailPanel)ui.PanelFor(GameState.FinishFail)!).RetryButtonClicked();
+        Leaderboard.FinishSteps.StepUntilState(f.Test, f.Game, GameState.Menu, 1200);
+        // Back in the menu twice more, the music was asked for each time and never started again;
+        // the lost level's board fell back with its sound.
+        Assert.Equal("click_btn:1 gamebgm:1 level_fail:1 level_win:1 money_grow:1 progress_up:1 rank_up:1", Heard(sounds));
         Assert.True(sounds.soundDict[SoundNames.GameBgm].source.IsPlaying);
     }
 }

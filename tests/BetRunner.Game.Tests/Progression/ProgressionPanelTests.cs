@@ -1,5 +1,6 @@
 using BetRunner.Game.Ads;
 using BetRunner.Game.Flow;
+using BetRunner.Game.UI;
 using BetRunner.Game.Progression;
 using BetRunner.Game.Upgrades;
 
@@ -32,11 +33,17 @@ public sealed class ProgressionPanelTests
         Assert.False(meta.cities[1].city.isUnlocked);
         Assert.Equal(1, g.Panel.unlockAnimation!.Plays);
         Assert.Equal(0, g.Panel.unlockBetAnimation!.Plays);
-        g.Test.Step(Seconds(ProgressionFinishLink.MetaLeaderboardDelay) - 5);
+        var success = (FinishSuccessPanel)g.Test.Scene.FindObjectOfType<UIManager>()!.PanelFor(GameState.FinishSuccess)!;
+        g.Test.Step(Seconds(FinishSuccessPanel.MetaLeaderboardDelay) - 5);
         Assert.True(g.Panel.IsShown);
+        // Done belongs to the board: it stays away while the bar covers the panel.
+        Assert.False(success.doneButton!.GameObject.ActiveSelf);
+        Assert.False(success.leaderboardContent!.ActiveSelf);
         g.Test.Step(10);
         Assert.False(g.Panel.IsShown);
         Assert.Equal(GameState.FinishSuccess, g.Game.CurrentGameState);
+        Assert.True(success.leaderboardContent.ActiveSelf);
+        Assert.True(success.doneButton.GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -58,7 +65,7 @@ public sealed class ProgressionPanelTests
     [InlineData(24, 2)]
     [InlineData(34, 3)]
     public void The_city_a_milestone_opens_is_its_level_less_3_in_tens(int won, int city) =>
-        Assert.Equal(city, ProgressionFinishLink.CityOf(won + 1));
+        Assert.Equal(city, FinishSuccessPanel.CityOf(won + 1));
 
     [Fact]
     public void A_bet_bar_short_of_full_names_the_kind_and_offers_continue_a_second_after_it_has_filled()

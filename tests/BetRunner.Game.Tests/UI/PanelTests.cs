@@ -113,16 +113,19 @@ public class PanelTests
         Assert.Equal(GameState.Gameplay, f.Game.CurrentGameState);
         Assert.Equal("第 4 关", ((GameplayPanel)f.Parts.UI.PanelFor(GameState.Gameplay)!).levelText!.Value);
         f.Parts.Gameplay.FinishGameplay(true);
-        ((FinishSuccessPanel)f.Parts.UI.PanelFor(GameState.FinishSuccess)!).continueButton!.Press();
-        Assert.Equal(GameState.Menu, f.Game.CurrentGameState);
+        var success = (FinishSuccessPanel)f.Parts.UI.PanelFor(GameState.FinishSuccess)!;
+        // The meta variant's progress bar comes first; done belongs to the board after it.
+        f.Test.StepUntil(() => success.doneButton!.GameObject.ActiveSelf, 600);
+        success.doneButton!.Press();
+        f.Test.StepUntil(() => f.Game.CurrentGameState == GameState.Menu, 600);
         Assert.Equal("第 5 关", menu.levelText.Value);
 
         menu.startButton.Press();
         f.Parts.Gameplay.FinishGameplay(false);
         var fail = (FinishFailPanel)f.Parts.UI.PanelFor(GameState.FinishFail)!;
         fail.isRewardedWatched = true;
-        fail.retryButton!.Press();
-        Assert.Equal(GameState.Menu, f.Game.CurrentGameState);
+        fail.RetryButtonClicked();
+        Leaderboard.FinishSteps.StepUntilState(f.Test, f.Game, GameState.Menu, 1200);
         Assert.False(fail.isRewardedWatched);
         Assert.Equal("第 5 关", menu.levelText.Value);
     }

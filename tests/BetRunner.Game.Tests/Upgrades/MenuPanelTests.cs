@@ -37,8 +37,9 @@ public sealed class MenuPanelTests
         Assert.Equal(c.FirstTip, menu.firstTip!.ActiveSelf);
         Assert.Equal(c.FirstTip, menu.leftTap!.ActiveSelf);
         Assert.Equal(c.ShownFlag, f.Prefs.GetInt("HasShown", -1));
-        // The wealth line waits for the leaderboard, the city for its scene; the slot machine is there.
-        Assert.False(menu.yourWealth!.ActiveSelf);
+        // The wealth line from level 2 (a first launch's 10), the city waits for its scene; the slot machine is there.
+        Assert.Equal(c.Level > 1, menu.yourWealth!.ActiveSelf);
+        if (c.Level > 1) Assert.Equal("10", menu.valueText!.Value);
         Assert.False(menu.metaPanel!.ActiveSelf);
         Assert.True(menu.slotButton!.GameObject.ActiveSelf);
         Assert.Equal($"第 {c.Level} 关", menu.levelText!.Value);

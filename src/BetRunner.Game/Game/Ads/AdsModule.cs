@@ -29,7 +29,6 @@ public sealed class AdsModule : IGameModule
         sdk.IsFullScreenAdShowing = () => service.Showing != FullScreenAd.None;
 
         game.Bot.Add(new AdsBot(service, game.Options.Ads));
-        game.Bot.Add(new FinishPanelBot());
 
         game.Report.Add("ads", () => new JsonObject
         {

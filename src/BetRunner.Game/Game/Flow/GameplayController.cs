@@ -13,6 +13,14 @@ public sealed class GameplayController : Component
     public int MoneyAmount;
     public int MoneyExponent;
 
+    /// <summary>Set when the fail panel's retry asked for the global SDK's interstitial.</summary>
+    public static bool lastLevelInterShown { get => GameSession.Current.Get<InterstitialState>().shown; set => GameSession.Current.Get<InterstitialState>().shown = value; }
+
+    private sealed class InterstitialState
+    {
+        public bool shown;
+    }
+
     /// <summary>True while a run is in progress.</summary>
     public bool IsActive { get; private set; }
 

@@ -43,6 +43,7 @@ public static class MainScene
         new MetaModule(),
         new Slot.SlotModule(),
         new Finish.FinishModule(),
+        new Leaderboards.LeaderboardModule(),
         new Progression.ProgressionModule(),
     ];
 

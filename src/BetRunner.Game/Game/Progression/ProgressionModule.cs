@@ -36,13 +36,13 @@ public sealed class ProgressionModule : IGameModule
         game.Offer(controller);
         game.Offer(progresser);
 
-        // Until the won level's panel drives the progress panel itself.
-        var link = root.AddComponent<ProgressionFinishLink>();
-        link.panel = panel;
-        link.gameManager = manager;
-        link.levelController = levels;
-        link.metaController = game.Find<global::Meta.Scripts.MetaController>();
-        game.Offer(link);
+        // The won level's panel shows the bar before its board.
+        if (game.Find<UI.FinishSuccessPanel>() is { } success)
+        {
+            success.levelController = levels;
+            success.metaController = game.Find<global::Meta.Scripts.MetaController>();
+            success.AttachProgression(panel);
+        }
 
         var scene = game.Scene;
         game.Report.Add("rewardedBets", () =>
