@@ -13,6 +13,9 @@ public static class EconomyPlot
     public const int Width = 1200;
     public const int Height = 700;
 
+    /// <summary>How far (in powers of ten) the purchase marks sit from the balance line.</summary>
+    private const double MarkOffset = 0.35;
+
     private static readonly Color BalanceColour = Color.FromHex("#1f77b4");
     private static readonly Color WealthColour = Color.FromHex("#2ca02c");
     private static readonly Color RankColour = Color.FromHex("#d62728");
@@ -80,6 +83,7 @@ public static class EconomyPlot
             LabelFormatter = MoneyLabel,
             MinorTickGenerator = new ScottPlot.TickGenerators.LogMinorTickGenerator(),
         };
+        plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
         plot.Axes.Bottom.Min = 0;
         plot.Axes.Bottom.Max = Math.Max(1, levels) + 1;
         plot.ShowLegend(Alignment.UpperLeft);
@@ -129,8 +133,9 @@ public static class EconomyPlot
             var finishBefore = i == 0 ? 0 : rows[i - 1].FinishUpgrade;
             var y = Log10(rows[i].BalanceValue);
             if (!double.IsFinite(y)) continue;
-            if (rows[i].BetUpgrade > betBefore) bet.Add((xs[i], y));
-            if (rows[i].FinishUpgrade > finishBefore) finish.Add((xs[i], y));
+            // Just above and below the line, so a level with both purchases shows both marks.
+            if (rows[i].BetUpgrade > betBefore) bet.Add((xs[i], y + MarkOffset));
+            if (rows[i].FinishUpgrade > finishBefore) finish.Add((xs[i], y - MarkOffset));
         }
 
         Markers(plot, bet, MarkerShape.FilledTriangleUp, BetUpgradeColour, "bet upgrade bought");

@@ -171,7 +171,7 @@ public sealed class Simulator
         return Directory.EnumerateFiles(dataDir, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(dataDir, f).Replace('\\', '/'))
             .Where(f => f.EndsWith(".tmp", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".bak", StringComparison.OrdinalIgnoreCase)
-                || f.EndsWith('~') || f.Contains(".corrupt-", StringComparison.Ordinal) || f.Contains(".tmp.", StringComparison.Ordinal))
+                || f.EndsWith('~') || f.EndsWith(".unreadable", StringComparison.Ordinal) || f.Contains(".corrupt-", StringComparison.Ordinal) || f.Contains(".tmp.", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal)
             .ToList();
     }
