@@ -189,6 +189,7 @@ public static class EconomyPlot
     internal static string MoneyLabel(double exponent)
     {
         var e = (int)Math.Round(exponent);
+        if (e < 0) return string.Create(CultureInfo.InvariantCulture, $"1e{e}");
         string[] units = ["", "K", "M", "B", "T"];
         var unit = e / 3;
         var mantissa = Math.Pow(10, e % 3).ToString(CultureInfo.InvariantCulture);

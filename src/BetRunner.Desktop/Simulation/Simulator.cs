@@ -119,8 +119,9 @@ public sealed class Simulator
         {
             EconomyPlot.Single(_rows, Path.Combine(outDir, OutputFiles.Plot), _settings.Title);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e)
         {
+            // The table and the summary matter more than the picture: they are written all the same.
             Log.Exception(e, "the economy plot could not be drawn");
         }
 

@@ -150,4 +150,14 @@ public sealed class SimulationOptionsTests : IDisposable
         File.WriteAllText(Path.Combine(_dir, "prefs.json.corrupt-20260101000000"), "");
         Assert.Equal(["logs/old.bak", "prefs.json.corrupt-20260101000000", "prefs.json.tmp"], Simulator.LeftoverFiles(_dir));
     }
+
+    [Theory]
+    [InlineData(0, "1")]
+    [InlineData(2, "100")]
+    [InlineData(4, "10K")]
+    [InlineData(12, "1T")]
+    [InlineData(15, "1e15")]
+    [InlineData(-2, "1e-2")]
+    public void The_money_axis_names_its_powers_of_ten_as_the_game_writes_money(double exponent, string label) =>
+        Assert.Equal(label, EconomyPlot.MoneyLabel(exponent));
 }

@@ -154,4 +154,27 @@ public sealed class SimulationRunTests : IDisposable
         var table = Table(Path.Combine(outDir, OutputFiles.Levels));
         Assert.Equal(["21"], table.Skip(1).Select(r => r[0]));
     }
+
+    [Fact]
+    public void A_level_that_never_ends_stops_the_simulation_with_the_level_named_and_what_it_has_written()
+    {
+        // A tuning that makes the road all but endless: the first level cannot be finished.
+        Directory.CreateDirectory(_dir);
+        var tuning = Path.Combine(_dir, "crawl.json");
+        File.WriteAllText(tuning, """{ "gameSettings": { "forwardSpeed": 0.01 } }""");
+        var (code, stdout, stderr) = Simulate("stall", "--settings", tuning);
+        Assert.Equal(ExitCodes.Failed, code);
+        Assert.Contains("stopped in level 1", stderr, StringComparison.Ordinal);
+        var outDir = Path.Combine(_dir, "stall");
+
+        var summary = JsonNode.Parse(File.ReadAllText(Path.Combine(outDir, OutputFiles.Summary)))!.AsObject();
+        Assert.Equal(1, summary["failure"]!["level"]!.GetValue<int>());
+        Assert.Contains($"did not end within {Simulator.StallFrames} frames", summary["failure"]!["exception"]!.GetValue<string>(), StringComparison.Ordinal);
+        Assert.Equal(0, summary["levelsPlayed"]!.GetValue<int>());
+        Assert.Equal("crawl.json", summary["settings"]!.GetValue<string>());
+        Assert.Equal([LevelsCsv.Columns], Table(Path.Combine(outDir, OutputFiles.Levels)));
+        using var bitmap = SKBitmap.Decode(Path.Combine(outDir, OutputFiles.Plot));
+        Assert.NotNull(bitmap);
+        _ = stdout;
+    }
 }
