@@ -86,7 +86,8 @@ public static class EconomyPlot
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
         plot.Axes.Bottom.Min = 0;
         plot.Axes.Bottom.Max = Math.Max(1, levels) + 1;
-        plot.ShowLegend(Alignment.UpperLeft);
+        // Lower right: the balance climbs from the lower left and levels off high, so that corner stays free.
+        plot.ShowLegend(Alignment.LowerRight);
         return plot;
     }
 
@@ -185,12 +186,26 @@ public static class EconomyPlot
 
     private static double Log10(double value) => value >= 1 ? Math.Log10(value) : value > 0 ? 0 : double.NaN;
 
-    /// <summary>A power of ten as the game writes money: 1, 1K, 1M... (the exponent's thousands).</summary>
+    /// <summary>The balance's unit names from the shipped content ("", "K", "M", "B", "T", "aa"...).</summary>
+    private static readonly Lazy<string[]> UnitNames = new(() =>
+    {
+        try
+        {
+            var content = new BetRunner.Engine.Content.ResourceLoader(Path.Combine(AppContext.BaseDirectory, "Content"));
+            return [.. Game.Money.MoneyUnits.Load(content).Select(u => u.displayName ?? "")];
+        }
+        catch (Exception e) when (e is IOException or BetRunner.Engine.Content.DataFormatException)
+        {
+            return ["", "K", "M", "B", "T"];
+        }
+    });
+
+    /// <summary>A power of ten as the game writes money: 1, 10, 100, 1K, 10K... 1aa (the exponent's thousands by the game's unit names).</summary>
     internal static string MoneyLabel(double exponent)
     {
         var e = (int)Math.Round(exponent);
         if (e < 0) return string.Create(CultureInfo.InvariantCulture, $"1e{e}");
-        string[] units = ["", "K", "M", "B", "T"];
+        var units = UnitNames.Value;
         var unit = e / 3;
         var mantissa = Math.Pow(10, e % 3).ToString(CultureInfo.InvariantCulture);
         return unit < units.Length ? mantissa + units[unit] : string.Create(CultureInfo.InvariantCulture, $"1e{e}");

@@ -156,7 +156,9 @@ public sealed class SimulationOptionsTests : IDisposable
     [InlineData(2, "100")]
     [InlineData(4, "10K")]
     [InlineData(12, "1T")]
-    [InlineData(15, "1e15")]
+    [InlineData(15, "1aa")]
+    [InlineData(19, "10ab")]
+    [InlineData(400, "1e400")]
     [InlineData(-2, "1e-2")]
     public void The_money_axis_names_its_powers_of_ten_as_the_game_writes_money(double exponent, string label) =>
         Assert.Equal(label, EconomyPlot.MoneyLabel(exponent));
