@@ -142,6 +142,8 @@ public sealed class Simulator
             ["settings"] = _settings.TuningName,
             ["levelsRequested"] = _settings.Levels,
             ["levelsPlayed"] = _rows.Count,
+            // Ctrl+C or SIGTERM: the files hold the levels played until then.
+            ["stoppedEarly"] = failure is null && _rows.Count < _settings.Levels,
             ["wins"] = _rows.Count(r => r.Outcome != "fail"),
             ["fails"] = _rows.Count(r => r.Outcome == "fail"),
             ["revives"] = _rows.Count(r => r.Outcome == "revive"),
