@@ -22,9 +22,6 @@ public sealed class RunReport
         return null;
     }
 
-    /// <summary>True when some provider gives <paramref name="key"/>.</summary>
-    public bool Has(string key) => _providers.Exists(p => p.Key == key);
-
     public JsonObject Build(int frames, int errors)
     {
         var root = new JsonObject { ["frames"] = frames, ["errors"] = errors };
