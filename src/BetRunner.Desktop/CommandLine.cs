@@ -77,6 +77,17 @@ public sealed record CommandLine
 
     /// <summary>With --gallery: also write the README's small pictures into this folder.</summary>
     public string? GalleryThumbsDir { get; init; }
+    /// <summary>Simulate this many whole levels headless with the bot and write the economy files (--simulate N).</summary>
+    public int? Simulate { get; init; }
+
+    /// <summary>The simulation's output folder (--out DIR); null: ./simulation.</summary>
+    public string? OutDir { get; init; }
+
+    /// <summary>One simulation per seed of this range, in parallel (--seeds A-B).</summary>
+    public (int First, int Last)? Seeds { get; init; }
+
+    /// <summary>A tuning file overriding the game settings and price tables for a simulation (--settings FILE).</summary>
+    public string? SettingsPath { get; init; }
 
     /// <summary>
     /// What --help prints; README.md shows the same text in its command-line section (a test
@@ -120,6 +131,12 @@ public sealed record CommandLine
           --gallery DIR        play to every screen of the game in the window and save each as DIR/NN-<screen>.png,
                                then exit (1 naming the screen that could not be reached)
           --gallery-thumbs DIR  with --gallery: also save the README's pictures, 270x480, into DIR (e.g. docs)
+          --simulate N         play N whole levels headless with the bot as fast as the machine allows
+                               (1 to 100000), then write levels.csv, economy.png and summary.json
+          --out DIR            with --simulate: the folder for its files (default ./simulation)
+          --seeds A-B          with --simulate: one simulation per seed from A to B in parallel, merged
+          --settings FILE      with --simulate: a JSON tuning whose "gameSettings" replace values of
+                               Settings/GameSettings.json and whose "upgrades" replace price tables
           --help               show this text
 
         Exit codes: 0 the run ended normally (frames done, the window closed, the game quit, Ctrl+C or
@@ -128,6 +145,11 @@ public sealed record CommandLine
         """;
 
     private const int MaxStressBoxes = 1_000_000;
+
+    public const int MaxSimulatedLevels = 100_000;
+
+    /// <summary>The most seeds one --seeds range may hold.</summary>
+    public const int MaxSeeds = 10_000;
 
     /// <summary>Parses the arguments; an unknown or malformed option is a <see cref="CommandLineException"/>.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -185,6 +207,10 @@ public sealed record CommandLine
                 "--ads" => result with { Ads = Value() switch { "watch" => Game.Ads.AdAnswer.Watch, "skip" => Game.Ads.AdAnswer.Skip, "fail" => Game.Ads.AdAnswer.Fail, "notready" => Game.Ads.AdAnswer.NotReady, var v => throw new CommandLineException($"--ads needs watch, skip, fail or notready, not \"{v}\"") } },
                 "--gallery" => result with { GalleryDir = PathValue("the folder for the pictures") },
                 "--gallery-thumbs" => result with { GalleryThumbsDir = PathValue("the folder for the README's pictures") },
+                "--simulate" => result with { Simulate = Number(1, MaxSimulatedLevels) },
+                "--out" => result with { OutDir = PathValue("a folder") },
+                "--seeds" => result with { Seeds = SeedRange(Value()) },
+                "--settings" => result with { SettingsPath = PathValue("a JSON tuning file") },
                 "--help" or "-h" => result with { ShowHelp = true },
                 _ => throw new CommandLineException($"unknown option \"{arg}\""),
             };
@@ -193,6 +219,19 @@ public sealed record CommandLine
         if (result.GalleryThumbsDir is not null && result.GalleryDir is null) throw new CommandLineException("--gallery-thumbs needs --gallery DIR");
         if (result.GalleryDir is not null && GalleryConflict(result) is { } conflict)
             throw new CommandLineException($"--gallery plays its own levels, variants and input in the window; leave out {conflict}");
+        if (result.Simulate is null)
+        {
+            if (result.OutDir is not null) throw new CommandLineException("--out needs --simulate N");
+            if (result.Seeds is not null) throw new CommandLineException("--seeds needs --simulate N");
+            if (result.SettingsPath is not null) throw new CommandLineException("--settings needs --simulate N");
+        }
+        else
+        {
+            if (result.Seeds is not null && result.Seed is not null) throw new CommandLineException("--seeds and --seed cannot be given together");
+            if (result.Headless || result.Frames is not null || result.ScreenshotPath is not null || result.Demo || result.DeviceTest || result.Bench || result.WindowSize is not null)
+                throw new CommandLineException("--simulate runs headless for whole levels: leave out --headless, --frames, --screenshot, --window, --demo, --device-test and --bench");
+        }
+
         if (result.DemoPointer && !result.Demo) throw new CommandLineException("--demo-pointer needs --demo");
         if (result.Headless && result.Frames is null) throw new CommandLineException("--headless needs --frames N");
         if (result.Headless && result.DeviceTest) throw new CommandLineException("--device-test needs the window; leave out --headless");
@@ -281,6 +320,18 @@ public sealed record CommandLine
             while (digits > 0 && char.IsDigit(name[digits - 1])) digits--;
             return digits < name.Length && digits > 0 ? name[..digits] : null;
         }
+    }
+
+    private static (int, int) SeedRange(string text)
+    {
+        // A leading minus belongs to the first seed: "-5-5" is -5 to 5.
+        var dash = text.IndexOf('-', 1);
+        if (dash > 0
+            && int.TryParse(text[..dash], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var first)
+            && int.TryParse(text[(dash + 1)..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var last)
+            && first <= last && (long)last - first < MaxSeeds)
+            return (first, last);
+        throw new CommandLineException($"--seeds needs A-B, two whole numbers with A at most B and at most {MaxSeeds} seeds (e.g. 1-32), not \"{text}\"");
     }
 
     private static (int, int) WindowSizeValue(string text)

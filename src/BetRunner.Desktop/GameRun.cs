@@ -42,7 +42,16 @@ internal sealed class GameRun
     private string _exitReason = "frames";
     private Scene? _scene;
 
+    private readonly Simulation.SimulationRun? _simulation;
+
     public GameRun(CommandLine options) => _options = options;
+
+    /// <summary>A run that plays a simulation (headless, the bot playing) instead of a frame count.</summary>
+    internal GameRun(CommandLine options, Simulation.SimulationRun simulation)
+    {
+        _options = options;
+        _simulation = simulation;
+    }
 
     /// <summary>The one error for --stages ids the stage table lacks; null when all are known.</summary>
     private string? UnknownStages()
@@ -90,7 +99,8 @@ internal sealed class GameRun
             Log.Info($"BetRunner starting; data folder {dataDir}");
             if (folderLock.TakeOverMessage is { } takeOver) Log.Warning(takeOver);
             prefs = Preferences.Open(dataDir);
-            if (_options.Headless) RunHeadless(prefs);
+            if (_simulation is not null) RunSimulation(prefs, _simulation);
+            else if (_options.Headless) RunHeadless(prefs);
             else if (_options.GalleryDir is { } gallery) RunGallery(gallery);
             else RunWindow(prefs);
             if (_stopSignal is not null) Log.Info($"stopped by {_stopSignal}: saving and leaving");
@@ -184,16 +194,17 @@ internal sealed class GameRun
 
     /// <summary>Makes the scene; <paramref name="prepare"/> connects the window's backends before the game builds it.</summary>
     private Scene CreateScene(Preferences prefs, IClock clock, Action<Scene>? prepare = null) =>
-        _scene = CreateScene(_options, _dataDir, _report, prefs, clock, prepare);
+        _scene = CreateScene(_options, _dataDir, _report, prefs, clock, prepare, _simulation?.Content);
 
     /// <summary>The game's scene for <paramref name="options"/>, as every run builds it (the gallery builds one per group of shots).</summary>
-    internal static Scene CreateScene(CommandLine options, string? dataDir, RunReport report, Preferences prefs, IClock clock, Action<Scene>? prepare)
+    internal static Scene CreateScene(CommandLine options, string? dataDir, RunReport report, Preferences prefs, IClock clock, Action<Scene>? prepare, BetRunner.Engine.Content.ResourceLoader? resources = null)
     {
         var scene = new Scene(new SceneOptions
         {
             Clock = clock,
             Seed = options.Seed ?? Environment.TickCount,
             Preferences = prefs,
+            Resources = resources,
         });
         Log.Info($"random seed {scene.Random.Seed}");
         prepare?.Invoke(scene);
@@ -231,6 +242,21 @@ internal sealed class GameRun
 
         if (application.QuitRequested) Log.Info("the game asked to quit");
         _exitReason = EndReason(application, windowClosed: false);
+    }
+
+    private void RunSimulation(Preferences prefs, Simulation.SimulationRun simulation)
+    {
+        // Calendar time follows the simulated frames, so refills and countdowns play out as in a
+        // real session and a seed replays exactly.
+        var stepper = new FrameStepper(clock => CreateScene(prefs, clock, s => Game.WallClock.Of(s).Provider = new Simulation.SimulatedTime(clock)));
+        var scene = stepper.Scene;
+        scene.InputSource = GameInput(scene, keyboard: null);
+        var simulator = new Simulation.Simulator(simulation.Settings, () => _stopRequested);
+        var code = simulator.Run(stepper, _report, _dataDir!);
+        _frames = simulator.Frames;
+        var application = scene.GetFeature<Application>();
+        _exitReason = code == ExitCodes.Ok ? EndReason(application, windowClosed: false) : "error";
+        if (code != ExitCodes.Ok) _exitCode = code;
     }
 
     /// <summary>Opens the window, or ends the start with the display's one-line reason.</summary>

@@ -20,5 +20,6 @@ if (options.ShowHelp)
 
 if (options.WriteSoundsDir is not null) return SoundWriter.Run(options.WriteSoundsDir);
 if (options.Bench) return Bench.Run(options);
+if (options.Simulate is not null) return BetRunner.Desktop.Simulation.SimulationCommand.Run(options);
 
 return new GameRun(options).Execute();

@@ -26,6 +26,26 @@ public sealed class ResourceTests : IDisposable
     }
 
     [Fact]
+    public void A_replaced_resource_is_served_in_place_of_its_file_and_its_errors_name_the_file()
+    {
+        var r = new ResourceLoader(_root);
+        r.Replace("Stages/Straight", "{\"length\": 35}");
+        r.Replace("Stages/Curve", "{\"length\": 5}");
+        r.Replace("Stages/Broken", "{\"length\": 20, \"name\" }");
+
+        Assert.Equal(35, (int)r.LoadJson("Stages/Straight")["length"]!);
+        Assert.Equal("{\"length\": 35}", r.LoadText("Stages/Straight"));
+        Assert.True(r.TryLoadText("Stages/Curve", out var curve) && curve.Contains("5", StringComparison.Ordinal));
+        Assert.True(r.Exists("Stages/Curve"));
+        Assert.Equal("Ann\nBo", r.LoadText("names")); // what is not replaced still comes from its file
+        var broken = Assert.Throws<DataFormatException>(() => r.LoadJson("Stages/Broken"));
+        Assert.StartsWith("Stages/Broken.json", broken.Message, StringComparison.Ordinal);
+
+        // Another loader on the same folder is untouched: the replacement lives in the loader, not the file.
+        Assert.Equal(20, (int)new ResourceLoader(_root).LoadJson("Stages/Straight")["length"]!);
+    }
+
+    [Fact]
     public void A_missing_resource_and_bad_json_are_errors_that_name_them()
     {
         var r = new ResourceLoader(_root);

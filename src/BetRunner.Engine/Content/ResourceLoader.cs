@@ -12,24 +12,44 @@ public sealed class ResourceLoader
 {
     private static readonly string[] Extensions = ["", ".json", ".txt"];
 
+    private readonly Dictionary<string, string> _replacements = new(StringComparer.Ordinal);
+
     public ResourceLoader(string contentRoot, string? streamingAssetsPath = null)
     {
         ContentRoot = Path.GetFullPath(contentRoot);
         StreamingAssetsPath = Path.GetFullPath(streamingAssetsPath ?? Path.Combine(ContentRoot, "StreamingAssets"));
     }
 
+    /// <summary>
+    /// Serves <paramref name="text"/> for the resource <paramref name="path"/> (without extension)
+    /// instead of its file, so a tuning can be tried without touching the shipped data. The
+    /// readers see it under the file's own name, so their errors still name the file and field.
+    /// </summary>
+    public void Replace(string path, string text)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        ArgumentNullException.ThrowIfNull(text);
+        _replacements[path.Replace('\\', '/')] = text;
+    }
+
     public string ContentRoot { get; }
 
     public string StreamingAssetsPath { get; }
 
-    public bool Exists(string path) => Locate(ContentRoot, path) is not null;
+    public bool Exists(string path) => _replacements.ContainsKey(path) || Locate(ContentRoot, path) is not null;
 
     /// <summary>The text of a resource; a missing one is an error that names the path.</summary>
     public string LoadText(string path) =>
-        File.ReadAllText(Locate(ContentRoot, path) ?? throw NotFound(ContentRoot, path));
+        _replacements.TryGetValue(path, out var replaced) ? replaced : File.ReadAllText(Locate(ContentRoot, path) ?? throw NotFound(ContentRoot, path));
 
     public bool TryLoadText(string path, out string text)
     {
+        if (_replacements.TryGetValue(path, out var replaced))
+        {
+            text = replaced;
+            return true;
+        }
+
         var file = Locate(ContentRoot, path);
         text = file is null ? "" : File.ReadAllText(file);
         return file is not null;
@@ -38,6 +58,7 @@ public sealed class ResourceLoader
     /// <summary>Parses a resource as JSON; bad JSON is an error naming the file and the position.</summary>
     public JsonNode LoadJson(string path)
     {
+        if (_replacements.TryGetValue(path, out var replaced)) return JsonDom.Parse(replaced, path + ".json");
         var file = Locate(ContentRoot, path) ?? throw NotFound(ContentRoot, path);
         return JsonDom.Parse(File.ReadAllText(file), RelativeName(file));
     }

@@ -14,6 +14,14 @@ public sealed class RunReport
     /// <summary>Adds a key whose value is read at exit; a later provider of the same key wins.</summary>
     public void Add(string key, Func<JsonNode?> read) => _providers.Add((key, read));
 
+    /// <summary>The current value of one key (the last provider's), or null when no provider has it.</summary>
+    public JsonNode? Read(string key)
+    {
+        for (var i = _providers.Count - 1; i >= 0; i--)
+            if (_providers[i].Key == key) return _providers[i].Read();
+        return null;
+    }
+
     public JsonObject Build(int frames, int errors)
     {
         var root = new JsonObject { ["frames"] = frames, ["errors"] = errors };

@@ -76,4 +76,33 @@ public sealed class MoneyPoolTests
         Assert.DoesNotContain(reused, f.Right.GetMoneys());
         Assert.Equal(2, f.Right.GetMoneyCount());
     }
+
+    [Fact]
+    public void Bills_destroyed_with_what_held_them_are_not_counted_as_out_and_do_not_raise_the_peak()
+    {
+        using var f = new HandsFixture();
+        f.Gameplay!.StartGameplay();
+        f.Fill(f.Left, 40);
+        Assert.Equal(40, f.Pool.Peak);
+
+        // The level's end destroys a pile that still holds its bills (a finish pile, a runner).
+        foreach (var bill in f.Left.GetMoneys().Take(25).ToList()) f.Test.Scene.Destroy(bill.GameObject);
+        f.Test.Step();
+        Assert.Equal(15, f.Pool.InUse);
+
+        // The next runs of the same size take bills the pool has or builds; the peak stays the
+        // largest pile there was, level after level.
+        for (var run = 0; run < 3; run++)
+        {
+            f.Gameplay.FinishGameplay(false);
+            f.Gameplay.Revive();
+            f.Gameplay.StartGameplay();
+            f.Fill(f.Right, 25);
+            foreach (var bill in f.Right.GetMoneys().ToList()) f.Test.Scene.Destroy(bill.GameObject);
+            f.Test.Step(20);
+        }
+
+        Assert.Equal(40, f.Pool.Peak);
+        Assert.Equal(0, f.Pool.InUse);
+    }
 }

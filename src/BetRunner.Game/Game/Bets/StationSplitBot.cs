@@ -42,11 +42,25 @@ public sealed class StationSplitBot : IBotBehaviour
     public static int CautiousSplit(int total, int leftFactor, int rightFactor, int current)
     {
         if (total < 2) return current;
+        // The bot asks every frame while a station is near, with piles of thousands of bills: the
+        // worse outcome rises with the left share while the left pile is the smaller product and
+        // falls after, so the best share sits where the two products meet (one or two candidates).
+        if (leftFactor > 0 && rightFactor > 0)
+        {
+            var meet = (int)Math.Clamp((long)total * rightFactor / (leftFactor + (long)rightFactor), 1, total - 1);
+            var next = Math.Min(meet + 1, total - 1);
+            var worstAtMeet = Worst(meet);
+            var worstAtNext = Worst(next);
+            if (worstAtNext > worstAtMeet) return next;
+            if (worstAtNext < worstAtMeet) return meet;
+            return Math.Abs(next - current) < Math.Abs(meet - current) ? next : meet;
+        }
+
         var best = -1;
         var bestWorst = long.MinValue;
         for (var l = 1; l < total; l++)
         {
-            var worst = Math.Min((long)l * leftFactor, (long)(total - l) * rightFactor);
+            var worst = Worst(l);
             if (worst > bestWorst || (worst == bestWorst && Math.Abs(l - current) < Math.Abs(best - current)))
             {
                 best = l;
@@ -55,6 +69,8 @@ public sealed class StationSplitBot : IBotBehaviour
         }
 
         return best;
+
+        long Worst(int left) => Math.Min((long)left * leftFactor, (long)(total - left) * rightFactor);
     }
 
     public bool Act(Scene scene, InputFrame frame)

@@ -110,6 +110,11 @@ public sealed class Money : Component, ITriggerListener
             physics.SetLayerCollision(BillLayer, layer, layer is PickupLayer or ObstacleLayer);
     }
 
+    /// <summary>The pool that made the bill; it stops counting the bill as out once the bill is destroyed.</summary>
+    internal MoneyPool? Pool { get; set; }
+
+    protected override void OnDestroy() => Pool?.Forget(this);
+
     protected override void Awake()
     {
         _model = Transform.ChildCount > 0 ? Transform.GetChild(0) : null;

@@ -96,6 +96,17 @@ public sealed class MoneyPool : Component
             if (bill.GameObject.ActiveSelf) bill.GameObject.SetActive(false);
     }
 
+    /// <summary>
+    /// A bill destroyed while out of the pool (with the level or the runner that held it) is no
+    /// longer made or out: counted on, every such bill would raise the peak for good, and the pool
+    /// would build that many more idle bills level after level.
+    /// </summary>
+    internal void Forget(Money bill)
+    {
+        _ = bill;
+        Created--;
+    }
+
     private Money MakeIdle()
     {
         var bill = Make(poolParent ?? Transform);
@@ -107,7 +118,9 @@ public sealed class MoneyPool : Component
     {
         var template = _template ?? poolObject ?? throw new InvalidOperationException("MoneyPool.poolObject is not set");
         Created++;
-        return Scene.Instantiate(template, parent).RequireComponent<Money>();
+        var bill = Scene.Instantiate(template, parent).RequireComponent<Money>();
+        bill.Pool = this;
+        return bill;
     }
 
     /// <summary>Bill sizes: a flat box in the hand, its long side across the runner.</summary>
