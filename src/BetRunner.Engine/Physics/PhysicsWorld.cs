@@ -38,7 +38,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private int _solverBodyCount;
     private CachedImpulse[] _cache = new CachedImpulse[64];
     private CachedImpulse[] _nextCache = new CachedImpulse[64];
-    private readonly Dictionary<long, (int Start, int Count)> _cacheByPair = [];
+    private readonly Dictionary<long, (int Start, int Count, int SeparatedBy)> _cacheByPair = [];
     private List<ContactRecord> _previousContacts = [];
     private List<ContactRecord> _currentContacts = [];
     private int[] _islandParent = new int[64];
@@ -64,6 +64,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private int _iterations = 10;
     private double _simulatedTime;
     private int _stepCount;
+
 
     public Scene Scene { get; private set; } = null!;
 
@@ -527,7 +528,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         if (_pairs.Length <= _pairCount) Array.Resize(ref _pairs, _pairs.Length * 2);
         var pairKey = PairKey(first.Id, second.Id);
         _cacheByPair.TryGetValue(pairKey, out var cached);
-        _pairs[_pairCount++] = new CandidatePair { A = first, B = second, Key = pairKey, CacheStart = cached.Start, CacheCount = cached.Count };
+        _pairs[_pairCount++] = new CandidatePair { A = first, B = second, Key = pairKey, CacheStart = cached.Start, CacheCount = cached.Count, SeparatedBy = cached.SeparatedBy };
     }
 
     private void ChooseSortAxis(int count)
@@ -663,8 +664,12 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             // third of them are still apart at this sub-step's poses, which their tight boxes show
             // cheaply (more than the contact margin apart, so the narrow phase would find nothing).
             if (Apart(shapeA, shapeB)) continue;
+            // Most of the rest are two bills still apart: the axis that showed it last time usually still does.
+            if (pair.SeparatedBy > 0 && Narrowphase.SeparatedOn(shapeA, shapeB, pair.SeparatedBy - 1)) continue;
             _contactBuffer.Clear();
-            if (Narrowphase.Contacts(shapeA, shapeB, _contactBuffer) == 0) continue;
+            var found = Narrowphase.Contacts(shapeA, shapeB, _contactBuffer, out var separatingAxis);
+            pair.SeparatedBy = separatingAxis + 1;
+            if (found == 0) continue;
 
             // A moving body wakes a sleeping one it runs into, and with it the island it rests in.
             if (dynamicB || movingB is not null)
@@ -859,7 +864,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         for (var p = 0; p < _pairCount; p++)
         {
             ref var pair = ref _pairs[p];
-            if (pair.CacheCount > 0) _cacheByPair[pair.Key] = (pair.CacheStart, pair.CacheCount);
+            if (pair.CacheCount > 0 || pair.SeparatedBy > 0) _cacheByPair[pair.Key] = (pair.CacheStart, pair.CacheCount, pair.SeparatedBy);
         }
     }
 
@@ -1313,6 +1318,9 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         public int CacheCount;
         public int SolverStart;
         public int SolverCount;
+
+        /// <summary>One more than the box-box axis that last kept the pair apart; 0 when none did.</summary>
+        public int SeparatedBy;
 
         /// <summary>Its contact is already among the step's contacts (checked once, not every sub-step).</summary>
         public bool Recorded;
