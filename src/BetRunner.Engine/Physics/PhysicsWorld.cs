@@ -34,6 +34,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private int _manifoldCount;
     private int _solverContactCount;
     private SolverBody[] _solverBodies = new SolverBody[64];
+    private readonly WideContactSolver? _wide = WideContactSolver.Supported ? new WideContactSolver() : null;
     private Rigidbody[] _solverOwners = new Rigidbody[64];
     private int _solverBodyCount;
     private CachedImpulse[] _cache = new CachedImpulse[64];
@@ -78,6 +79,9 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         get => _subSteps;
         set => _subSteps = value is >= 1 and <= 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "sub-steps must be 1 to 32");
     }
+
+    /// <summary>Whether the velocity iterations run eight contacts at a time where the machine can; off, contact by contact (as on machines without wide vectors).</summary>
+    internal bool UseWideSolver { get; set; } = true;
 
     public int SolverIterations
     {
@@ -876,6 +880,17 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private void SolveVelocities()
     {
         const float Converged = 1e-4f;
+        if (_wide is not null && UseWideSolver)
+        {
+            var all = _solverContacts.AsSpan(0, _solverContactCount);
+            var solverBodies = _solverBodies.AsSpan(0, _solverBodyCount);
+            var pairs = _manifolds.AsSpan(0, _manifoldCount);
+            _wide.Load(all, pairs, solverBodies);
+            _wide.Solve(all, pairs, _iterations, Converged);
+            _wide.Store(all, pairs, solverBodies);
+            return;
+        }
+
         var contacts = _solverContacts.AsSpan(0, _solverContactCount);
         var manifolds = _manifolds.AsSpan(0, _manifoldCount);
         var bodies = _solverBodies;
@@ -1327,7 +1342,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     }
 
     /// <summary>An awake dynamic body's velocities during a sub-step, with its world inverse inertia (rows).</summary>
-    private struct SolverBody
+    internal struct SolverBody
     {
         public Vector3 V;
         public Vector3 W;
@@ -1340,7 +1355,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     }
 
     /// <summary>Where one pair's contacts sit in the solver's list.</summary>
-    private readonly record struct Manifold(int Start, int Count);
+    internal readonly record struct Manifold(int Start, int Count);
 
     private struct CachedImpulse
     {
@@ -1363,7 +1378,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private readonly record struct PendingEvent(EventKind Kind, Collider A, Collider B, int IdA, int IdB, Vector3 Point, Vector3 Normal, Vector3 RelativeVelocity);
 
     /// <summary>One contact in the solver; B is -1 for a static or kinematic collider. Lever arms are crossed with each direction once.</summary>
-    private struct SolverContact
+    internal struct SolverContact
     {
         public int A;
         public int B;
