@@ -67,6 +67,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private int _stepCount;
 
 
+
     public Scene Scene { get; private set; } = null!;
 
     internal bool InSubSteps => _inSubSteps;
