@@ -84,6 +84,12 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     /// <summary>Whether the velocity iterations run eight contacts at a time where the machine can; off, contact by contact (as on machines without wide vectors).</summary>
     internal bool UseWideSolver { get; set; } = true;
 
+    /// <summary>
+    /// Fewer contacts than this are solved one by one: colouring and packing a few pairs costs more
+    /// than the batches save (about even near three hundred contacts, twice as fast at five thousand).
+    /// </summary>
+    internal int WideSolverMinContacts { get; set; } = 256;
+
     public int SolverIterations
     {
         get => _iterations;
@@ -881,7 +887,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private void SolveVelocities()
     {
         const float Converged = 1e-4f;
-        if (_wide is not null && UseWideSolver)
+        if (_wide is not null && UseWideSolver && _solverContactCount >= WideSolverMinContacts)
         {
             var all = _solverContacts.AsSpan(0, _solverContactCount);
             var solverBodies = _solverBodies.AsSpan(0, _solverBodyCount);

@@ -32,6 +32,7 @@ public class WideSolverTests
     {
         var f = new PhysicsFixture(seed: 3);
         f.World.UseWideSolver = useWide;
+        f.World.WideSolverMinContacts = 0;
         f.StaticBox("Floor", new Vector3(0, -0.05f, 0), new Vector3(4, 0.1f, 4));
         for (var x = -3; x <= 3; x++)
         {
@@ -57,6 +58,7 @@ public class WideSolverTests
     {
         var f = new PhysicsFixture();
         f.World.UseWideSolver = useWide;
+        f.World.WideSolverMinContacts = 0;
         f.Floor(plane: false);
         var material = new PhysicsMaterial { Friction = 0.4f, Bounciness = 0.2f };
         Rigidbody body;
