@@ -40,6 +40,7 @@ internal sealed class GameRun
     private string? _dataDir;
     private int _exitCode = ExitCodes.Ok;
     private string _exitReason = "frames";
+    private readonly ResourceLoader _content = new(Path.Combine(AppContext.BaseDirectory, "Content"));
 
     public GameRun(CommandLine options) => _options = options;
 
@@ -55,6 +56,8 @@ internal sealed class GameRun
 
     public int Execute()
     {
+        // The designer data are read on a worker while the process starts; the scene takes them from this loader.
+        _content.PrefetchJson();
         string dataDir;
         try
         {
@@ -169,6 +172,7 @@ internal sealed class GameRun
             Clock = clock,
             Seed = _options.Seed ?? Environment.TickCount,
             Preferences = prefs,
+            Resources = _content,
         });
         Log.Info($"random seed {scene.Random.Seed}");
         prepare?.Invoke(scene);
