@@ -312,7 +312,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
                 var shape = b.Colliders[i].ComputeWorldShape();
                 b.Offsets[i] = new LocalOffset
                 {
-                    Position = Vector3.Transform(shape.Center - p, inverse),
+                    Position = MathEx.Rotate(inverse, shape.Center - p),
                     Rotation = Quaternion.Normalize(inverse * shape.Rotation),
                     HalfExtents = shape.HalfExtents,
                     Radius = shape.Radius,
@@ -632,9 +632,9 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
 
         var index = _solverBodyCount++;
         var q = b.Rotation;
-        var ax = Vector3.Transform(Vector3.UnitX, q);
-        var ay = Vector3.Transform(Vector3.UnitY, q);
-        var az = Vector3.Transform(Vector3.UnitZ, q);
+        var ax = MathEx.Rotate(q, Vector3.UnitX);
+        var ay = MathEx.Rotate(q, Vector3.UnitY);
+        var az = MathEx.Rotate(q, Vector3.UnitZ);
         var d = b.InverseInertiaLocal;
         _solverBodies[index] = new SolverBody
         {
