@@ -54,6 +54,32 @@ public class WideSolverTests
         Assert.All(bills, b => Assert.True(b.Transform.Position.Y > 0f, $"a bill fell through the floor to {b.Transform.Position}"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_board_carrying_more_boxes_than_there_are_colours_holds_them_all(bool useWide)
+    {
+        // The board touches every box: past the sixty-fourth colour its pairs are solved one by one.
+        var f = new PhysicsFixture();
+        f.World.UseWideSolver = useWide;
+        f.World.WideSolverMinContacts = 0;
+        f.Floor(plane: false);
+        var board = f.DynamicBox("Board", new Vector3(0, 0.05f, 0), new Vector3(4f, 0.1f, 4f), Quaternion.Identity, mass: 20f);
+        var boxes = new List<Rigidbody>();
+        for (var x = 0; x < 9; x++)
+        {
+            for (var z = 0; z < 8; z++) boxes.Add(f.DynamicBox("Box", new Vector3(-1.8f + x * 0.45f, 0.2f, -1.6f + z * 0.45f), new Vector3(0.2f), Quaternion.Identity, mass: 0.5f));
+        }
+
+        f.Run(3f);
+        Assert.True(board.IsSleeping, $"the board still moves at {board.Velocity}");
+        Assert.All(boxes, b =>
+        {
+            Assert.True(b.IsSleeping, $"a box at {b.Transform.Position} still moves at {b.Velocity}");
+            Assert.InRange(b.Transform.Position.Y, 0.19f, 0.21f);
+        });
+    }
+
     private static (Vector3 Position, Vector3 Spin) Play(string scene, bool useWide)
     {
         var f = new PhysicsFixture();
