@@ -119,9 +119,12 @@ internal static class Bench
 
     private static FrameStepper NewGame(int seed, out TimedInput bot)
     {
+        // The designer data read ahead as the executable's start reads them.
+        var content = new Engine.Content.ResourceLoader(Path.Combine(AppContext.BaseDirectory, "Content"));
+        content.PrefetchJson();
         var stepper = new FrameStepper(clock =>
         {
-            var scene = new Scene(new SceneOptions { Clock = clock, Seed = seed, Preferences = Preferences.InMemory() });
+            var scene = new Scene(new SceneOptions { Clock = clock, Seed = seed, Preferences = Preferences.InMemory(), Resources = content });
             GameApp.BuildScene(scene, new GameStartOptions());
             LoadingWarmup.Attach(scene);
             return scene;

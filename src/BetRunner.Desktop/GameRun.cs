@@ -43,6 +43,7 @@ internal sealed class GameRun
     private Scene? _scene;
 
     private readonly Simulation.SimulationRun? _simulation;
+    private readonly ResourceLoader _content = new(Path.Combine(AppContext.BaseDirectory, "Content"));
 
     public GameRun(CommandLine options) => _options = options;
 
@@ -65,6 +66,8 @@ internal sealed class GameRun
 
     public int Execute()
     {
+        // The designer data are read on a worker while the process starts; the scene takes them from this loader.
+        _content.PrefetchJson();
         string dataDir;
         try
         {
@@ -194,7 +197,7 @@ internal sealed class GameRun
 
     /// <summary>Makes the scene; <paramref name="prepare"/> connects the window's backends before the game builds it.</summary>
     private Scene CreateScene(Preferences prefs, IClock clock, Action<Scene>? prepare = null) =>
-        _scene = CreateScene(_options, _dataDir, _report, prefs, clock, prepare, _simulation?.Content);
+        _scene = CreateScene(_options, _dataDir, _report, prefs, clock, prepare, _simulation?.Content ?? _content);
 
     /// <summary>The game's scene for <paramref name="options"/>, as every run builds it (the gallery builds one per group of shots).</summary>
     internal static Scene CreateScene(CommandLine options, string? dataDir, RunReport report, Preferences prefs, IClock clock, Action<Scene>? prepare, BetRunner.Engine.Content.ResourceLoader? resources = null)

@@ -57,6 +57,37 @@ public sealed class ResourceTests : IDisposable
         Assert.Contains("line 2", broken.Message);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Documents_read_ahead_are_the_documents_read_now_and_each_is_handed_out_once(bool waitForTheWorker)
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "StreamingAssets"));
+        File.WriteAllText(Path.Combine(_root, "StreamingAssets", "config.json"), "{\"x\": 1}");
+        for (var i = 0; i < 40; i++) File.WriteAllText(Path.Combine(_root, "Stages", $"Piece{i:00}.json"), $"{{\"id\": {i}, \"points\": [[0, 0, 0], [0, 0, {i + 1}]]}}");
+        var plain = new ResourceLoader(_root);
+        var ahead = new ResourceLoader(_root);
+        ahead.PrefetchJson();
+        if (waitForTheWorker) Thread.Sleep(200);
+
+        for (var i = 39; i >= 0; i--)
+        {
+            var path = $"Stages/Piece{i:00}";
+            Assert.Equal(plain.LoadJson(path).ToJsonString(), ahead.LoadJson(path).ToJsonString());
+        }
+
+        // The same error, naming the file and the place, as reading it now.
+        var expected = Assert.Throws<DataFormatException>(() => plain.LoadJson("Stages/Broken")).Message;
+        Assert.Equal(expected, Assert.Throws<DataFormatException>(() => ahead.LoadJson("Stages/Broken")).Message);
+
+        // Handed out once: a later load reads the file as it is then, and a caller may change what it got.
+        var first = ahead.LoadJson("Stages/Straight");
+        first["length"] = 99;
+        File.WriteAllText(Path.Combine(_root, "Stages", "Straight.json"), "{\"length\": 30}");
+        Assert.Equal(30, (int)ahead.LoadJson("Stages/Straight")["length"]!);
+        Assert.Equal(1, (int)ahead.LoadJson("StreamingAssets/config")["x"]!);
+    }
+
     [Fact]
     public void Paths_cannot_leave_the_content_folder()
     {

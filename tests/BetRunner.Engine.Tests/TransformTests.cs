@@ -16,6 +16,19 @@ public class TransformTests
         Near(Vector3.UnitY, go.Transform.Up);
     }
 
+    [Fact]
+    public void Rotating_a_vector_matches_the_framework_for_any_turn()
+    {
+        var random = new Random(5);
+        for (var i = 0; i < 2000; i++)
+        {
+            var q = MathEx.Euler((float)random.NextDouble() * 360f, (float)random.NextDouble() * 360f, (float)random.NextDouble() * 360f);
+            var v = new Vector3((float)random.NextDouble() * 20f - 10f, (float)random.NextDouble() * 20f - 10f, (float)random.NextDouble() * 20f - 10f);
+            var expected = Vector3.Transform(v, q);
+            Assert.True(Vector3.Distance(expected, MathEx.Rotate(q, v)) < 1e-4f, $"{v} turned by {q}: {MathEx.Rotate(q, v)}, not {expected}");
+        }
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f)]
     [InlineData(30f, 45f, 60f)]

@@ -62,7 +62,7 @@ public sealed class CameraFollow : Component
 
     /// <summary>Where the camera belongs for <paramref name="target"/>, without damping.</summary>
     public Vector3 DesiredPosition(Transform target) =>
-        target.Position + Vector3.Transform(FollowOffset, BindingRotation(target));
+        target.Position + MathEx.Rotate(BindingRotation(target), FollowOffset);
 
     internal Vector3 Place(Transform target, Vector3 previous, float deltaTime, bool snap)
     {
@@ -72,9 +72,9 @@ public sealed class CameraFollow : Component
         if (deltaTime <= 0f) return previous;
 
         var binding = BindingRotation(target);
-        var gap = Vector3.Transform(desired - previous, Quaternion.Inverse(binding));
+        var gap = MathEx.Rotate(Quaternion.Inverse(binding), desired - previous);
         gap = new Vector3(gap.X * Closed(damping.X, deltaTime), gap.Y * Closed(damping.Y, deltaTime), gap.Z * Closed(damping.Z, deltaTime));
-        return previous + Vector3.Transform(gap, binding);
+        return previous + MathEx.Rotate(binding, gap);
     }
 
     /// <summary>The fraction of the gap closed this frame.</summary>

@@ -46,7 +46,7 @@ public sealed class CameraNoise : Component
         var r = RotationAmplitude * gain;
         var offset = new Vector3(p.X * Noise(0), p.Y * Noise(1), p.Z * Noise(2));
         LastPositionOffset = offset;
-        position += Vector3.Transform(offset, rotation);
+        position += MathEx.Rotate(rotation, offset);
         rotation = Quaternion.Normalize(rotation * MathEx.Euler(r.X * Noise(3), r.Y * Noise(4), r.Z * Noise(5)));
     }
 

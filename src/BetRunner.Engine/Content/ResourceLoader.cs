@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 
 namespace BetRunner.Engine.Content;
@@ -13,6 +14,9 @@ public sealed class ResourceLoader
     private static readonly string[] Extensions = ["", ".json", ".txt"];
 
     private readonly Dictionary<string, string> _replacements = new(StringComparer.Ordinal);
+
+    /// <summary>Documents being parsed ahead on a worker (see <see cref="PrefetchJson"/>), each handed out once.</summary>
+    private ConcurrentDictionary<string, Lazy<JsonNode>>? _prefetched;
 
     public ResourceLoader(string contentRoot, string? streamingAssetsPath = null)
     {
@@ -59,6 +63,53 @@ public sealed class ResourceLoader
     public JsonNode LoadJson(string path)
     {
         if (_replacements.TryGetValue(path, out var replaced)) return JsonDom.Parse(replaced, path + ".json");
+        // A prefetched document is the caller's own (it is handed out once): the same nodes, or
+        // the same error, as reading it now. Later loads of the path read the file again.
+        if (_prefetched is { } ahead && ahead.TryRemove(path, out var parsed)) return parsed.Value;
+        return ParseJson(path);
+    }
+
+    /// <summary>
+    /// Starts reading and parsing every JSON document of the content folder (its streaming assets
+    /// aside) on a worker thread, so the start-up's many independent reads overlap the rest of
+    /// the start and the first use of the JSON reader is paid off the game thread. A load that
+    /// comes before the worker reached its document parses it on the spot (one being parsed is
+    /// waited for): none is parsed twice. For the one loader a game run starts with; a document
+    /// never loaded is dropped with the loader.
+    /// </summary>
+    public void PrefetchJson()
+    {
+        if (_prefetched is not null || !Directory.Exists(ContentRoot)) return;
+        var ahead = new ConcurrentDictionary<string, Lazy<JsonNode>>(StringComparer.Ordinal);
+        var order = new List<Lazy<JsonNode>>();
+        var streaming = StreamingAssetsPath.EndsWith(Path.DirectorySeparatorChar) ? StreamingAssetsPath : StreamingAssetsPath + Path.DirectorySeparatorChar;
+        foreach (var file in Directory.EnumerateFiles(ContentRoot, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            if (file.StartsWith(streaming, StringComparison.Ordinal)) continue;
+            var path = Path.ChangeExtension(RelativeName(file), null)!;
+            var lazy = new Lazy<JsonNode>(() => ParseJson(path), LazyThreadSafetyMode.ExecutionAndPublication);
+            if (ahead.TryAdd(path, lazy)) order.Add(lazy);
+        }
+
+        _prefetched = ahead;
+        _ = Task.Run(() =>
+        {
+            foreach (var document in order)
+            {
+                try
+                {
+                    _ = document.Value;
+                }
+                catch (Exception)
+                {
+                    // Kept in the document: the load that asks for it gets the same error.
+                }
+            }
+        });
+    }
+
+    private JsonNode ParseJson(string path)
+    {
         var file = Locate(ContentRoot, path) ?? throw NotFound(ContentRoot, path);
         return JsonDom.Parse(File.ReadAllText(file), RelativeName(file));
     }

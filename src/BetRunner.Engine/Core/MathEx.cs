@@ -16,6 +16,31 @@ public static class MathEx
 
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 
+    /// <summary>
+    /// <paramref name="v"/> turned by <paramref name="q"/>, as <see cref="Vector3.Transform(Vector3, Quaternion)"/>.
+    /// In plain arithmetic so it is precompiled with the engine: the framework's own has no
+    /// precompiled code and ran unoptimised through a short run's frames, in every pose and shape.
+    /// </summary>
+    public static Vector3 Rotate(Quaternion q, Vector3 v)
+    {
+        var x2 = q.X + q.X;
+        var y2 = q.Y + q.Y;
+        var z2 = q.Z + q.Z;
+        var wx2 = q.W * x2;
+        var wy2 = q.W * y2;
+        var wz2 = q.W * z2;
+        var xx2 = q.X * x2;
+        var xy2 = q.X * y2;
+        var xz2 = q.X * z2;
+        var yy2 = q.Y * y2;
+        var yz2 = q.Y * z2;
+        var zz2 = q.Z * z2;
+        return new Vector3(
+            v.X * (1f - yy2 - zz2) + v.Y * (xy2 - wz2) + v.Z * (xz2 + wy2),
+            v.X * (xy2 + wz2) + v.Y * (1f - xx2 - zz2) + v.Z * (yz2 - wx2),
+            v.X * (xz2 - wy2) + v.Y * (yz2 + wx2) + v.Z * (1f - xx2 - yy2));
+    }
+
     /// <summary>The Euler angles of a rotation, each in [0, 360).</summary>
     public static Vector3 ToEuler(Quaternion q)
     {

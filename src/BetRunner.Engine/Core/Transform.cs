@@ -88,13 +88,13 @@ public sealed class Transform
 
     public Vector3 Forward
     {
-        get => Vector3.Transform(Vector3.UnitZ, Rotation);
+        get => MathEx.Rotate(Rotation, Vector3.UnitZ);
         set => Rotation = MathEx.LookRotation(value, Vector3.UnitY);
     }
 
-    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Right => MathEx.Rotate(Rotation, Vector3.UnitX);
 
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => MathEx.Rotate(Rotation, Vector3.UnitY);
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
@@ -135,10 +135,10 @@ public sealed class Transform
     public Vector3 InverseTransformPoint(Vector3 worldPoint) => Vector3.Transform(worldPoint, WorldToLocalMatrix);
 
     /// <summary>Rotates a direction from local into world space (scale is not applied).</summary>
-    public Vector3 TransformDirection(Vector3 localDirection) => Vector3.Transform(localDirection, Rotation);
+    public Vector3 TransformDirection(Vector3 localDirection) => MathEx.Rotate(Rotation, localDirection);
 
     public Vector3 InverseTransformDirection(Vector3 worldDirection) =>
-        Vector3.Transform(worldDirection, Quaternion.Inverse(Rotation));
+        MathEx.Rotate(Quaternion.Inverse(Rotation), worldDirection);
 
     /// <summary>Transforms a vector by rotation and scale, without translation.</summary>
     public Vector3 TransformVector(Vector3 localVector) => Vector3.TransformNormal(localVector, LocalToWorldMatrix);

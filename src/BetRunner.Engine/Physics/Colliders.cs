@@ -101,7 +101,7 @@ public abstract class Collider : Component
     /// <summary>The shape for a given pose of its body (for bodies between transform updates).</summary>
     internal WorldShape ComputeWorldShape(Vector3 position, Quaternion rotation, in LocalOffset offset)
     {
-        var center = position + Vector3.Transform(offset.Position, rotation);
+        var center = position + MathEx.Rotate(rotation, offset.Position);
         var rot = Quaternion.Normalize(rotation * offset.Rotation);
         return WorldShape.Create(Shape, center, rot, offset.HalfExtents, offset.Radius);
     }
@@ -202,9 +202,9 @@ internal struct WorldShape
             Kind = kind,
             Center = center,
             Rotation = rotation,
-            AxisX = Vector3.Transform(Vector3.UnitX, rotation),
-            AxisY = Vector3.Transform(Vector3.UnitY, rotation),
-            AxisZ = Vector3.Transform(Vector3.UnitZ, rotation),
+            AxisX = MathEx.Rotate(rotation, Vector3.UnitX),
+            AxisY = MathEx.Rotate(rotation, Vector3.UnitY),
+            AxisZ = MathEx.Rotate(rotation, Vector3.UnitZ),
             HalfExtents = halfExtents,
             Radius = radius,
         };

@@ -19,9 +19,16 @@ internal static class Narrowphase
     public const float ContactMargin = 0.004f;
 
     /// <summary>Adds the contacts of A against B; returns how many were added.</summary>
-    public static int Contacts(in WorldShape a, in WorldShape b, List<ContactPoint> output)
+    public static int Contacts(in WorldShape a, in WorldShape b, List<ContactPoint> output) => Contacts(a, b, output, out _);
+
+    /// <summary>
+    /// Adds the contacts of A against B; returns how many were added. For two boxes kept apart,
+    /// <paramref name="separatingAxis"/> names the axis that showed it (see <see cref="SeparatedOn"/>), else -1.
+    /// </summary>
+    public static int Contacts(in WorldShape a, in WorldShape b, List<ContactPoint> output, out int separatingAxis)
     {
         var before = output.Count;
+        separatingAxis = -1;
         switch (a.Kind, b.Kind)
         {
             case (ColliderShape.Sphere, ColliderShape.Sphere): SphereSphere(a, b, output); break;
@@ -29,7 +36,7 @@ internal static class Narrowphase
             case (ColliderShape.Box, ColliderShape.Sphere): SphereBox(b, a, output, flip: true); break;
             case (ColliderShape.Sphere, ColliderShape.Plane): SpherePlane(a, b, output); break;
             case (ColliderShape.Box, ColliderShape.Plane): BoxPlane(a, b, output); break;
-            case (ColliderShape.Box, ColliderShape.Box): BoxBox(a, b, output); break;
+            case (ColliderShape.Box, ColliderShape.Box): separatingAxis = BoxBox(a, b, output); break;
         }
 
         return output.Count - before;
@@ -125,7 +132,8 @@ internal static class Narrowphase
     /// another or two upright dice side by side. When an edge crossing separates least, the two
     /// edges' closest points make one contact. Face axes win near ties: they give steadier patches.
     /// </summary>
-    private static void BoxBox(in WorldShape a, in WorldShape b, List<ContactPoint> output)
+    /// <returns>The axis that keeps the boxes more than the contact margin apart (as for <see cref="SeparatedOn"/>), or -1 when they touch.</returns>
+    private static int BoxBox(in WorldShape a, in WorldShape b, List<ContactPoint> output)
     {
         // Every axis test works on B's axes seen from A (R) and the centre offset in A's frame (t).
         var d = b.Center - a.Center;
@@ -151,7 +159,7 @@ internal static class Narrowphase
         {
             var rb = hb.X * abs[i * 3] + hb.Y * abs[i * 3 + 1] + hb.Z * abs[i * 3 + 2];
             var pen = Component(ha, i) + rb - MathF.Abs(Component(t, i));
-            if (pen < -ContactMargin) return;
+            if (pen < -ContactMargin) return i;
             if (pen < penA) { penA = pen; faceA = i; }
         }
 
@@ -162,7 +170,7 @@ internal static class Narrowphase
             var ra = ha.X * abs[j] + ha.Y * abs[3 + j] + ha.Z * abs[6 + j];
             var dist = MathF.Abs(t.X * r[j] + t.Y * r[3 + j] + t.Z * r[6 + j]);
             var pen = ra + Component(hb, j) - dist;
-            if (pen < -ContactMargin) return;
+            if (pen < -ContactMargin) return 3 + j;
             if (pen < penB) { penB = pen; faceB = j; }
         }
 
@@ -184,7 +192,7 @@ internal static class Narrowphase
                 var rb = Component(hb, j1) * abs[i * 3 + j2] + Component(hb, j2) * abs[i * 3 + j1];
                 var dist = MathF.Abs(Component(t, i2) * r[i1 * 3 + j] - Component(t, i1) * r[i2 * 3 + j]);
                 var pen = (ra + rb - dist) / MathF.Sqrt(lenSq);
-                if (pen < -ContactMargin) return;
+                if (pen < -ContactMargin) return 6 + i * 3 + j;
                 if (pen < penEdge) { penEdge = pen; edgeA = i; edgeB = j; }
             }
         }
@@ -197,11 +205,60 @@ internal static class Narrowphase
         {
             var edgeAxis = Vector3.Normalize(Vector3.Cross(a.Axis(edgeA), b.Axis(edgeB)));
             EdgeEdge(a, b, edgeA, edgeB, Vector3.Dot(d, edgeAxis) >= 0 ? edgeAxis : -edgeAxis, penEdge, output);
-            return;
+            return -1;
         }
 
         if (useB) FaceContacts(b, a, faceB, -d, flip: false, output);
         else FaceContacts(a, b, faceA, d, flip: true, output);
+        return -1;
+    }
+
+    /// <summary>
+    /// Whether one axis of the box-box test keeps two boxes more than the contact margin apart:
+    /// 0 to 2 are A's face axes, 3 to 5 B's, 6 + 3i + j the crossing of A's axis i with B's axis j.
+    /// The same sums as <see cref="BoxBox"/>, so when it holds the full test finds no contact
+    /// either: bodies that came apart stay apart for a few sub-steps, and one axis shows it.
+    /// </summary>
+    public static bool SeparatedOn(in WorldShape a, in WorldShape b, int axis)
+    {
+        var d = b.Center - a.Center;
+        var ha = a.HalfExtents;
+        var hb = b.HalfExtents;
+        if (axis < 3)
+        {
+            var ai = a.Axis(axis);
+            var rb = hb.X * (MathF.Abs(Vector3.Dot(ai, b.AxisX)) + 1e-6f) + hb.Y * (MathF.Abs(Vector3.Dot(ai, b.AxisY)) + 1e-6f) + hb.Z * (MathF.Abs(Vector3.Dot(ai, b.AxisZ)) + 1e-6f);
+            return Component(ha, axis) + rb - MathF.Abs(Vector3.Dot(d, ai)) < -ContactMargin;
+        }
+
+        if (axis < 6)
+        {
+            var bj = b.Axis(axis - 3);
+            var ra = ha.X * (MathF.Abs(Vector3.Dot(a.AxisX, bj)) + 1e-6f) + ha.Y * (MathF.Abs(Vector3.Dot(a.AxisY, bj)) + 1e-6f) + ha.Z * (MathF.Abs(Vector3.Dot(a.AxisZ, bj)) + 1e-6f);
+            var t = new Vector3(Vector3.Dot(d, a.AxisX), Vector3.Dot(d, a.AxisY), Vector3.Dot(d, a.AxisZ));
+            var dist = MathF.Abs(t.X * Vector3.Dot(a.AxisX, bj) + t.Y * Vector3.Dot(a.AxisY, bj) + t.Z * Vector3.Dot(a.AxisZ, bj));
+            return ra + Component(hb, axis - 3) - dist < -ContactMargin;
+        }
+
+        var i = (axis - 6) / 3;
+        var j = (axis - 6) % 3;
+        var i1 = (i + 1) % 3;
+        var i2 = (i + 2) % 3;
+        var j1 = (j + 1) % 3;
+        var j2 = (j + 2) % 3;
+        var aI = a.Axis(i);
+        var aI1 = a.Axis(i1);
+        var aI2 = a.Axis(i2);
+        var bJ = b.Axis(j);
+        var rij = Vector3.Dot(aI, bJ);
+        var lenSq = 1f - rij * rij;
+        if (lenSq < 1e-6f) return false;
+        var ri1j = Vector3.Dot(aI1, bJ);
+        var ri2j = Vector3.Dot(aI2, bJ);
+        var ra2 = Component(ha, i1) * (MathF.Abs(ri2j) + 1e-6f) + Component(ha, i2) * (MathF.Abs(ri1j) + 1e-6f);
+        var rb2 = Component(hb, j1) * (MathF.Abs(Vector3.Dot(aI, b.Axis(j2))) + 1e-6f) + Component(hb, j2) * (MathF.Abs(Vector3.Dot(aI, b.Axis(j1))) + 1e-6f);
+        var dist2 = MathF.Abs(Vector3.Dot(d, aI2) * ri1j - Vector3.Dot(d, aI1) * ri2j);
+        return (ra2 + rb2 - dist2) / MathF.Sqrt(lenSq) < -ContactMargin;
     }
 
     /// <summary>

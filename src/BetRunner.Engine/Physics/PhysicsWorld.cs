@@ -34,11 +34,12 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private int _manifoldCount;
     private int _solverContactCount;
     private SolverBody[] _solverBodies = new SolverBody[64];
+    private readonly WideContactSolver? _wide = WideContactSolver.Supported ? new WideContactSolver() : null;
     private Rigidbody[] _solverOwners = new Rigidbody[64];
     private int _solverBodyCount;
     private CachedImpulse[] _cache = new CachedImpulse[64];
     private CachedImpulse[] _nextCache = new CachedImpulse[64];
-    private readonly Dictionary<long, (int Start, int Count)> _cacheByPair = [];
+    private readonly Dictionary<long, (int Start, int Count, int SeparatedBy)> _cacheByPair = [];
     private List<ContactRecord> _previousContacts = [];
     private List<ContactRecord> _currentContacts = [];
     private int[] _islandParent = new int[64];
@@ -65,6 +66,8 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private double _simulatedTime;
     private int _stepCount;
 
+
+
     public Scene Scene { get; private set; } = null!;
 
     internal bool InSubSteps => _inSubSteps;
@@ -77,6 +80,15 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         get => _subSteps;
         set => _subSteps = value is >= 1 and <= 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "sub-steps must be 1 to 32");
     }
+
+    /// <summary>Whether the velocity iterations run eight contacts at a time where the machine can; off, contact by contact (as on machines without wide vectors).</summary>
+    internal bool UseWideSolver { get; set; } = true;
+
+    /// <summary>
+    /// Fewer contacts than this are solved one by one: colouring and packing a few pairs costs more
+    /// than the batches save (about even near three hundred contacts, twice as fast at five thousand).
+    /// </summary>
+    internal int WideSolverMinContacts { get; set; } = 256;
 
     public int SolverIterations
     {
@@ -300,7 +312,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
                 var shape = b.Colliders[i].ComputeWorldShape();
                 b.Offsets[i] = new LocalOffset
                 {
-                    Position = Vector3.Transform(shape.Center - p, inverse),
+                    Position = MathEx.Rotate(inverse, shape.Center - p),
                     Rotation = Quaternion.Normalize(inverse * shape.Rotation),
                     HalfExtents = shape.HalfExtents,
                     Radius = shape.Radius,
@@ -527,7 +539,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         if (_pairs.Length <= _pairCount) Array.Resize(ref _pairs, _pairs.Length * 2);
         var pairKey = PairKey(first.Id, second.Id);
         _cacheByPair.TryGetValue(pairKey, out var cached);
-        _pairs[_pairCount++] = new CandidatePair { A = first, B = second, Key = pairKey, CacheStart = cached.Start, CacheCount = cached.Count };
+        _pairs[_pairCount++] = new CandidatePair { A = first, B = second, Key = pairKey, CacheStart = cached.Start, CacheCount = cached.Count, SeparatedBy = cached.SeparatedBy };
     }
 
     private void ChooseSortAxis(int count)
@@ -620,9 +632,9 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
 
         var index = _solverBodyCount++;
         var q = b.Rotation;
-        var ax = Vector3.Transform(Vector3.UnitX, q);
-        var ay = Vector3.Transform(Vector3.UnitY, q);
-        var az = Vector3.Transform(Vector3.UnitZ, q);
+        var ax = MathEx.Rotate(q, Vector3.UnitX);
+        var ay = MathEx.Rotate(q, Vector3.UnitY);
+        var az = MathEx.Rotate(q, Vector3.UnitZ);
         var d = b.InverseInertiaLocal;
         _solverBodies[index] = new SolverBody
         {
@@ -663,8 +675,12 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             // third of them are still apart at this sub-step's poses, which their tight boxes show
             // cheaply (more than the contact margin apart, so the narrow phase would find nothing).
             if (Apart(shapeA, shapeB)) continue;
+            // Most of the rest are two bills still apart: the axis that showed it last time usually still does.
+            if (pair.SeparatedBy > 0 && Narrowphase.SeparatedOn(shapeA, shapeB, pair.SeparatedBy - 1)) continue;
             _contactBuffer.Clear();
-            if (Narrowphase.Contacts(shapeA, shapeB, _contactBuffer) == 0) continue;
+            var found = Narrowphase.Contacts(shapeA, shapeB, _contactBuffer, out var separatingAxis);
+            pair.SeparatedBy = separatingAxis + 1;
+            if (found == 0) continue;
 
             // A moving body wakes a sleeping one it runs into, and with it the island it rests in.
             if (dynamicB || movingB is not null)
@@ -859,7 +875,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         for (var p = 0; p < _pairCount; p++)
         {
             ref var pair = ref _pairs[p];
-            if (pair.CacheCount > 0) _cacheByPair[pair.Key] = (pair.CacheStart, pair.CacheCount);
+            if (pair.CacheCount > 0 || pair.SeparatedBy > 0) _cacheByPair[pair.Key] = (pair.CacheStart, pair.CacheCount, pair.SeparatedBy);
         }
     }
 
@@ -871,6 +887,17 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private void SolveVelocities()
     {
         const float Converged = 1e-4f;
+        if (_wide is not null && UseWideSolver && _solverContactCount >= WideSolverMinContacts)
+        {
+            var all = _solverContacts.AsSpan(0, _solverContactCount);
+            var solverBodies = _solverBodies.AsSpan(0, _solverBodyCount);
+            var pairs = _manifolds.AsSpan(0, _manifoldCount);
+            _wide.Load(all, pairs, solverBodies);
+            _wide.Solve(all, pairs, _iterations, Converged);
+            _wide.Store(all, pairs, solverBodies);
+            return;
+        }
+
         var contacts = _solverContacts.AsSpan(0, _solverContactCount);
         var manifolds = _manifolds.AsSpan(0, _manifoldCount);
         var bodies = _solverBodies;
@@ -1314,12 +1341,15 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         public int SolverStart;
         public int SolverCount;
 
+        /// <summary>One more than the box-box axis that last kept the pair apart; 0 when none did.</summary>
+        public int SeparatedBy;
+
         /// <summary>Its contact is already among the step's contacts (checked once, not every sub-step).</summary>
         public bool Recorded;
     }
 
     /// <summary>An awake dynamic body's velocities during a sub-step, with its world inverse inertia (rows).</summary>
-    private struct SolverBody
+    internal struct SolverBody
     {
         public Vector3 V;
         public Vector3 W;
@@ -1332,7 +1362,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     }
 
     /// <summary>Where one pair's contacts sit in the solver's list.</summary>
-    private readonly record struct Manifold(int Start, int Count);
+    internal readonly record struct Manifold(int Start, int Count);
 
     private struct CachedImpulse
     {
@@ -1355,7 +1385,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private readonly record struct PendingEvent(EventKind Kind, Collider A, Collider B, int IdA, int IdB, Vector3 Point, Vector3 Normal, Vector3 RelativeVelocity);
 
     /// <summary>One contact in the solver; B is -1 for a static or kinematic collider. Lever arms are crossed with each direction once.</summary>
-    private struct SolverContact
+    internal struct SolverContact
     {
         public int A;
         public int B;

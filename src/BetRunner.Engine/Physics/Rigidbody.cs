@@ -241,17 +241,17 @@ public sealed class Rigidbody : Component
     internal Vector3 ApplyInverseInertia(Vector3 worldVector)
     {
         var rot = Transform.Rotation;
-        var local = Vector3.Transform(worldVector, Quaternion.Inverse(rot)) * ComputeInverseInertia();
-        return Vector3.Transform(local, rot);
+        var local = MathEx.Rotate(Quaternion.Inverse(rot), worldVector) * ComputeInverseInertia();
+        return MathEx.Rotate(rot, local);
     }
 
     private Vector3 ApplyInertia(Vector3 worldVector)
     {
         var rot = Transform.Rotation;
         var inv = ComputeInverseInertia();
-        var local = Vector3.Transform(worldVector, Quaternion.Inverse(rot));
+        var local = MathEx.Rotate(Quaternion.Inverse(rot), worldVector);
         local = new Vector3(inv.X > 0 ? local.X / inv.X : 0, inv.Y > 0 ? local.Y / inv.Y : 0, inv.Z > 0 ? local.Z / inv.Z : 0);
-        return Vector3.Transform(local, rot);
+        return MathEx.Rotate(rot, local);
     }
 
     /// <summary>The inverse principal moments of inertia from the body's first solid collider.</summary>

@@ -37,9 +37,9 @@ public readonly struct Frustum
     /// </summary>
     public static Frustum Perspective(Vector3 position, Quaternion rotation, float verticalFieldOfView, float aspect, float near, float far)
     {
-        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
-        var right = Vector3.Transform(Vector3.UnitX, rotation);
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var forward = MathEx.Rotate(rotation, Vector3.UnitZ);
+        var right = MathEx.Rotate(rotation, Vector3.UnitX);
+        var up = MathEx.Rotate(rotation, Vector3.UnitY);
         var tanY = MathF.Tan(verticalFieldOfView * MathEx.Deg2Rad / 2f);
         var tanX = tanY * aspect;
 

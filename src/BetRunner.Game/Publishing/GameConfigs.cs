@@ -23,21 +23,28 @@ public sealed class ChannelConfig
     public bool tool;
     public string contact_us = "";
 
-    public string ToJson() => JsonSerializer.Serialize(this, GameConfigs.JsonOptions);
+    // Through the generated serializer: the log line that shows an entry at start-up would otherwise
+    // build the reflection serializer and its converters before the first frame.
+    public string ToJson() => JsonSerializer.Serialize(this, ChannelConfigJson.Entry);
+}
+
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(ChannelConfig))]
+internal sealed partial class ChannelConfigJson : JsonSerializerContext
+{
+    private static readonly ChannelConfigJson Relaxed = new(new JsonSerializerOptions
+    {
+        IncludeFields = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    });
+
+    /// <summary>An entry written as the game writes it elsewhere: fields included, text unescaped.</summary>
+    public static System.Text.Json.Serialization.Metadata.JsonTypeInfo<ChannelConfig> Entry => Relaxed.ChannelConfig;
 }
 
 /// <summary>The root of gameconfig.json: every channel's entry, and the lookup of the current channel's.</summary>
 public sealed class GameConfigs
 {
-    internal static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = false,
-        AllowTrailingCommas = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
-
     private static readonly ChannelConfig __defaultChannelConfig = new();
 
     /// <summary>The current channel's entry once looked up: kept for the rest of the game session.</summary>

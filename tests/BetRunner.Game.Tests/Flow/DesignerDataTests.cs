@@ -152,6 +152,25 @@ public class DesignerDataTests(ITestOutputHelper output)
         Assert.Equal("Stages/Spare.json: \"roadWidth\" is 1; it must be from 2 to 20 m (used by stage \"Z\" of level 12 in Levels/levels.json)", e.Message);
     }
 
+    [Fact]
+    public void The_pieces_checked_at_the_start_are_the_ones_every_level_is_built_from()
+    {
+        // Read once: with the files gone after the start, each level still builds from the pieces read then.
+        using var content = new TempContent();
+        var t = new TestScene(resources: content.Loader);
+        var parts = MainScene.Build(t.Scene, new GameStartOptions());
+        foreach (var file in Directory.GetFiles(Path.Combine(content.Root, "Stages"))) File.Delete(file);
+        var levels = parts.Levels;
+        var creator = Assert.IsType<RuntimeLevelCreator>(levels.runtimeLevelCreator);
+        Assert.NotEmpty(levels.levelData);
+        foreach (var level in levels.levelData)
+        {
+            var built = creator.CreateLevel(level);
+            Assert.True(built.Transform.ChildCount >= 2, $"level {level.levelID} has its pieces and the finish");
+            t.Scene.Destroy(built.GameObject);
+        }
+    }
+
     private static TestScene BuildMainScene(TempContent content)
     {
         var t = new TestScene(resources: content.Loader);

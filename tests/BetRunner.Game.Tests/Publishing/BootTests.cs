@@ -164,6 +164,20 @@ public class BootTests : IDisposable
     }
 
     [Fact]
+    public void An_entry_is_written_with_every_field_and_its_text_unescaped()
+    {
+        var entry = new ChannelConfig { channel = "store-a", initCoin = 12, iap = false, contact_us = "客服 <help@example.com> & \"quotes\"" };
+        var json = entry.ToJson();
+        Assert.Equal(
+            "{\"channel\":\"store-a\",\"initCoin\":12,\"initGems\":0,\"iap\":false,\"skipIAP\":false,\"notify\":true,\"oppoHutui\":false,\"moregame\":false,"
+            + "\"allUnlock\":false,\"wxLogin\":false,\"skipAd\":false,\"skipPlaqueAd\":false,\"tool\":false,\"contact_us\":\"客服 <help@example.com> & \\\"quotes\\\"\"}",
+            json);
+        var back = Assert.Single(GameConfigs.Parse("{\"configs\": [" + json + "]}").configs);
+        Assert.Equal(entry.contact_us, back.contact_us);
+        Assert.False(back.iap);
+    }
+
+    [Fact]
     public void A_missing_file_logs_the_failed_request_with_its_address()
     {
         var (_, log) = Boot(null, "def");

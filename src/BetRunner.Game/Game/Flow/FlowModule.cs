@@ -18,8 +18,9 @@ public sealed class FlowModule : IGameModule
         var catalog = LevelCatalog.Load(game.Content);
         LevelController.Validate(catalog);
         // Every piece a level can reach is read once the road, the bets and the money have
-        // registered their stage-item kinds, still before the loading screen ends.
-        game.AfterBuild(() => RuntimeLevelCreator.ValidateLevels(catalog.levelData, StageLibrary.LoadTable(game.Content), catalog.Source, new StageLibrary(game.Content, game.StageItems)));
+        // registered their stage-item kinds, still before the loading screen ends; through the
+        // level creator's own pieces, so the level builds that follow read none of them again.
+        game.AfterBuild(() => RuntimeLevelCreator.ValidateLevels(game.Require<LevelController>().runtimeLevelCreator, catalog.levelData, catalog.Source, game));
 
         game.Offer(World.Build(scene));
         // The one touch-input component: it samples the first touch for everyone, once a frame.

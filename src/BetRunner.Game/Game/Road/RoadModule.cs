@@ -22,7 +22,7 @@ public sealed class RoadModule : IGameModule
             // Every level of the run is built from just these references; their pieces are read at the start like the levels'.
             var list = string.Join(", ", stages);
             levels.runtimeLevelCreator.stageOverride = list;
-            game.AfterBuild(() => RuntimeLevelCreator.ValidateLevels([new LevelData { levelID = 0, stageIDs = list }], StageLibrary.LoadTable(game.Content), "--stages", new StageLibrary(game.Content, game.StageItems)));
+            game.AfterBuild(() => RuntimeLevelCreator.ValidateLevels(levels.runtimeLevelCreator, [new LevelData { levelID = 0, stageIDs = list }], "--stages", game));
         }
 
         var props = game.Offer(scene.CreateObject("Props").AddComponent<PropController>());

@@ -48,6 +48,18 @@ public sealed class RuntimeLevelCreator : Component
     }
 
     /// <summary>
+    /// The start-up check of <see cref="ValidateLevels(IEnumerable{LevelData}, IReadOnlyDictionary{string, string}, string, StageLibrary)"/>
+    /// through the creator's own stage table and pieces when there is a creator (each piece is then
+    /// read once, for the check and every level build after it), else through fresh ones.
+    /// </summary>
+    public static void ValidateLevels(RuntimeLevelCreator? creator, IEnumerable<LevelData> levels, string source, GameInstaller game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        if (creator is not null && creator._stageIdTable.Count > 0) ValidateLevels(levels, creator._stageIdTable, source, creator.Library);
+        else ValidateLevels(levels, StageLibrary.LoadTable(game.Content), source, new StageLibrary(game.Content, game.StageItems));
+    }
+
+    /// <summary>
     /// Checks that every stage reference of every definition names a stage of the table, and reads
     /// every piece those references reach plus the finish stretch, with all their fields checked.
     /// A faulty definition or piece therefore stops the start, before any bet is taken, instead of
