@@ -4,7 +4,10 @@ using BetRunner.Engine.Input;
 
 namespace BetRunner.Engine.UI;
 
-/// <summary>One drawn graphic: its rectangle in its own layout space and the mapping onto the play area.</summary>
+/// <summary>
+/// One drawn graphic: its rectangle in its own layout space, the mapping onto the play area it is
+/// drawn with, and the one it is hit with (they differ while a pressed button is drawn pressed in).
+/// </summary>
 public readonly record struct UIElement(
     Graphic Graphic,
     Rect LocalRect,
@@ -12,10 +15,14 @@ public readonly record struct UIElement(
     float Alpha,
     bool GroupInteractable,
     bool BlocksRaycasts,
-    Canvas Canvas)
+    Canvas Canvas,
+    UIMapping HitToScreen)
 {
-    /// <summary>The rectangle in play-area pixels, bottom-left origin.</summary>
+    /// <summary>The rectangle in play-area pixels, bottom-left origin, as drawn.</summary>
     public Rect ScreenRect => ToScreen.Apply(LocalRect);
+
+    /// <summary>The rectangle that catches presses, in play-area pixels.</summary>
+    public Rect HitRect => HitToScreen.Apply(LocalRect);
 }
 
 /// <summary>
@@ -72,7 +79,7 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
             RouteTyping();
         }
 
-        RefreshStates();
+        RefreshStates(phase == FramePhase.LateUpdate ? Scene.Time.UnscaledDeltaTime : 0f);
     }
 
     /// <summary>Whether the pointer is over a graphic that catches presses.</summary>
@@ -83,13 +90,22 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
     /// <summary>The topmost graphic under a play-area point (bottom-left origin) that catches presses.</summary>
     public Graphic? Raycast(Vector2 screenPoint) => RaycastElement(screenPoint)?.Graphic;
 
-    /// <summary>Every graphic to draw this frame, in drawing order.</summary>
-    public void CollectElements(List<UIElement> into)
+    /// <summary>Every graphic on a switched-on canvas this frame, in drawing order.</summary>
+    public void CollectElements(List<UIElement> into) => CollectElements(into, withLeaving: false);
+
+    /// <summary>
+    /// Every graphic to draw this frame, in drawing order; with <paramref name="withLeaving"/> also
+    /// those of switched-off canvases still drawn while they leave (<see cref="Canvas.DrawnWhileOff"/>).
+    /// </summary>
+    public void CollectElements(List<UIElement> into, bool withLeaving)
     {
         into.Clear();
-        OrderCanvases();
+        OrderCanvases(withLeaving);
         foreach (var (canvas, map, _) in _order)
-            Walk(canvas, canvas.GameObject, canvas.RootRect, map, 1f, true, true, into);
+        {
+            var root = map.Then(canvas.RootScaleMapping());
+            Walk(canvas, canvas.GameObject, canvas.RootRect, root, root, 1f, true, true, into);
+        }
     }
 
     public List<UIElement> CollectElements()
@@ -119,7 +135,11 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
         return true;
     }
 
-    internal void AddCanvas(Canvas c) => _canvases.Add(c);
+    internal void AddCanvas(Canvas c)
+    {
+        // A leaving canvas stays listed while off; switched on again it must not be listed twice.
+        if (!_canvases.Contains(c)) _canvases.Add(c);
+    }
 
     internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
 
@@ -138,18 +158,19 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
         {
             var e = _scratch[i];
             if (!e.Graphic.RaycastTarget || !e.BlocksRaycasts) continue;
-            if (e.ToScreen.TryInverse(screenPoint, out var local) && e.LocalRect.Contains(local)) return e;
+            if (e.HitToScreen.TryInverse(screenPoint, out var local) && e.LocalRect.Contains(local)) return e;
         }
 
         return null;
     }
 
-    private void OrderCanvases()
+    private void OrderCanvases(bool withLeaving = false)
     {
         _order.Clear();
         foreach (var c in _canvases)
         {
-            if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
+            var drawn = c.IsActiveAndEnabled || (withLeaving && c.DrawnWhileOff && c.IsAlive && c.GameObject.ActiveInHierarchy);
+            if (!drawn || !c.IsRootCanvas) continue;
             if (!c.TryGetScreenMapping(out var map, out var depth)) continue;
             _order.Add((c, map, depth));
         }
@@ -164,11 +185,21 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
         });
     }
 
-    private static void Walk(Canvas canvas, GameObject go, Rect rect, UIMapping map, float alpha, bool interactable, bool blocks, List<UIElement> into)
+    private static void Walk(Canvas canvas, GameObject go, Rect rect, UIMapping map, UIMapping hitMap, float alpha, bool interactable, bool blocks, List<UIElement> into)
     {
         var components = go.Components;
         for (var i = 0; i < components.Count; i++)
         {
+            if (components[i] is Selectable { VisualScale: not 1f } pressed && pressed.IsActiveAndEnabled)
+            {
+                // Drawn pressed in about its centre; it keeps catching presses over its full size,
+                // so a press near the edge still ends in a click.
+                var s = pressed.VisualScale;
+                var centre = rect.Center;
+                map = map.Then(new UIMapping(new Vector2(s, s), centre - centre * s));
+                continue;
+            }
+
             if (components[i] is not CanvasGroup g || !g.Enabled) continue;
             if (g.IgnoreParentGroups) { alpha = 1f; interactable = true; blocks = true; }
             alpha *= g.Alpha;
@@ -177,7 +208,7 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
         }
 
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is Graphic graphic && graphic.IsActiveAndEnabled) into.Add(new UIElement(graphic, rect, map, alpha, interactable, blocks, canvas));
+            if (components[i] is Graphic graphic && graphic.IsActiveAndEnabled) into.Add(new UIElement(graphic, rect, map, alpha, interactable, blocks, canvas, hitMap));
 
         var children = go.Transform.Children;
         for (var i = 0; i < children.Count; i++)
@@ -189,12 +220,12 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
             var rt = child.GetComponent<RectTransform>();
             if (rt is null)
             {
-                Walk(canvas, child, rect, map, alpha, interactable, blocks, into);
+                Walk(canvas, child, rect, map, hitMap, alpha, interactable, blocks, into);
                 continue;
             }
 
             var local = rt.LayoutIn(rect);
-            Walk(canvas, child, local, rt.MappingIn(map, local), alpha, interactable, blocks, into);
+            Walk(canvas, child, local, rt.MappingIn(map, local), rt.MappingIn(hitMap, local), alpha, interactable, blocks, into);
         }
     }
 
@@ -315,7 +346,7 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
         return null;
     }
 
-    private void RefreshStates()
+    private void RefreshStates(float pressDeltaTime)
     {
         Component? over = null;
         if (_pressed is not null) over = HandlerUnder(Scene.Input.PointerPosition);
@@ -327,6 +358,7 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
             try
             {
                 s.RefreshState(s == over);
+                if (pressDeltaTime > 0f) s.StepPressScale(pressDeltaTime);
             }
             catch (Exception e)
             {
