@@ -107,8 +107,12 @@ public sealed class StartBet : Component
         // The chosen bet's text rides above the handle.
         if (currentMoney?.GetComponent<RectTransform>() is { ParentRect: { } parent } label && slider?.HandleRect is { } handle)
         {
-            var anchorX = parent.Rect.X + label.AnchorMin.X * parent.Rect.Width;
-            label.AnchoredPosition = label.AnchoredPosition with { X = handle.Rect.Center.X - anchorX };
+            // Measured on the canvas, where the panel's entrance may scale everything; the
+            // position is set in the panel's own, unscaled units.
+            var shown = parent.Rect;
+            var anchorX = shown.X + label.AnchorMin.X * shown.Width;
+            var scale = parent.Size.X > 0f ? shown.Width / parent.Size.X : 1f;
+            label.AnchoredPosition = label.AnchoredPosition with { X = (handle.Rect.Center.X - anchorX) / scale };
         }
 
         State.OnSliderValueChanged?.Invoke(v);

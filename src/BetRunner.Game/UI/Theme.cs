@@ -49,6 +49,14 @@ public static class Theme
     public const float BodySize = 54f;
     public const float SmallSize = 40f;
 
+    // Motion, in real seconds.
+    public const float PanelEnterSeconds = 0.25f;
+    public const float PanelLeaveSeconds = 0.2f;
+
+    /// <summary>The size a panel grows in from, and shrinks out to, as a share of its own.</summary>
+    public const float PanelEnterScale = 0.9f;
+    public const float PanelLeaveScale = 0.95f;
+
     /// <summary>A button's label height as a share of the button's height.</summary>
     public const float ButtonLabelShare = 0.42f;
 }
