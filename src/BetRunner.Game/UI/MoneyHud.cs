@@ -161,7 +161,7 @@ public sealed class MoneyHud : Component
         rt.SetAnchor(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size * particleScale);
         var image = rt.GameObject.AddComponent<Image>();
         image.Sprite = currencyIconImage?.Sprite;
-        image.Color = currencyIconImage?.Color ?? Color.White;
+        image.Color = currencyIconImage?.Color ?? Theme.Untinted;
         image.RaycastTarget = false;
         rt.GameObject.SetActive(false);
         var particle = new CurrencyHudParticle(image);
