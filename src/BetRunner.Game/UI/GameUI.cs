@@ -205,7 +205,6 @@ public static partial class GameUI
         image.Color = Theme.Reward;
         image.Sprite = Sprite.RoundedRectangle(180 * Theme.ButtonRadiusShare);
         var button = rt.GameObject.AddComponent<Button>();
-        button.PressedScale = Theme.ButtonPressedScale;
         rt.GameObject.AddComponent<WidgetLibrary.RewardedButton>();
         var label = Outlined(Label(scene, "Label", rt.Transform, new Vector2(0.42f, 0.5f), new Vector2(460, 150), 62f, "▶ 保留资金", shadow: true), Theme.LabelOutline);
         label.Color = Theme.TextLight;
