@@ -123,8 +123,8 @@ public static partial class GameUI
         var max = Label(scene, "Max Money", box.Transform, new Vector2(0.88f, 0.26f), new Vector2(220, 60), Theme.GlassCaption, "");
         var left = Label(scene, "Money Left", box.Transform, new Vector2(0.5f, 0.08f), new Vector2(700, 56), 38f, "");
         left.Color = Theme.MoneyText;
-        // Inside the bet's own card, on its top edge: never over the runner.
-        var tip = Label(scene, "Bet Tutorial", box.Transform, new Vector2(0.5f, 1.12f), new Vector2(900, 70), Theme.Title with { Size = Theme.CaptionSize }, "拖动滑块选择开局下注");
+        // Inside the bet's own card, in its title's place while it shows: never over the runner.
+        var tip = Label(scene, "Bet Tutorial", box.Transform, new Vector2(0.5f, 0.86f), new Vector2(900, 70), Theme.Title with { Size = Theme.CaptionSize }, "拖动滑块选择开局下注");
         tip.GameObject.SetActive(false);
 
         var bet = box.GameObject.AddComponent<StartBet>();
@@ -135,6 +135,7 @@ public static partial class GameUI
         bet.currentMoney = current;
         bet.moneyLeft = left;
         bet.tutorial = tip.GameObject;
+        bet.betTitle = title.GameObject;
         return bet;
     }
 
