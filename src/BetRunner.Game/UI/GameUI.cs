@@ -18,8 +18,8 @@ public static partial class GameUI
     public const float MoneyBarY = 0.958f;
     public static readonly Vector2 MoneyBarSize = new(480, 100);
 
-    /// <summary>The height of the finish's tap prompts: low, under the wheel or the board.</summary>
-    private const float PromptY = 0.3f;
+    /// <summary>The height of the finish's tap prompts: between the wheel or the board and the runner's head.</summary>
+    private const float PromptY = 0.345f;
 
     private static readonly Color Gold = Theme.Gold;
     private static readonly Color Green = Theme.Good;

@@ -166,6 +166,7 @@ public sealed class GameplayPanel : UIPanel
         accuracyMechanicWidget?.SetActive(false);
         bets?.SetActive(true);
         SetHandTextsShown(true);
+        levelText?.Transform.Parent?.GameObject.SetActive(true);
         LevelTexts.Show(levelText, GameManager);
     }
 
@@ -270,6 +271,9 @@ public sealed class GameplayPanel : UIPanel
         bets?.SetActive(false);
         // The hands' bills are on their way into the finish's pile.
         SetHandTextsShown(false);
+        // The finish's wheel or board and its golden title fill the top of the view: the level's
+        // badge would cover them.
+        levelText?.Transform.Parent?.GameObject.SetActive(false);
         cameraController?.ActivateCamera(Cameras.CameraController.CameraType.FinishCamera, -1f);
         ArmTap();
     }
