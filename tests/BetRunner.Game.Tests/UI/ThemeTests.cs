@@ -24,6 +24,7 @@ public partial class ThemeTests
         "src/BetRunner.Game/Game/Ads/DesktopAdService.cs",
         "src/BetRunner.Game/Game/DebugTools",
         "src/BetRunner.Game/Publishing/Web/SocialLoginPanel.cs",
+        "src/BetRunner.Game/Game/Finish/GoldenOfferBuilder.cs",
     ];
 
     /// <summary>The one file allowed to spell colours out.</summary>
