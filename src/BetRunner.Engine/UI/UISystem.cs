@@ -4,10 +4,7 @@ using BetRunner.Engine.Input;
 
 namespace BetRunner.Engine.UI;
 
-/// <summary>
-/// One drawn graphic: its rectangle in its own layout space, the mapping onto the play area it is
-/// drawn with, and the one it is hit with (they differ while a pressed button is drawn pressed in).
-/// </summary>
+/// <summary>One drawn graphic: its rectangle in its own layout space and the mapping onto the play area.</summary>
 public readonly record struct UIElement(
     Graphic Graphic,
     Rect LocalRect,
@@ -15,14 +12,10 @@ public readonly record struct UIElement(
     float Alpha,
     bool GroupInteractable,
     bool BlocksRaycasts,
-    Canvas Canvas,
-    UIMapping HitToScreen)
+    Canvas Canvas)
 {
-    /// <summary>The rectangle in play-area pixels, bottom-left origin, as drawn.</summary>
+    /// <summary>The rectangle in play-area pixels, bottom-left origin.</summary>
     public Rect ScreenRect => ToScreen.Apply(LocalRect);
-
-    /// <summary>The rectangle that catches presses, in play-area pixels.</summary>
-    public Rect HitRect => HitToScreen.Apply(LocalRect);
 }
 
 /// <summary>
@@ -41,6 +34,7 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
     private readonly List<Selectable> _selectables = [];
     private readonly List<UIElement> _scratch = [];
     private readonly List<Selectable> _refreshing = [];
+    private readonly List<Selectable> _scaled = [];
     private readonly List<(Canvas Canvas, UIMapping Map, float Depth)> _order = [];
     private readonly PointerEventData _event = new();
     private Component? _pressed;
@@ -94,18 +88,59 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
     public void CollectElements(List<UIElement> into) => CollectElements(into, withLeaving: false);
 
     /// <summary>
-    /// Every graphic to draw this frame, in drawing order; with <paramref name="withLeaving"/> also
-    /// those of switched-off canvases still drawn while they leave (<see cref="Canvas.DrawnWhileOff"/>).
+    /// Every graphic to draw this frame, in drawing order, as the window draws them: with
+    /// <paramref name="withLeaving"/> also those of switched-off canvases still drawn while they
+    /// leave (<see cref="Canvas.DrawnWhileOff"/>), and controls held down drawn pressed in
+    /// (<see cref="Selectable.PressedScale"/>). Without it, every element has the size and place
+    /// it is hit at.
     /// </summary>
     public void CollectElements(List<UIElement> into, bool withLeaving)
     {
         into.Clear();
         OrderCanvases(withLeaving);
         foreach (var (canvas, map, _) in _order)
+            Walk(canvas, canvas.GameObject, canvas.RootRect, map.Then(canvas.RootScaleMapping()), 1f, true, true, into);
+        if (withLeaving) DrawPressedIn(into);
+    }
+
+    /// <summary>
+    /// Scales the elements of every control drawn at other than its size about the middle of its
+    /// own graphic. Only drawing sees it: presses are hit against the full size, so a press near
+    /// the edge of a button that shrinks under the finger still ends in a click.
+    /// </summary>
+    private void DrawPressedIn(List<UIElement> elements)
+    {
+        foreach (var s in _scaled)
         {
-            var root = map.Then(canvas.RootScaleMapping());
-            Walk(canvas, canvas.GameObject, canvas.RootRect, root, root, 1f, true, true, into);
+            if (!s.IsActiveAndEnabled) continue;
+            var k = s.VisualScale;
+            var own = -1;
+            for (var i = 0; i < elements.Count; i++)
+            {
+                if (elements[i].Graphic.GameObject != s.GameObject) continue;
+                own = i;
+                break;
+            }
+
+            // Without a graphic of its own there is no face to press in.
+            if (own < 0) continue;
+            var centre = elements[own].ScreenRect.Center;
+            var press = new UIMapping(new Vector2(k, k), centre - centre * k);
+            // Its subtree follows it in drawing order.
+            for (var i = own; i < elements.Count; i++)
+            {
+                var e = elements[i];
+                if (i > own && !IsWithin(e.Graphic.Transform, s.Transform)) break;
+                elements[i] = e with { ToScreen = press.Then(e.ToScreen) };
+            }
         }
+    }
+
+    private static bool IsWithin(Transform t, Transform ancestor)
+    {
+        for (var p = t; p is not null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
     }
 
     public List<UIElement> CollectElements()
@@ -158,7 +193,7 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
         {
             var e = _scratch[i];
             if (!e.Graphic.RaycastTarget || !e.BlocksRaycasts) continue;
-            if (e.HitToScreen.TryInverse(screenPoint, out var local) && e.LocalRect.Contains(local)) return e;
+            if (e.ToScreen.TryInverse(screenPoint, out var local) && e.LocalRect.Contains(local)) return e;
         }
 
         return null;
@@ -185,21 +220,11 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
         });
     }
 
-    private static void Walk(Canvas canvas, GameObject go, Rect rect, UIMapping map, UIMapping hitMap, float alpha, bool interactable, bool blocks, List<UIElement> into)
+    private static void Walk(Canvas canvas, GameObject go, Rect rect, UIMapping map, float alpha, bool interactable, bool blocks, List<UIElement> into)
     {
         var components = go.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is Selectable { VisualScale: not 1f } pressed && pressed.IsActiveAndEnabled)
-            {
-                // Drawn pressed in about its centre; it keeps catching presses over its full size,
-                // so a press near the edge still ends in a click.
-                var s = pressed.VisualScale;
-                var centre = rect.Center;
-                map = map.Then(new UIMapping(new Vector2(s, s), centre - centre * s));
-                continue;
-            }
-
             if (components[i] is not CanvasGroup g || !g.Enabled) continue;
             if (g.IgnoreParentGroups) { alpha = 1f; interactable = true; blocks = true; }
             alpha *= g.Alpha;
@@ -208,7 +233,7 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
         }
 
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is Graphic graphic && graphic.IsActiveAndEnabled) into.Add(new UIElement(graphic, rect, map, alpha, interactable, blocks, canvas, hitMap));
+            if (components[i] is Graphic graphic && graphic.IsActiveAndEnabled) into.Add(new UIElement(graphic, rect, map, alpha, interactable, blocks, canvas));
 
         var children = go.Transform.Children;
         for (var i = 0; i < children.Count; i++)
@@ -220,12 +245,12 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
             var rt = child.GetComponent<RectTransform>();
             if (rt is null)
             {
-                Walk(canvas, child, rect, map, hitMap, alpha, interactable, blocks, into);
+                Walk(canvas, child, rect, map, alpha, interactable, blocks, into);
                 continue;
             }
 
             var local = rt.LayoutIn(rect);
-            Walk(canvas, child, local, rt.MappingIn(map, local), rt.MappingIn(hitMap, local), alpha, interactable, blocks, into);
+            Walk(canvas, child, local, rt.MappingIn(map, local), alpha, interactable, blocks, into);
         }
     }
 
@@ -351,6 +376,7 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
         Component? over = null;
         if (_pressed is not null) over = HandlerUnder(Scene.Input.PointerPosition);
         // State handlers may switch controls on or off; walk a copy.
+        if (pressDeltaTime > 0f) _scaled.Clear();
         _refreshing.Clear();
         _refreshing.AddRange(_selectables);
         foreach (var s in _refreshing)
@@ -358,7 +384,9 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
             try
             {
                 s.RefreshState(s == over);
-                if (pressDeltaTime > 0f) s.StepPressScale(pressDeltaTime);
+                if (pressDeltaTime <= 0f) continue;
+                s.StepPressScale(pressDeltaTime);
+                if (s.VisualScale != 1f) _scaled.Add(s);
             }
             catch (Exception e)
             {

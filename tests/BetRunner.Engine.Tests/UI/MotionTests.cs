@@ -103,11 +103,14 @@ public class MotionTests
         // Pressed near its right edge: after a few frames it is drawn smaller about its middle.
         f.PressAt(495, 200);
         f.Test.Step(10);
-        var pressed = Assert.Single(f.Ui.CollectElements());
+        var drawn = new List<UIElement>();
+        f.Ui.CollectElements(drawn, withLeaving: true);
+        var pressed = Assert.Single(drawn);
         Assert.Equal(Button.DefaultPressedScale, button.VisualScale, 3);
         Assert.Equal(full.Width * Button.DefaultPressedScale, pressed.ScreenRect.Width, 2);
         Assert.Equal(full.Center.X, pressed.ScreenRect.Center.X, 2);
-        Assert.Equal(full, pressed.HitRect);
+        // Hit where it stood: the rectangle presses are tested against keeps its full size.
+        Assert.Equal(full, Assert.Single(f.Ui.CollectElements()).ScreenRect);
 
         // Released there (outside the drawn face, inside the hit area) it still clicks.
         f.Release();
@@ -115,7 +118,32 @@ public class MotionTests
         Assert.True(button.VisualScale > Button.DefaultPressedScale);
         f.Test.Step(20);
         Assert.Equal(1f, button.VisualScale);
-        Assert.Equal(full, Assert.Single(f.Ui.CollectElements()).ScreenRect);
+        f.Ui.CollectElements(drawn, withLeaving: true);
+        Assert.Equal(full, Assert.Single(drawn).ScreenRect);
+    }
+
+    [Fact]
+    public void A_held_buttons_label_is_pressed_in_with_it_and_the_next_sibling_is_not()
+    {
+        var f = new UiFixture();
+        var canvas = f.AddCanvas("Canvas");
+        var (button, _) = f.AddButton("Button", canvas, 100, 100, 400, 200);
+        f.AddImage("Label", button, 100, 50, 200, 100);
+        f.AddImage("Beside", canvas, 600, 100, 200, 200);
+        var drawn = new List<UIElement>();
+        f.Ui.CollectElements(drawn, withLeaving: true);
+        var labelAtRest = drawn.Single(e => e.Graphic.Name == "Label").ScreenRect;
+        var besideAtRest = drawn.Single(e => e.Graphic.Name == "Beside").ScreenRect;
+
+        f.PressAt(300, 200);
+        f.Test.Step(10);
+        f.Ui.CollectElements(drawn, withLeaving: true);
+        var label = drawn.Single(e => e.Graphic.Name == "Label").ScreenRect;
+        var k = button.VisualScale;
+        Assert.Equal(labelAtRest.Width * k, label.Width, 2);
+        // About the button's middle (150, 100 in pixels), which is also the label's.
+        Assert.Equal(labelAtRest.Center.X, label.Center.X, 2);
+        Assert.Equal(besideAtRest, drawn.Single(e => e.Graphic.Name == "Beside").ScreenRect);
     }
 
     [Fact]
