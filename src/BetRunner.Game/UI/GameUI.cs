@@ -67,9 +67,8 @@ public static partial class GameUI
     {
         var (go, canvas) = CanvasObject(scene, "Loading Panel", parent, PanelOrder + 5);
         Backdrop(scene, canvas.Transform, Theme.LoadingBackground);
-        var title = Label(scene, "Title", canvas.Transform, new Vector2(0.5f, 0.62f), new Vector2(1000, 220), Theme.Title with { Size = 150f }, "下注快跑");
+        Label(scene, "Title", canvas.Transform, new Vector2(0.5f, 0.62f), new Vector2(1000, 220), Theme.Title with { Size = 150f }, "下注快跑");
         Label(scene, "Subtitle", canvas.Transform, new Vector2(0.5f, 0.54f), new Vector2(1000, 100), 60f, "BetRunner").Color = Theme.TextMuted;
-        _ = title;
 
         var track = Surface(scene, "Progress Track", canvas.Transform, new Vector2(0.5f, 0.28f), new Vector2(800, 56), new Theme.Surface(Theme.Track, Theme.BarRadius)).RectTransform;
         var fill = RectTransform.Create(scene, "Progress Fill", track.Transform);
@@ -241,10 +240,9 @@ public static partial class GameUI
         // High on the screen, over the road ahead: the runner below and the coin station it
         // explains stay in sight.
         var box = Surface(scene, "Box", tip.Transform, new Vector2(0.5f, 0.78f), new Vector2(960, 380), Theme.DialogCard).RectTransform;
-        var text = Label(scene, "Text", box.Transform, new Vector2(0.5f, 0.62f), new Vector2(900, 200), Theme.DialogHeading with { Size = Theme.LabelSize }, "正面朝上：左手赢；反面朝上：右手赢");
+        Label(scene, "Text", box.Transform, new Vector2(0.5f, 0.62f), new Vector2(900, 200), Theme.DialogHeading with { Size = Theme.LabelSize }, "正面朝上：左手赢；反面朝上：右手赢");
         var go = Label(scene, "Continue", box.Transform, new Vector2(0.5f, 0.2f), new Vector2(600, 100), 52f, "点击继续");
         go.Color = Green;
-        _ = text;
         tip.GameObject.SetActive(false);
         return tip.GameObject;
     }
@@ -282,8 +280,7 @@ public static partial class GameUI
         where T : UIPanel, new()
     {
         var (go, canvas) = CanvasObject(scene, name, parent, PanelOrder);
-        var dim = Backdrop(scene, canvas.Transform, Theme.Backdrop, catchesPresses: true);
-        _ = dim;
+        Backdrop(scene, canvas.Transform, Theme.Backdrop, catchesPresses: true);
         // Everything in the upper part: the native message ad opened with the panel takes the lower third.
         var heading = Label(scene, "Title", canvas.Transform, new Vector2(0.5f, 0.8f), new Vector2(1000, 200), 130f, title);
         heading.Color = accent;
