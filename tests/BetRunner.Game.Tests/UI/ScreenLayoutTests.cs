@@ -101,4 +101,22 @@ public class ScreenLayoutTests
             Assert.True(r.XMax <= 1080f / 3f || r.X >= 2160f / 3f, $"{hand.Name} at {r} reaches into the middle of the screen");
         }
     }
+
+    [Fact]
+    public void On_level_2_the_bet_hint_shows_in_the_bet_cards_title_place_and_gives_it_back()
+    {
+        var prefs = Engine.Persistence.Preferences.InMemory();
+        LevelSaveData.SetLevel(prefs, 2);
+        var f = new FlowFixture(prefs).ToMenu();
+        var bet = f.Test.Scene.FindObjectOfType<StartBet>(includeInactive: true)!;
+        var card = bet.GetComponent<RectTransform>()!;
+        Assert.True(bet.tutorial!.ActiveSelf);
+        Assert.False(bet.betTitle!.ActiveSelf);
+        // Inside the card: never over the runner above it.
+        var tip = bet.tutorial.GetComponent<RectTransform>()!.Rect;
+        Assert.True(card.Rect.Contains(tip.Center), $"the hint at {tip} is outside its card at {card.Rect}");
+        f.Test.Step(60 * 4 + 10);
+        Assert.False(bet.tutorial.ActiveSelf);
+        Assert.True(bet.betTitle.ActiveSelf);
+    }
 }

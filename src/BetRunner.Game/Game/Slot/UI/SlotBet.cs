@@ -52,6 +52,9 @@ public sealed class SlotBet : Component
     public Text? moneyLeft;
     public Text? rewardEarned;
     public GameObject? tutorial;
+
+    /// <summary>The stake card's title; the level-2 hint takes its place while it shows, inside the card.</summary>
+    public GameObject? betTitle;
     public UnitMoney currentBetMoney = new();
 
     /// <summary>The stake rules, asked whether the chosen stake can be paid.</summary>
@@ -68,6 +71,7 @@ public sealed class SlotBet : Component
     protected override void Start()
     {
         tutorial?.SetActive(false);
+        betTitle?.SetActive(true);
         rewardEarned?.GameObject.SetActive(false);
         SlotBetController.OnBetMoneySet += UpdateTexts;
         SlotBetController.OnCurrentMoneyChanged += UpdateCurrentMoney;
@@ -151,8 +155,13 @@ public sealed class SlotBet : Component
         if (levelController?.levelCount == 2 && tutorial is not null)
         {
             tutorial.SetActive(true);
+            betTitle?.SetActive(false);
             _tutorialTween.Kill();
-            _tutorialTween = Tween.DelayedCall(Scene, TutorialSeconds, () => tutorial.SetActive(false), realTime: true).SetTarget(this);
+            _tutorialTween = Tween.DelayedCall(Scene, TutorialSeconds, () =>
+            {
+                tutorial.SetActive(false);
+                betTitle?.SetActive(true);
+            }, realTime: true).SetTarget(this);
         }
     }
 

@@ -68,7 +68,8 @@ public static class SlotPanelBuilder
         var left = Label(scene, "Money Left", box.Transform, new Vector2(0.5f, 0.08f), new Vector2(700, 56), 38f, "");
         left.Color = Theme.MoneyText;
         var betButton = ButtonAt(scene, contentGroup.Transform, BetButtonName, new Vector2(0.5f, 0.135f), new Vector2(560, 170), "拉杆下注", Red);
-        var tip = Label(scene, "Slot Bet Tutorial", canvas, new Vector2(0.5f, 0.415f), new Vector2(900, 70), Theme.Title with { Size = Theme.CaptionSize }, "拖动滑块选择下注");
+        // Inside the stake card, in its title's place while it shows.
+        var tip = Label(scene, "Slot Bet Tutorial", box.Transform, new Vector2(0.5f, 0.86f), new Vector2(900, 70), Theme.Title with { Size = Theme.CaptionSize }, "拖动滑块选择下注");
         tip.GameObject.SetActive(false);
 
         // Out of energy: the countdown and the video button cover the stake controls.
@@ -105,6 +106,7 @@ public static class SlotPanelBuilder
         bet.moneyLeft = left;
         bet.rewardEarned = reward;
         bet.tutorial = tip.GameObject;
+        bet.betTitle = boxTitle.GameObject;
 
         var panel = go.AddComponent<SlotPanel>();
         panel.slotBet = bet;
