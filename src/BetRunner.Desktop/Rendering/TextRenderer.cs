@@ -70,14 +70,34 @@ internal sealed class TextRenderer : IDisposable
     public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(_font, text, size, Spacing);
 
     /// <summary>Draws text with its anchor point at <paramref name="position"/> (pixels, top-left origin).</summary>
-    public void Draw(string text, Vector2 position, float size, float anchorX, Raylib_cs.Color color, bool shadow)
+    public void Draw(string text, Vector2 position, float size, float anchorX, Raylib_cs.Color color, bool shadow) =>
+        Draw(text, position, size, anchorX, color, shadow, 0f, default);
+
+    /// <summary>
+    /// As <see cref="Draw(string, Vector2, float, float, Raylib_cs.Color, bool)"/>, with a rim of
+    /// <paramref name="outlinePixels"/> around every letter: copies in the rim's colour at eight
+    /// compass points (sixteen for wide rims) under the text. All copies use the font's atlas, so
+    /// they join the same batch and cost no extra draw call.
+    /// </summary>
+    public void Draw(string text, Vector2 position, float size, float anchorX, Raylib_cs.Color color, bool shadow, float outlinePixels, Raylib_cs.Color outline)
     {
         var measured = Measure(text, size);
         var topLeft = new Vector2(position.X - measured.X * anchorX, position.Y - measured.Y / 2f);
         if (shadow)
         {
-            var offset = MathF.Max(1f, size / 18f);
+            var offset = MathF.Max(1f, size / 18f) + outlinePixels;
             Raylib.DrawTextEx(_font, text, topLeft + new Vector2(offset, offset), size, Spacing, new Raylib_cs.Color(0, 0, 0, (int)(color.A * 0.55f)));
+        }
+
+        if (outlinePixels >= 0.5f && outline.A > 0)
+        {
+            var steps = outlinePixels > 3f ? 16 : 8;
+            for (var i = 0; i < steps; i++)
+            {
+                var a = MathF.Tau * i / steps;
+                var offset = new Vector2(MathF.Cos(a), MathF.Sin(a)) * outlinePixels;
+                Raylib.DrawTextEx(_font, text, topLeft + offset, size, Spacing, outline);
+            }
         }
 
         Raylib.DrawTextEx(_font, text, topLeft, size, Spacing, color);

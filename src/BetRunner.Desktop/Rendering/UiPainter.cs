@@ -48,7 +48,7 @@ internal sealed class UiPainter : IDisposable
         _elements.Clear();
         if (!scene.HasFeature<UISystem>()) return;
         _contentRoot = scene.Resources.ContentRoot;
-        UISystem.Of(scene).CollectElements(_elements);
+        UISystem.Of(scene).CollectElements(_elements, withLeaving: true);
         foreach (var e in _elements)
             if (e.Graphic is Text t) _text.Require(t.Value);
     }
@@ -181,13 +181,15 @@ internal sealed class UiPainter : IDisposable
             _ => (rect.Center.X, 0.5f),
         };
 
+        var outlinePixels = text.Outline * sizePixels;
+        var outline = outlinePixels > 0f ? WithAlpha(text.OutlineColor, e.Alpha * text.DrawColor.A) : default;
         for (var i = 0; i < layout.Lines.Count; i++)
         {
             var line = layout.Lines[i];
             if (line.Length == 0) continue;
             var centreY = top - i * layout.LineHeight - layout.FontSize / 2f;
             var p = e.ToScreen.Apply(new Vector2(x, centreY));
-            _text.Draw(line, new Vector2(p.X, height - p.Y), sizePixels, anchor, color, text.Shadow);
+            _text.Draw(line, new Vector2(p.X, height - p.Y), sizePixels, anchor, color, text.Shadow, outlinePixels, outline);
         }
     }
 

@@ -50,6 +50,41 @@ public sealed class Canvas : Component
 
     public RectTransform RectTransform => _rect ??= GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
+    private bool _drawnWhileOff;
+
+    /// <summary>
+    /// While set, a root canvas that is switched off is still drawn with its tree, but is never hit
+    /// and never receives a press: a panel that leaves with motion sets it for the length of its
+    /// leave and clears it at the end. It changes nothing while the canvas is on.
+    /// </summary>
+    public bool DrawnWhileOff
+    {
+        get => _drawnWhileOff;
+        set
+        {
+            if (_drawnWhileOff == value) return;
+            _drawnWhileOff = value;
+            if (IsActiveAndEnabled || IsDestroyed || GameObjectOrNull is null) return;
+            _system ??= Scene.GetFeature<UISystem>();
+            if (value) _system.AddCanvas(this);
+            else _system.RemoveCanvas(this);
+        }
+    }
+
+    /// <summary>
+    /// A screen-space root canvas's own local scale (x and y) scales its whole tree about the
+    /// middle of the screen, for panels that grow in and shrink out; other canvases ignore it.
+    /// </summary>
+    internal UIMapping RootScaleMapping()
+    {
+        if (RenderMode != CanvasRenderMode.ScreenSpace) return UIMapping.Identity;
+        var scale = Transform.LocalScale;
+        if (scale.X == 1f && scale.Y == 1f) return UIMapping.Identity;
+        var s = new Vector2(scale.X, scale.Y);
+        var centre = RootRect.Center;
+        return new UIMapping(s, centre - centre * s);
+    }
+
     /// <summary>True when no ancestor carries a canvas.</summary>
     public bool IsRootCanvas
     {
@@ -134,7 +169,12 @@ public sealed class Canvas : Component
         _system.AddCanvas(this);
     }
 
-    protected override void OnDisable() => _system?.RemoveCanvas(this);
+    protected override void OnDisable()
+    {
+        if (!_drawnWhileOff) _system?.RemoveCanvas(this);
+    }
+
+    protected override void OnDestroy() => _system?.RemoveCanvas(this);
 }
 
 /// <summary>

@@ -107,7 +107,7 @@ public sealed class RectTransform : Component
     internal (Rect LocalRect, UIMapping Map) ComputeLocal()
     {
         var canvas = GetComponent<Canvas>();
-        if (canvas is not null && canvas.IsRootCanvas) return (canvas.RootRect, UIMapping.Identity);
+        if (canvas is not null && canvas.IsRootCanvas) return (canvas.RootRect, canvas.RootScaleMapping());
         var parent = ParentRect;
         var (parentRect, parentMap) = parent is null ? (new Rect(0, 0, 0, 0), UIMapping.Identity) : parent.ComputeLocal();
         var local = LayoutIn(parentRect);

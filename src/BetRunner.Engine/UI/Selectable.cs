@@ -47,6 +47,33 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     /// <summary>The pointer that pressed this control is still held.</summary>
     public bool IsPointerDown { get; private set; }
 
+    private float _pressedScale = 1f;
+
+    /// <summary>
+    /// The size the control is drawn at while pressed, 0.5 to 1 of its own (1 keeps it still); it
+    /// eases there and back in real time. It keeps catching presses over its full size.
+    /// </summary>
+    public float PressedScale
+    {
+        get => _pressedScale;
+        set => _pressedScale = float.IsFinite(value) && value is >= 0.5f and <= 1f ? value : throw new ArgumentOutOfRangeException(nameof(value), value, $"pressed scale of \"{GameObjectOrNull?.Name}\" must be 0.5 to 1");
+    }
+
+    /// <summary>The scale the control is drawn at this frame: 1 at rest, <see cref="PressedScale"/> held down.</summary>
+    public float VisualScale { get; private set; } = 1f;
+
+    /// <summary>How fast the drawn scale follows the press: the share of the way left that remains after 1/60 s is e^(-rate/60).</summary>
+    private const float PressEaseRate = 30f;
+
+    /// <summary>One frame of the press animation; the system calls it once a frame.</summary>
+    internal void StepPressScale(float dt)
+    {
+        var target = State == SelectionState.Pressed ? _pressedScale : 1f;
+        if (VisualScale == target) return;
+        var next = target + (VisualScale - target) * MathF.Exp(-PressEaseRate * dt);
+        VisualScale = MathF.Abs(next - target) < 0.002f ? target : next;
+    }
+
     /// <summary>Interactable itself, and no canvas group above forbids it.</summary>
     public bool IsInteractable() => Interactable && IsActiveAndEnabled && UISystem.GroupsAllowInteraction(Transform);
 
@@ -75,6 +102,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     protected override void OnDisable()
     {
         IsPointerDown = false;
+        VisualScale = 1f;
         _system?.RemoveSelectable(this);
     }
 }
@@ -82,6 +110,11 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 /// <summary>A control that runs its <see cref="OnClick"/> handlers when pressed and released over it.</summary>
 public sealed class Button : Selectable, IPointerClickHandler
 {
+    /// <summary>The size a button is drawn at while held down.</summary>
+    public const float DefaultPressedScale = 0.92f;
+
+    public Button() => PressedScale = DefaultPressedScale;
+
     public event Action? OnClick;
 
     public void OnPointerClick(PointerEventData data)

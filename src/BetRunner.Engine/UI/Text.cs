@@ -90,6 +90,21 @@ public sealed class Text : Graphic
     /// <summary>Draws a dark copy offset below the text so it reads over any background.</summary>
     public bool Shadow { get; set; }
 
+    private float _outline;
+
+    /// <summary>
+    /// The width of the rim drawn around every letter, as a share of the letter height (0 draws
+    /// none, at most 0.25). Titles and big labels carry one so they read over the busy 3D scene.
+    /// </summary>
+    public float Outline
+    {
+        get => _outline;
+        set => _outline = float.IsFinite(value) && value is >= 0f and <= 0.25f ? value : throw new ArgumentOutOfRangeException(nameof(value), value, $"outline of \"{GameObjectOrNull?.Name}\" must be 0 to 0.25 of the letter height");
+    }
+
+    /// <summary>The colour of the rim (multiplied by canvas-group alpha and the text's own alpha).</summary>
+    public Rendering.Color OutlineColor { get; set; } = new(0.04f, 0.05f, 0.1f, 0.9f);
+
     /// <summary>Fits the text into a rectangle of <paramref name="width"/> x <paramref name="height"/> canvas units.</summary>
     public TextLayoutResult Layout(ITextMeasurer measurer, float width, float height)
     {

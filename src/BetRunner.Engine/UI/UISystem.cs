@@ -34,6 +34,7 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
     private readonly List<Selectable> _selectables = [];
     private readonly List<UIElement> _scratch = [];
     private readonly List<Selectable> _refreshing = [];
+    private readonly List<Selectable> _scaled = [];
     private readonly List<(Canvas Canvas, UIMapping Map, float Depth)> _order = [];
     private readonly PointerEventData _event = new();
     private Component? _pressed;
@@ -72,7 +73,7 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
             RouteTyping();
         }
 
-        RefreshStates();
+        RefreshStates(phase == FramePhase.LateUpdate ? Scene.Time.UnscaledDeltaTime : 0f);
     }
 
     /// <summary>Whether the pointer is over a graphic that catches presses.</summary>
@@ -83,13 +84,63 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
     /// <summary>The topmost graphic under a play-area point (bottom-left origin) that catches presses.</summary>
     public Graphic? Raycast(Vector2 screenPoint) => RaycastElement(screenPoint)?.Graphic;
 
-    /// <summary>Every graphic to draw this frame, in drawing order.</summary>
-    public void CollectElements(List<UIElement> into)
+    /// <summary>Every graphic on a switched-on canvas this frame, in drawing order.</summary>
+    public void CollectElements(List<UIElement> into) => CollectElements(into, withLeaving: false);
+
+    /// <summary>
+    /// Every graphic to draw this frame, in drawing order, as the window draws them: with
+    /// <paramref name="withLeaving"/> also those of switched-off canvases still drawn while they
+    /// leave (<see cref="Canvas.DrawnWhileOff"/>), and controls held down drawn pressed in
+    /// (<see cref="Selectable.PressedScale"/>). Without it, every element has the size and place
+    /// it is hit at.
+    /// </summary>
+    public void CollectElements(List<UIElement> into, bool withLeaving)
     {
         into.Clear();
-        OrderCanvases();
+        OrderCanvases(withLeaving);
         foreach (var (canvas, map, _) in _order)
-            Walk(canvas, canvas.GameObject, canvas.RootRect, map, 1f, true, true, into);
+            Walk(canvas, canvas.GameObject, canvas.RootRect, map.Then(canvas.RootScaleMapping()), 1f, true, true, into);
+        if (withLeaving) DrawPressedIn(into);
+    }
+
+    /// <summary>
+    /// Scales the elements of every control drawn at other than its size about the middle of its
+    /// own graphic. Only drawing sees it: presses are hit against the full size, so a press near
+    /// the edge of a button that shrinks under the finger still ends in a click.
+    /// </summary>
+    private void DrawPressedIn(List<UIElement> elements)
+    {
+        foreach (var s in _scaled)
+        {
+            if (!s.IsActiveAndEnabled) continue;
+            var k = s.VisualScale;
+            var own = -1;
+            for (var i = 0; i < elements.Count; i++)
+            {
+                if (elements[i].Graphic.GameObject != s.GameObject) continue;
+                own = i;
+                break;
+            }
+
+            // Without a graphic of its own there is no face to press in.
+            if (own < 0) continue;
+            var centre = elements[own].ScreenRect.Center;
+            var press = new UIMapping(new Vector2(k, k), centre - centre * k);
+            // Its subtree follows it in drawing order.
+            for (var i = own; i < elements.Count; i++)
+            {
+                var e = elements[i];
+                if (i > own && !IsWithin(e.Graphic.Transform, s.Transform)) break;
+                elements[i] = e with { ToScreen = press.Then(e.ToScreen) };
+            }
+        }
+    }
+
+    private static bool IsWithin(Transform t, Transform ancestor)
+    {
+        for (var p = t; p is not null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
     }
 
     public List<UIElement> CollectElements()
@@ -119,7 +170,11 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
         return true;
     }
 
-    internal void AddCanvas(Canvas c) => _canvases.Add(c);
+    internal void AddCanvas(Canvas c)
+    {
+        // A leaving canvas stays listed while off; switched on again it must not be listed twice.
+        if (!_canvases.Contains(c)) _canvases.Add(c);
+    }
 
     internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
 
@@ -144,12 +199,13 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
         return null;
     }
 
-    private void OrderCanvases()
+    private void OrderCanvases(bool withLeaving = false)
     {
         _order.Clear();
         foreach (var c in _canvases)
         {
-            if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
+            var drawn = c.IsActiveAndEnabled || (withLeaving && c.DrawnWhileOff && c.IsAlive && c.GameObject.ActiveInHierarchy);
+            if (!drawn || !c.IsRootCanvas) continue;
             if (!c.TryGetScreenMapping(out var map, out var depth)) continue;
             _order.Add((c, map, depth));
         }
@@ -315,11 +371,12 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
         return null;
     }
 
-    private void RefreshStates()
+    private void RefreshStates(float pressDeltaTime)
     {
         Component? over = null;
         if (_pressed is not null) over = HandlerUnder(Scene.Input.PointerPosition);
         // State handlers may switch controls on or off; walk a copy.
+        if (pressDeltaTime > 0f) _scaled.Clear();
         _refreshing.Clear();
         _refreshing.AddRange(_selectables);
         foreach (var s in _refreshing)
@@ -327,6 +384,9 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
             try
             {
                 s.RefreshState(s == over);
+                if (pressDeltaTime <= 0f) continue;
+                s.StepPressScale(pressDeltaTime);
+                if (s.VisualScale != 1f) _scaled.Add(s);
             }
             catch (Exception e)
             {

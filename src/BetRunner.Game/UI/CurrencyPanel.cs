@@ -59,7 +59,6 @@ public sealed class CurrencyPanel : Component
     /// <summary>The balance, at once.</summary>
     public void UpdateMoney(int spend)
     {
-        _ = spend;
         var money = moneySystem ?? MoneySystem.Instance;
         if (money is null || currencyHudWidget is null) return;
         var current = money.GetCurrentMoney();
@@ -71,7 +70,10 @@ public sealed class CurrencyPanel : Component
             exponent -= 3;
         }
 
+        var before = currencyHudWidget.currencyAmountText?.Value;
         currencyHudWidget.SetCurrencyAmountText(amount, exponent, money.GetMoneyStringAlternative());
+        // A spend the player sees: the counter jumps as it changes.
+        if (spend != 0 && before is not null && before != currencyHudWidget.currencyAmountText?.Value) currencyHudWidget.Bounce();
     }
 }
 

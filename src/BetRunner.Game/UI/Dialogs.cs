@@ -5,23 +5,34 @@ using BetRunner.Game.Publishing;
 
 namespace BetRunner.Game.UI;
 
-/// <summary>A dialog shown and hidden through the canvas on its own object.</summary>
+/// <summary>
+/// A dialog shown and hidden through the canvas on its own object, entering and leaving with the
+/// panels' motion (the canvas is switched at once).
+/// </summary>
 public abstract class DialogPanel : Component
 {
     private Canvas? _canvas;
+    private PanelMotion? _motion;
 
     public Canvas? Canvas => _canvas ??= GetComponent<Canvas>();
 
     public bool IsDialogShown => Canvas?.Enabled ?? false;
 
+    private PanelMotion Motion => _motion ??= GetComponent<PanelMotion>() ?? GameObject.AddComponent<PanelMotion>();
+
     public void ShowDialog()
     {
-        if (Canvas is { } c) c.Enabled = true;
+        if (Canvas is not { } c) return;
+        var arriving = !c.Enabled || Motion.IsLeaving;
+        c.Enabled = true;
+        if (arriving) Motion.Enter();
     }
 
     public void HideDialog()
     {
-        if (Canvas is { } c) c.Enabled = false;
+        if (Canvas is not { } c) return;
+        if (c.Enabled) Motion.Leave();
+        else _motion?.Stop();
     }
 }
 

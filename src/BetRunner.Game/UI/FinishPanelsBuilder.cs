@@ -397,7 +397,7 @@ public static class FinishPanelsBuilder
     {
         var shine = Element(scene, "Shine", parent, new Vector2(0.5f, 0.5f), new Vector2(size.Y * 0.2f, size.Y * 0.78f));
         var image = shine.GameObject.AddComponent<Image>();
-        image.Color = new Color(1f, 1f, 1f, 0.16f);
+        image.Color = Theme.Faint;
         image.Sprite = Sprite.RoundedRectangle(size.Y * 0.15f);
         image.RaycastTarget = false;
         return shine;

@@ -19,21 +19,29 @@ public static partial class GameUI
 
     private const int PopupOrder = 10;
 
-    private static readonly Color Yellow = Color.FromHex("#FFD43B");
-    private static readonly Color Blue = Color.FromHex("#4DABF7");
-    private static readonly Color Purple = Color.FromHex("#9C36B5");
-    private static readonly Color Panel = new(0.06f, 0.08f, 0.14f, 0.78f);
+    /// <summary>The menu's level badge, under the balance.</summary>
+    private const float LevelBadgeY = 0.885f;
+
+    /// <summary>The tap hint's hands: low at the screen's sides, beside the runner's legs, never over the runner.</summary>
+    public static readonly Vector2 LeftTapAnchor = new(0.14f, 0.31f);
+    public static readonly Vector2 RightTapAnchor = new(0.86f, 0.31f);
+    private const float TapHandSize = 210f;
+
+    private static readonly Color Yellow = Theme.LeftHand;
+    private static readonly Color Blue = Theme.RightHand;
+    private static readonly Color Purple = Theme.Accent;
 
     private static MenuPanel BuildMenu(Scene scene, Transform parent, MenuContent content)
     {
         var (go, canvas) = CanvasObject(scene, "Menu Panel", parent, PanelOrder);
-        var bg = Backdrop(scene, canvas.Transform, new Color(0f, 0f, 0f, 0.18f));
-        var level = LevelBadge(scene, canvas.Transform);
+        var bg = Backdrop(scene, canvas.Transform, Theme.MenuShade);
+        var level = LevelBadge(scene, canvas.Transform, LevelBadgeY);
         var start = ButtonAt(scene, canvas.Transform, StartButtonName, new Vector2(0.5f, 0.2f), new Vector2(620, 190), "开始游戏", Green);
-        var hint = Label(scene, "Hint", canvas.Transform, new Vector2(0.5f, 0.12f), new Vector2(900, 70), 44f, "点击按钮开始本关");
-        hint.Color = Color.FromHex("#F1F3F5");
-        hint.Shadow = true;
+        Outlined(start.GetComponentInChildren<Text>()!, Theme.TitleOutline);
+        var hint = Outlined(Label(scene, "Hint", canvas.Transform, new Vector2(0.5f, 0.12f), new Vector2(900, 70), Theme.CaptionSize, "点击按钮开始本关", shadow: true), Theme.LabelOutline);
+        hint.Color = Theme.TextMuted;
         var panel = go.AddComponent<MenuPanel>();
+        panel.startHint = hint.GameObject;
         panel.levelText = level;
         panel.startButton = start;
         panel.panelBG = bg;
@@ -42,13 +50,14 @@ public static partial class GameUI
         CrossPromotionMarker(scene, canvas.Transform);
 
         // The top bar: the slot energy on the left, the wealth beside it, the settings on the right.
-        var energy = Pill(scene, canvas.Transform, "Energy", new Vector2(0.16f, 0.965f), new Vector2(280, 96), "能量");
+        // Each clear of the balance in the middle (480 wide): the energy left, the settings right.
+        var energy = Pill(scene, canvas.Transform, "Energy", new Vector2(0.125f, 0.958f), new Vector2(240, 96), "能量");
         panel.energyText = energy.Value;
         var wealth = Pill(scene, canvas.Transform, "Your Wealth", new Vector2(0.5f, 0.965f), new Vector2(380, 96), "身价");
         panel.yourWealth = wealth.Root;
         panel.valueText = wealth.Value;
         wealth.Root.SetActive(false);
-        panel.settingsButton = ButtonAt(scene, canvas.Transform, SettingsButtonName, new Vector2(0.88f, 0.965f), new Vector2(190, 96), "设置", Grey);
+        panel.settingsButton = ButtonAt(scene, canvas.Transform, SettingsButtonName, new Vector2(0.885f, 0.958f), new Vector2(200, 96), "设置", Grey);
 
         BuildUpgradePanel(scene, canvas.Transform, panel);
 
@@ -56,21 +65,23 @@ public static partial class GameUI
         // is the cross-promotion's); each appears only when the scene has it.
         var meta = Element(scene, "Meta Panel", canvas.Transform, new Vector2(0.11f, 0.795f), new Vector2(190, 190));
         panel.metaPanel = meta.GameObject;
-        panel.metaButton = RoundButton(scene, meta.Transform, "Meta Button", 190f, "城市", Color.FromHex("#0CA678"));
+        // The sparks first, so they fly behind the button and never over its label.
         panel.metaParticle = Sparks(scene, meta.Transform, "Meta Sparks", 8, Gold, 150f, loop: true);
+        panel.metaButton = RoundButton(scene, meta.Transform, "Meta Button", 190f, "城市", Theme.City);
         meta.GameObject.SetActive(false);
-        var slot = RoundButton(scene, canvas.Transform, "Slot Button", 190f, "老虎机", Color.FromHex("#E64980"));
+        var slot = RoundButton(scene, canvas.Transform, "Slot Button", 190f, "老虎机", Theme.Slot);
         slot.GetComponent<RectTransform>()!.SetAnchor(new Vector2(0.11f, 0.795f), new Vector2(0.5f, 0.5f), new Vector2(210, 0), new Vector2(190, 190));
         slot.GameObject.SetActive(false);
         panel.slotButton = slot;
 
-        // The first level's hint: a line of text and the two hands.
-        var tip = Label(scene, "First Tip", canvas.Transform, new Vector2(0.5f, 0.66f), new Vector2(1000, 130), 50f, "开局后点击屏幕左右两侧\n把钞票移到另一只手");
-        tip.Color = Color.White;
-        tip.Shadow = true;
-        panel.firstTip = tip.GameObject;
-        panel.leftTap = TapHand(scene, canvas.Transform, "Left Tap", new Vector2(0.27f, 0.47f), Yellow).GameObject;
-        panel.rightTap = TapHand(scene, canvas.Transform, "Right Tap", new Vector2(0.73f, 0.47f), Blue).GameObject;
+        // The first level's hint: a card under the start button in place of its usual line, and
+        // the two hands low at the screen's sides, clear of the runner standing in the middle.
+        var tipCard = Surface(scene, "First Tip", canvas.Transform, new Vector2(0.5f, 0.108f), new Vector2(860, 118), Theme.GlassPanel);
+        var tip = Label(scene, "Text", tipCard.Transform, new Vector2(0.5f, 0.5f), new Vector2(820, 110), Theme.GlassBody with { Size = Theme.SmallSize }, "开局后点击屏幕左右两侧\n把钞票移到另一只手");
+        tip.LineSpacing = 1.2f;
+        panel.firstTip = tipCard.GameObject;
+        panel.leftTap = TapHand(scene, canvas.Transform, "Left Tap", LeftTapAnchor, Yellow).GameObject;
+        panel.rightTap = TapHand(scene, canvas.Transform, "Right Tap", RightTapAnchor, Blue).GameObject;
         panel.leftTap.SetActive(false);
         panel.rightTap.SetActive(false);
 
@@ -82,8 +93,8 @@ public static partial class GameUI
     {
         var area = Element(scene, "Upgrade Panel", parent, new Vector2(0.5f, 0.585f), new Vector2(1000, 400));
         panel.upgradePanel = area.GameObject;
-        panel.betMultiplierButton = UpgradeButtonAt(scene, area.Transform, BetUpgradeButtonName, new Vector2(0.27f, 0.5f), "投资收益", Color.FromHex("#1971C2"), rewarded: false);
-        panel.finishMultiplierButton = UpgradeButtonAt(scene, area.Transform, FinishUpgradeButtonName, new Vector2(0.73f, 0.5f), "结算收益", Color.FromHex("#E8590C"), rewarded: false);
+        panel.betMultiplierButton = UpgradeButtonAt(scene, area.Transform, BetUpgradeButtonName, new Vector2(0.27f, 0.5f), "投资收益", Theme.Info, rewarded: false);
+        panel.finishMultiplierButton = UpgradeButtonAt(scene, area.Transform, FinishUpgradeButtonName, new Vector2(0.73f, 0.5f), "结算收益", Theme.Warm, rewarded: false);
         panel.betRewardedButton = UpgradeButtonAt(scene, area.Transform, "Bet Rewarded Button", new Vector2(0.27f, 0.5f), "投资收益", Purple, rewarded: true);
         panel.finishRewardedButton = UpgradeButtonAt(scene, area.Transform, "Finish Rewarded Button", new Vector2(0.73f, 0.5f), "结算收益", Purple, rewarded: true);
         foreach (var b in new[] { panel.betRewardedButton, panel.finishRewardedButton }) b.SetShown(false);
@@ -115,26 +126,21 @@ public static partial class GameUI
         image.Sprite = Sprite.RoundedRectangle(52f);
         var button = face.GameObject.AddComponent<Button>();
         // Opaque when disabled: a see-through face would let the runner show through the texts.
-        button.DisabledColor = new Color(0.6f, 0.6f, 0.6f, 1f);
-        Label(scene, "Name", face.Transform, new Vector2(0.5f, 0.84f), new Vector2(400, 70), 54f, title).Shadow = true;
+        button.DisabledColor = Theme.DisabledTint;
+        button.PressedScale = Theme.ButtonPressedScale;
+        Outlined(Label(scene, "Name", face.Transform, new Vector2(0.5f, 0.84f), new Vector2(400, 70), Theme.LabelSize - 2f, title, shadow: true), Theme.LabelOutline);
 
         var icon = Element(scene, "Upgrade Icon", face.Transform, new Vector2(0.22f, 0.55f), new Vector2(96, 96)).GameObject.AddComponent<Image>();
         icon.Sprite = new Sprite("Upgrade", SpriteShape.Circle, texturePath: rewarded ? null : "UI/upgrade.png");
-        icon.Color = rewarded ? Color.White : Color.White;
+        icon.Color = Theme.Untinted;
         icon.RaycastTarget = false;
         if (rewarded) Label(scene, "Video Sign", icon.Transform, new Vector2(0.55f, 0.5f), new Vector2(90, 90), 56f, "▶").Color = Purple;
-        var value = Label(scene, "Level Value", face.Transform, new Vector2(0.6f, 0.55f), new Vector2(260, 80), 56f, "");
-        value.Color = Color.White;
-        value.Shadow = true;
+        var value = Label(scene, "Level Value", face.Transform, new Vector2(0.6f, 0.55f), new Vector2(260, 80), Theme.BigLabel with { Size = Theme.LabelSize, Outline = Theme.LabelOutline, Shadow = true }, "");
 
-        var pill = Element(scene, "Price", face.Transform, new Vector2(0.5f, 0.2f), new Vector2(360, 96));
-        var pillImage = pill.GameObject.AddComponent<Image>();
-        pillImage.Color = new Color(0f, 0f, 0f, 0.35f);
-        pillImage.Sprite = Sprite.RoundedRectangle(48f);
-        pillImage.RaycastTarget = false;
+        var pill = Surface(scene, "Price", face.Transform, new Vector2(0.5f, 0.2f), new Vector2(360, 96), Theme.InsetWell);
         Image? coin = null;
         var price = Label(scene, "Title", pill.Transform, new Vector2(rewarded ? 0.5f : 0.58f, 0.5f), new Vector2(rewarded ? 340 : 250, 90), 58f, rewarded ? "免费升级" : "");
-        price.Color = rewarded ? Color.White : Gold;
+        price.Color = rewarded ? Theme.TextLight : Gold;
         price.BestFit = true;
         if (!rewarded)
         {
@@ -159,8 +165,8 @@ public static partial class GameUI
     {
         var (go, canvas) = CanvasObject(scene, "Tutorial", parent, PanelOrder + 3);
         var tutorial = go.AddComponent<TutorialController>();
-        tutorial.leftTap = TapHand(scene, canvas.Transform, "Tutorial Left Tap", new Vector2(0.27f, 0.4f), Yellow).GameObject;
-        tutorial.rightTap = TapHand(scene, canvas.Transform, "Tutorial Right Tap", new Vector2(0.73f, 0.4f), Blue).GameObject;
+        tutorial.leftTap = TapHand(scene, canvas.Transform, "Tutorial Left Tap", LeftTapAnchor, Yellow).GameObject;
+        tutorial.rightTap = TapHand(scene, canvas.Transform, "Tutorial Right Tap", RightTapAnchor, Blue).GameObject;
         tutorial.leftTap.SetActive(false);
         tutorial.rightTap.SetActive(false);
         return tutorial;
@@ -169,16 +175,16 @@ public static partial class GameUI
     /// <summary>A hand of the tap hint: a pulsing circle saying "点这里".</summary>
     private static RectTransform TapHand(Scene scene, Transform parent, string name, Vector2 anchor, Color color)
     {
-        var rt = Element(scene, name, parent, anchor, new Vector2(230, 230));
+        var rt = Element(scene, name, parent, anchor, new Vector2(TapHandSize, TapHandSize));
         var ring = rt.GameObject.AddComponent<Image>();
         ring.Sprite = Sprite.Circle;
-        ring.Color = new Color(color.R, color.G, color.B, 0.85f);
+        ring.Color = color.WithAlpha(0.85f);
         ring.RaycastTarget = false;
-        var inner = Element(scene, "Inner", rt.Transform, new Vector2(0.5f, 0.5f), new Vector2(190, 190)).GameObject.AddComponent<Image>();
+        var inner = Element(scene, "Inner", rt.Transform, new Vector2(0.5f, 0.5f), new Vector2(TapHandSize - 36, TapHandSize - 36)).GameObject.AddComponent<Image>();
         inner.Sprite = Sprite.Circle;
         inner.Color = color;
         inner.RaycastTarget = false;
-        var text = Label(scene, "Text", rt.Transform, new Vector2(0.5f, 0.5f), new Vector2(200, 80), 50f, "点这里");
+        var text = Label(scene, "Text", rt.Transform, new Vector2(0.5f, 0.5f), new Vector2(TapHandSize - 30, 80), Theme.CaptionSize, "点这里");
         text.Color = Ink;
         var pulse = rt.GameObject.AddComponent<PulseScale>();
         pulse.amplitude = 0.14f;
@@ -197,7 +203,7 @@ public static partial class GameUI
         {
             var spark = Element(scene, "Spark", rt.Transform, new Vector2(0.5f, 0.5f), new Vector2(i % 2 == 0 ? 34 : 22, i % 2 == 0 ? 34 : 22)).GameObject.AddComponent<Image>();
             spark.Sprite = Sprite.Circle;
-            spark.Color = i % 3 == 0 ? Color.White : color;
+            spark.Color = i % 3 == 0 ? Theme.TextLight : color;
             spark.RaycastTarget = false;
             burst.sparks.Add(spark);
             spark.GameObject.SetActive(false);
@@ -208,29 +214,10 @@ public static partial class GameUI
 
     private static (GameObject Root, Text Value) Pill(Scene scene, Transform parent, string name, Vector2 anchor, Vector2 size, string caption)
     {
-        var rt = Element(scene, name, parent, anchor, size);
-        var image = rt.GameObject.AddComponent<Image>();
-        image.Color = new Color(0f, 0f, 0f, 0.45f);
-        image.Sprite = Sprite.RoundedRectangle(size.Y / 2f);
-        image.RaycastTarget = false;
-        var label = Label(scene, "Caption", rt.Transform, new Vector2(0.3f, 0.5f), new Vector2(size.X * 0.45f, size.Y - 16), 40f, caption);
-        label.Color = Color.FromHex("#CED4DA");
-        var value = Label(scene, "Value", rt.Transform, new Vector2(0.72f, 0.5f), new Vector2(size.X * 0.45f, size.Y - 16), 50f, "");
-        value.Color = Gold;
+        var rt = Surface(scene, name, parent, anchor, size, Theme.HudChip).RectTransform;
+        Label(scene, "Caption", rt.Transform, new Vector2(0.3f, 0.5f), new Vector2(size.X * 0.45f, size.Y - 16), Theme.GlassCaption, caption);
+        var value = Label(scene, "Value", rt.Transform, new Vector2(0.72f, 0.5f), new Vector2(size.X * 0.45f, size.Y - 16), Theme.BigLabel with { Size = 50f, Color = Gold, Outline = Theme.LabelOutline }, "");
         value.BestFit = true;
         return (rt.GameObject, value);
-    }
-
-    private static Button RoundButton(Scene scene, Transform parent, string name, float size, string label, Color color, float fontShare = 0.24f)
-    {
-        var rt = Element(scene, name, parent, new Vector2(0.5f, 0.5f), new Vector2(size, size));
-        var image = rt.GameObject.AddComponent<Image>();
-        image.Color = color;
-        image.Sprite = Sprite.Circle;
-        var button = rt.GameObject.AddComponent<Button>();
-        var text = Label(scene, "Label", rt.Transform, new Vector2(0.5f, 0.5f), new Vector2(size - 20, size * 0.6f), size * fontShare, label);
-        text.Color = Color.White;
-        text.Shadow = true;
-        return button;
     }
 }

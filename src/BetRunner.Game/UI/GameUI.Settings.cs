@@ -18,13 +18,9 @@ public static partial class GameUI
     private static SettingsPopup BuildSettingsPopup(Scene scene, Transform parent, MenuContent content)
     {
         var (go, canvas) = CanvasObject(scene, "Settings Popup", parent, PopupOrder);
-        var dim = Backdrop(scene, canvas.Transform, new Color(0f, 0f, 0f, 0.6f));
-        dim.RaycastTarget = true;
-        var box = Element(scene, "Box", canvas.Transform, new Vector2(0.5f, 0.777f), new Vector2(960, 780));
-        var boxImage = box.GameObject.AddComponent<Image>();
-        boxImage.Color = Color.FromHex("#F8F9FA");
-        boxImage.Sprite = Sprite.RoundedRectangle(48f);
-        Label(scene, "Title", box.Transform, new Vector2(0.5f, 0.925f), new Vector2(600, 90), 62f, "设置").Color = Ink;
+        Backdrop(scene, canvas.Transform, Theme.Backdrop, catchesPresses: true);
+        var box = Surface(scene, "Box", canvas.Transform, new Vector2(0.5f, 0.777f), new Vector2(960, 780), Theme.DialogCard, catchesPresses: true).RectTransform;
+        Label(scene, "Title", box.Transform, new Vector2(0.5f, 0.925f), new Vector2(600, 90), Theme.DialogHeading, "设置");
         var close = RoundButton(scene, box.Transform, CloseSettingsButtonName, 90f, "X", Grey, fontShare: 0.5f);
         close.GetComponent<RectTransform>()!.SetAnchor(new Vector2(0.93f, 0.925f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90, 90));
 
@@ -34,13 +30,13 @@ public static partial class GameUI
         popup.voiceToggle = ToggleRow(scene, box.Transform, "Sound Toggle", 0.695f, "音效");
         popup.vibrationToggle = ToggleRow(scene, box.Transform, "Vibration Toggle", 0.585f, "震动");
         var row = new Vector2(400, 88);
-        var dark = Color.FromHex("#495057");
+        var dark = Theme.InkMuted;
         popup.yszc = ButtonAt(scene, box.Transform, "Privacy Policy Button", new Vector2(0.27f, 0.455f), row, "隐私政策", dark);
         popup.yhxy = ButtonAt(scene, box.Transform, "User Agreement Button", new Vector2(0.73f, 0.455f), row, "用户协议", dark);
         popup.termsOfUseButton = ButtonAt(scene, box.Transform, "Terms Of Use Button", new Vector2(0.27f, 0.33f), row, "使用条款", dark);
         popup.privacySettingsButton = ButtonAt(scene, box.Transform, "Privacy Settings Button", new Vector2(0.73f, 0.33f), row, "隐私设置", dark);
-        popup.moregame = ButtonAt(scene, box.Transform, "More Games Button", new Vector2(0.27f, 0.205f), row, "更多游戏", Color.FromHex("#1971C2"));
-        popup.toolsbtn = ButtonAt(scene, box.Transform, "Tools Button", new Vector2(0.73f, 0.205f), row, "开发者工具", Color.FromHex("#E8590C"));
+        popup.moregame = ButtonAt(scene, box.Transform, "More Games Button", new Vector2(0.27f, 0.205f), row, "更多游戏", Theme.Info);
+        popup.toolsbtn = ButtonAt(scene, box.Transform, "Tools Button", new Vector2(0.73f, 0.205f), row, "开发者工具", Theme.Warm);
         var email = Label(scene, "Contact", box.Transform, new Vector2(0.5f, 0.075f), new Vector2(880, 70), 36f, "");
         email.Color = dark;
         email.BestFit = true;
@@ -62,7 +58,7 @@ public static partial class GameUI
         text.Color = Ink;
         var rt = Element(scene, name, parent, new Vector2(0.72f, y), new Vector2(190, 80));
         var track = rt.GameObject.AddComponent<Image>();
-        track.Color = Color.FromHex("#CED4DA");
+        track.Color = Theme.SwitchTrack;
         track.Sprite = Sprite.RoundedRectangle(40f);
         var toggle = rt.GameObject.AddComponent<Toggle>();
         var state = Label(scene, "State", rt.Transform, new Vector2(0.5f, 0.5f), new Vector2(180, 80), 44f, "");
@@ -71,7 +67,7 @@ public static partial class GameUI
         look.track = track;
         look.label = state;
         look.onColor = Green;
-        look.offColor = Color.FromHex("#ADB5BD");
+        look.offColor = Theme.SwitchOff;
         return toggle;
     }
 
@@ -79,26 +75,18 @@ public static partial class GameUI
     private static TextPanel BuildTextPanel(Scene scene, Transform parent, string name)
     {
         var (go, canvas) = CanvasObject(scene, name, parent, PopupOrder + 2);
-        var dim = Backdrop(scene, canvas.Transform, new Color(0f, 0f, 0f, 0.7f));
-        dim.RaycastTarget = true;
-        var box = Element(scene, "Box", canvas.Transform, new Vector2(0.5f, 0.5f), new Vector2(980, 1640));
-        var boxImage = box.GameObject.AddComponent<Image>();
-        boxImage.Color = Color.FromHex("#FFFFFF");
-        boxImage.Sprite = Sprite.RoundedRectangle(40f);
-        var title = Label(scene, "Title", box.Transform, new Vector2(0.5f, 0.95f), new Vector2(800, 90), 64f, "");
-        title.Color = Ink;
-        var page = Element(scene, "Page", box.Transform, new Vector2(0.5f, 0.52f), new Vector2(880, 1240));
-        var pageImage = page.GameObject.AddComponent<Image>();
-        pageImage.Color = Color.FromHex("#F1F3F5");
-        pageImage.Sprite = Sprite.RoundedRectangle(24f);
-        var body = Label(scene, "Body", page.Transform, new Vector2(0.5f, 0.5f), new Vector2(830, 1200), 44f, "");
-        body.Color = Color.FromHex("#212529");
+        Backdrop(scene, canvas.Transform, Theme.BackdropDeep, catchesPresses: true);
+        var box = Surface(scene, "Box", canvas.Transform, new Vector2(0.5f, 0.5f), new Vector2(980, 1640), Theme.DialogCard, catchesPresses: true).RectTransform;
+        var title = Label(scene, "Title", box.Transform, new Vector2(0.5f, 0.95f), new Vector2(800, 90), Theme.DialogHeading, "");
+        var page = Surface(scene, "Page", box.Transform, new Vector2(0.5f, 0.52f), new Vector2(880, 1240), Theme.Page, catchesPresses: true).RectTransform;
+        var body = Label(scene, "Body", page.Transform, new Vector2(0.5f, 0.5f), new Vector2(830, 1200), Theme.CaptionSize, "");
+        body.Color = Ink;
         body.HorizontalAlign = HorizontalAlign.Left;
         body.VerticalAlign = VerticalAlign.Top;
         body.Wrap = false;
         body.LineSpacing = 1.35f;
         var glyphs = Label(scene, "Glyphs", page.Transform, new Vector2(0.5f, 0.5f), new Vector2(10, 10), 4f, "");
-        glyphs.Color = new Color(0f, 0f, 0f, 0f);
+        glyphs.Color = Theme.Invisible;
         glyphs.Wrap = false;
         var panel = go.AddComponent<TextPanel>();
         panel.glyphText = glyphs;
@@ -134,8 +122,8 @@ public sealed class ToggleLook : Component
     public Toggle? toggle;
     public Image? track;
     public Text? label;
-    public Color onColor = Color.White;
-    public Color offColor = Color.White;
+    public Color onColor = Theme.Good;
+    public Color offColor = Theme.SwitchOff;
 
     private Toggle? _listening;
 
@@ -165,6 +153,6 @@ public sealed class ToggleLook : Component
         if (track is not null) track.Color = on ? onColor : offColor;
         if (label is null) return;
         label.Value = on ? "开" : "关";
-        label.Color = on ? Color.White : Color.FromHex("#495057");
+        label.Color = on ? Theme.TextLight : Theme.InkMuted;
     }
 }

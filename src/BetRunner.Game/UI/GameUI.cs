@@ -14,6 +14,13 @@ public static partial class GameUI
     private const int PanelOrder = 0;
     private const int DialogOrder = 20;
 
+    /// <summary>The balance at the top of every screen after loading: where it sits and how big it is.</summary>
+    public const float MoneyBarY = 0.958f;
+    public static readonly Vector2 MoneyBarSize = new(480, 100);
+
+    /// <summary>The height of the finish's tap prompts: between the wheel or the board and the runner's head.</summary>
+    private const float PromptY = 0.345f;
+
     private static readonly Color Gold = Theme.Gold;
     private static readonly Color Green = Theme.Good;
     private static readonly Color Red = Theme.Bad;
@@ -55,24 +62,19 @@ public static partial class GameUI
     private static LoadingPanel BuildLoading(Scene scene, Transform parent)
     {
         var (go, canvas) = CanvasObject(scene, "Loading Panel", parent, PanelOrder + 5);
-        Backdrop(scene, canvas.Transform, Color.FromHex("#1B2340"));
-        var title = Label(scene, "Title", canvas.Transform, new Vector2(0.5f, 0.62f), new Vector2(1000, 220), 150f, "下注快跑");
-        title.Color = Gold;
-        title.Shadow = true;
-        Label(scene, "Subtitle", canvas.Transform, new Vector2(0.5f, 0.54f), new Vector2(1000, 100), 60f, "BetRunner").Color = Color.FromHex("#DDE3F0");
+        Backdrop(scene, canvas.Transform, Theme.LoadingBackground);
+        Label(scene, "Title", canvas.Transform, new Vector2(0.5f, 0.62f), new Vector2(1000, 220), Theme.Title with { Size = 150f }, "下注快跑");
+        Label(scene, "Subtitle", canvas.Transform, new Vector2(0.5f, 0.54f), new Vector2(1000, 100), 60f, "BetRunner").Color = Theme.TextMuted;
 
-        var track = Element(scene, "Progress Track", canvas.Transform, new Vector2(0.5f, 0.28f), new Vector2(800, 56));
-        var trackImage = track.GameObject.AddComponent<Image>();
-        trackImage.Color = Color.FromHex("#3A4256");
-        trackImage.Sprite = Sprite.RoundedRectangle(28f);
+        var track = Surface(scene, "Progress Track", canvas.Transform, new Vector2(0.5f, 0.28f), new Vector2(800, 56), new Theme.Surface(Theme.Track, Theme.BarRadius)).RectTransform;
         var fill = RectTransform.Create(scene, "Progress Fill", track.Transform);
         fill.Stretch(6f);
         var fillImage = fill.GameObject.AddComponent<Image>();
         fillImage.Color = Gold;
-        fillImage.Sprite = Sprite.RoundedRectangle(22f);
+        fillImage.Sprite = Sprite.RoundedRectangle(Theme.BarRadius - 6f);
         fillImage.FillMethod = FillMethod.Horizontal;
         fillImage.FillAmount = 0f;
-        var line = Label(scene, "Progress Text", canvas.Transform, new Vector2(0.5f, 0.23f), new Vector2(900, 90), 54f, "加载中……");
+        var line = Label(scene, "Progress Text", canvas.Transform, new Vector2(0.5f, 0.23f), new Vector2(900, 90), Theme.GlassBody, "加载中……");
 
         var panel = go.AddComponent<LoadingPanel>();
         panel.progressFill = fillImage;
@@ -85,7 +87,7 @@ public static partial class GameUI
     {
         var rt = Element(scene, "Cross Promotion Marker", parent, new Vector2(0.85f, 0.78f), new Vector2(260, 260));
         var image = rt.GameObject.AddComponent<Image>();
-        image.Color = new Color(1f, 1f, 1f, 0.3f);
+        image.Color = Theme.Placeholder;
         image.RaycastTarget = false;
         var marker = rt.GameObject.AddComponent<Publishing.AdHutui>();
         marker.img = image;
@@ -101,30 +103,23 @@ public static partial class GameUI
 
     private static StartBet BuildStartBet(Scene scene, Transform parent)
     {
-        var box = Element(scene, "Start Bet", parent, new Vector2(0.5f, 0.36f), new Vector2(960, 330));
-        var boxImage = box.GameObject.AddComponent<Image>();
-        boxImage.Color = new Color(0.06f, 0.08f, 0.14f, 0.72f);
-        boxImage.Sprite = Sprite.RoundedRectangle(44f);
-        boxImage.RaycastTarget = false;
-        var title = Label(scene, "Bet Title", box.Transform, new Vector2(0.5f, 0.86f), new Vector2(900, 70), 46f, "开局下注");
+        var box = Surface(scene, "Start Bet", parent, new Vector2(0.5f, 0.36f), new Vector2(960, 330), Theme.GlassPanel).RectTransform;
+        var title = Label(scene, "Bet Title", box.Transform, new Vector2(0.5f, 0.86f), new Vector2(900, 70), Theme.CaptionSize, "开局下注");
         title.Color = Gold;
 
         var track = Element(scene, BetSliderName, box.Transform, new Vector2(0.5f, 0.46f), new Vector2(780, 44));
         var slider = SliderBuilder.Build(scene, track, Gold, new Vector2(70, 70), 60f);
         slider.SetValueWithoutNotify(0.5f);
 
-        var current = Label(scene, "Current Money", box.Transform, new Vector2(0.5f, 0.66f), new Vector2(300, 70), 52f, "");
-        current.Color = Color.White;
-        current.Shadow = true;
-        var min = Label(scene, "Min Money", box.Transform, new Vector2(0.12f, 0.26f), new Vector2(220, 60), 40f, "");
-        var mid = Label(scene, "Mid Money", box.Transform, new Vector2(0.5f, 0.26f), new Vector2(220, 60), 40f, "");
-        var max = Label(scene, "Max Money", box.Transform, new Vector2(0.88f, 0.26f), new Vector2(220, 60), 40f, "");
-        foreach (var t in new[] { min, mid, max }) t.Color = Color.FromHex("#CED4DA");
+        var current = Outlined(Label(scene, "Current Money", box.Transform, new Vector2(0.5f, 0.66f), new Vector2(300, 70), 52f, "", shadow: true), Theme.LabelOutline);
+        current.Color = Theme.TextLight;
+        var min = Label(scene, "Min Money", box.Transform, new Vector2(0.12f, 0.26f), new Vector2(220, 60), Theme.GlassCaption, "");
+        var mid = Label(scene, "Mid Money", box.Transform, new Vector2(0.5f, 0.26f), new Vector2(220, 60), Theme.GlassCaption, "");
+        var max = Label(scene, "Max Money", box.Transform, new Vector2(0.88f, 0.26f), new Vector2(220, 60), Theme.GlassCaption, "");
         var left = Label(scene, "Money Left", box.Transform, new Vector2(0.5f, 0.08f), new Vector2(700, 56), 38f, "");
-        left.Color = Color.FromHex("#8CE99A");
-        var tip = Label(scene, "Bet Tutorial", parent, new Vector2(0.5f, 0.47f), new Vector2(900, 70), 44f, "拖动滑块选择开局下注");
-        tip.Color = Gold;
-        tip.Shadow = true;
+        left.Color = Theme.MoneyText;
+        // Inside the bet's own card, in its title's place while it shows: never over the runner.
+        var tip = Label(scene, "Bet Tutorial", box.Transform, new Vector2(0.5f, 0.86f), new Vector2(900, 70), Theme.Title with { Size = Theme.CaptionSize }, "拖动滑块选择开局下注");
         tip.GameObject.SetActive(false);
 
         var bet = box.GameObject.AddComponent<StartBet>();
@@ -135,6 +130,7 @@ public static partial class GameUI
         bet.currentMoney = current;
         bet.moneyLeft = left;
         bet.tutorial = tip.GameObject;
+        bet.betTitle = title.GameObject;
         return bet;
     }
 
@@ -151,8 +147,8 @@ public static partial class GameUI
         // The bet in play: its two options over the two halves.
         var bets = Element(scene, "Bets", canvas.Transform, new Vector2(0.5f, 0.72f), new Vector2(1080, 160));
         panel.bets = bets.GameObject;
-        (panel.leftBetParent, panel.leftBet) = BetOption(scene, bets.Transform, "Left Bet", 0.27f, Red);
-        (panel.rightBetParent, panel.rightBet) = BetOption(scene, bets.Transform, "Right Bet", 0.73f, Color.FromHex("#1C7ED6"));
+        (panel.leftBetParent, panel.leftBet) = BetOption(scene, bets.Transform, "Left Bet", 0.27f, Theme.LeftHandDeep);
+        (panel.rightBetParent, panel.rightBet) = BetOption(scene, bets.Transform, "Right Bet", 0.73f, Theme.RightHandDeep);
 
         panel.wheelStop = Prompt(scene, canvas.Transform, "Wheel Stop", "点击停止转盘");
         panel.plinkoDrop = Prompt(scene, canvas.Transform, "Plinko Drop", "点击投球");
@@ -163,14 +159,8 @@ public static partial class GameUI
 
     private static (Text, Animator) HandMoney(Scene scene, Transform parent, string name, float x)
     {
-        var box = Element(scene, name, parent, new Vector2(x, 0.14f), new Vector2(400, 120));
-        var image = box.GameObject.AddComponent<Image>();
-        image.Color = new Color(0f, 0f, 0f, 0.45f);
-        image.Sprite = Sprite.RoundedRectangle(56f);
-        image.RaycastTarget = false;
-        var text = Label(scene, "Count", box.Transform, new Vector2(0.5f, 0.5f), new Vector2(380, 110), 70f, "0");
-        text.Color = Color.FromHex("#8CE99A");
-        text.Shadow = true;
+        var box = Surface(scene, name, parent, new Vector2(x, 0.14f), new Vector2(400, 120), Theme.HudChip).RectTransform;
+        var text = Label(scene, "Count", box.Transform, new Vector2(0.5f, 0.5f), new Vector2(380, 110), Theme.BigLabel with { Size = 70f, Color = Theme.MoneyText }, "0");
         var animator = box.GameObject.AddComponent<Animator>();
         animator.AddState("Idle", new AnimationClip("Idle", 1f, (g, _) => g.Transform.LocalScale = Vector3.One, loop: true));
         animator.AddState(GameplayPanel.Scale, new AnimationClip(GameplayPanel.Scale, 0.25f, (g, t) =>
@@ -184,27 +174,15 @@ public static partial class GameUI
 
     private static (Transform, Text) BetOption(Scene scene, Transform parent, string name, float x, Color color)
     {
-        var holder = Element(scene, name, parent, new Vector2(x, 0.5f), new Vector2(460, 140));
-        var image = holder.GameObject.AddComponent<Image>();
-        image.Color = color;
-        image.Sprite = Sprite.RoundedRectangle(50f);
-        image.RaycastTarget = false;
-        var text = Label(scene, "Text", holder.Transform, new Vector2(0.5f, 0.5f), new Vector2(440, 120), 64f, "");
-        text.Color = Color.White;
-        text.Shadow = true;
+        var holder = Surface(scene, name, parent, new Vector2(x, 0.5f), new Vector2(460, 140), new Theme.Surface(color, 50f)).RectTransform;
+        var text = Label(scene, "Text", holder.Transform, new Vector2(0.5f, 0.5f), new Vector2(440, 120), Theme.BigLabel with { Shadow = true }, "");
         return (holder.Transform, text);
     }
 
     private static GameObject Prompt(Scene scene, Transform parent, string name, string value)
     {
-        var box = Element(scene, name, parent, new Vector2(0.5f, 0.3f), new Vector2(760, 150));
-        var image = box.GameObject.AddComponent<Image>();
-        image.Color = new Color(0f, 0f, 0f, 0.55f);
-        image.Sprite = Sprite.RoundedRectangle(70f);
-        image.RaycastTarget = false;
-        var text = Label(scene, "Text", box.Transform, new Vector2(0.5f, 0.5f), new Vector2(740, 130), 78f, value);
-        text.Color = Gold;
-        text.Shadow = true;
+        var box = Surface(scene, name, parent, new Vector2(0.5f, PromptY), new Vector2(760, 150), Theme.GlassPanel with { Radius = -1f }).RectTransform;
+        Label(scene, "Text", box.Transform, new Vector2(0.5f, 0.5f), new Vector2(740, 130), Theme.Title with { Size = 78f }, value);
         var pulse = box.GameObject.AddComponent<Animator>();
         pulse.UnscaledTime = true;
         pulse.AddState("Pulse", new AnimationClip("Pulse", 0.8f, (g, t) =>
@@ -220,21 +198,20 @@ public static partial class GameUI
     {
         var rt = Element(scene, SaveMoneyButtonName, parent, new Vector2(0.5f, 0.45f), new Vector2(640, 180));
         var image = rt.GameObject.AddComponent<Image>();
-        image.Color = Color.FromHex("#F59F00");
-        image.Sprite = Sprite.RoundedRectangle(60f);
+        image.Color = Theme.Reward;
+        image.Sprite = Sprite.RoundedRectangle(180 * Theme.ButtonRadiusShare);
         var button = rt.GameObject.AddComponent<Button>();
         rt.GameObject.AddComponent<WidgetLibrary.RewardedButton>();
-        var label = Label(scene, "Label", rt.Transform, new Vector2(0.42f, 0.5f), new Vector2(460, 150), 62f, "▶ 保留资金");
-        label.Color = Color.White;
-        label.Shadow = true;
+        var label = Outlined(Label(scene, "Label", rt.Transform, new Vector2(0.42f, 0.5f), new Vector2(460, 150), 62f, "▶ 保留资金", shadow: true), Theme.LabelOutline);
+        label.Color = Theme.TextLight;
         var clock = Element(scene, "Countdown", rt.Transform, new Vector2(0.88f, 0.5f), new Vector2(130, 130));
         var back = clock.GameObject.AddComponent<Image>();
-        back.Color = new Color(0f, 0f, 0f, 0.35f);
+        back.Color = Theme.Inset;
         back.Sprite = Sprite.Circle;
         back.RaycastTarget = false;
         var fillRect = Element(scene, "Fill", clock.Transform, new Vector2(0.5f, 0.5f), new Vector2(120, 120));
         var fill = fillRect.GameObject.AddComponent<Image>();
-        fill.Color = Color.White;
+        fill.Color = Theme.TextLight;
         fill.Sprite = Sprite.Circle;
         fill.FillMethod = FillMethod.Radial360;
         fill.FillOrigin = 2;
@@ -254,15 +231,12 @@ public static partial class GameUI
         var tip = RectTransform.Create(scene, "First Tip", parent);
         tip.Stretch();
         var dim = tip.GameObject.AddComponent<Image>();
-        dim.Color = new Color(0f, 0f, 0f, 0.5f);
+        dim.Color = Theme.Backdrop;
         dim.RaycastTarget = false;
-        var box = Element(scene, "Box", tip.Transform, new Vector2(0.5f, 0.6f), new Vector2(960, 380));
-        var image = box.GameObject.AddComponent<Image>();
-        image.Color = Color.FromHex("#F8F9FA");
-        image.Sprite = Sprite.RoundedRectangle(48f);
-        image.RaycastTarget = false;
-        var text = Label(scene, "Text", box.Transform, new Vector2(0.5f, 0.62f), new Vector2(900, 200), 56f, "正面朝上：左手赢；反面朝上：右手赢");
-        text.Color = Ink;
+        // High on the screen, over the road ahead: the runner below and the coin station it
+        // explains stay in sight.
+        var box = Surface(scene, "Box", tip.Transform, new Vector2(0.5f, 0.78f), new Vector2(960, 380), Theme.DialogCard).RectTransform;
+        Label(scene, "Text", box.Transform, new Vector2(0.5f, 0.62f), new Vector2(900, 200), Theme.DialogHeading with { Size = Theme.LabelSize }, "正面朝上：左手赢；反面朝上：右手赢");
         var go = Label(scene, "Continue", box.Transform, new Vector2(0.5f, 0.2f), new Vector2(600, 100), 52f, "点击继续");
         go.Color = Green;
         tip.GameObject.SetActive(false);
@@ -272,19 +246,13 @@ public static partial class GameUI
     private static CurrencyPanel BuildCurrencyPanel(Scene scene, Transform parent, GameManager gameManager, Money.MoneySystem? moneySystem, GameplayController? gameplay)
     {
         var (go, canvas) = CanvasObject(scene, "Currency Panel", parent, PanelOrder + 3);
-        var bar = Element(scene, "Money Bar", canvas.Transform, new Vector2(0.5f, 0.955f), new Vector2(520, 110));
-        var barImage = bar.GameObject.AddComponent<Image>();
-        barImage.Color = new Color(0f, 0f, 0f, 0.5f);
-        barImage.Sprite = Sprite.RoundedRectangle(55f);
-        barImage.RaycastTarget = false;
-        var iconRect = Element(scene, "Icon", bar.Transform, new Vector2(0.14f, 0.5f), new Vector2(110, 70));
+        var bar = Surface(scene, "Money Bar", canvas.Transform, new Vector2(0.5f, MoneyBarY), MoneyBarSize, Theme.HudChip).RectTransform;
+        var iconRect = Element(scene, "Icon", bar.Transform, new Vector2(0.15f, 0.5f), new Vector2(100, 64));
         var icon = iconRect.GameObject.AddComponent<Image>();
-        icon.Color = Color.FromHex("#7BC96F");
-        icon.Sprite = Sprite.RoundedRectangle(18f);
+        icon.Color = Theme.BillIcon;
+        icon.Sprite = Sprite.RoundedRectangle(Theme.SmallRadius);
         icon.RaycastTarget = false;
-        var text = Label(scene, "Amount", bar.Transform, new Vector2(0.6f, 0.5f), new Vector2(380, 100), 66f, "0");
-        text.Color = Color.White;
-        text.Shadow = true;
+        var text = Label(scene, "Amount", bar.Transform, new Vector2(0.6f, 0.5f), new Vector2(340, 96), Theme.BigLabel, "0");
         var hud = bar.GameObject.AddComponent<MoneyHud>();
         hud.poppedTransform = iconRect.Transform;
         hud.currencyIconImage = icon;
@@ -310,7 +278,7 @@ public static partial class GameUI
         var box = DialogBox(scene, canvas.Transform, new Vector2(880, 560));
         // In the upper half: the native message ad opened with the dialog fills the lower part.
         box.SetAnchor(new Vector2(0.5f, 0.76f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880, 560));
-        Label(scene, "Question", box.Transform, new Vector2(0.5f, 0.7f), new Vector2(800, 120), 64f, "确定要退出游戏吗？").Color = Ink;
+        Label(scene, "Question", box.Transform, new Vector2(0.5f, 0.7f), new Vector2(800, 120), Theme.DialogHeading, "确定要退出游戏吗？");
         var sure = ButtonAt(scene, box.Transform, "Sure Button", new Vector2(0.28f, 0.25f), new Vector2(320, 140), "退出", Red);
         var cancel = ButtonAt(scene, box.Transform, "Cancel Button", new Vector2(0.72f, 0.25f), new Vector2(320, 140), "取消", Grey);
         var dialog = go.AddComponent<ExitGamePanel>();
@@ -324,9 +292,9 @@ public static partial class GameUI
     {
         var (go, canvas) = CanvasObject(scene, "Video Again Panel", parent, DialogOrder - 1);
         var box = DialogBox(scene, canvas.Transform, new Vector2(880, 620));
-        Label(scene, "Heading", box.Transform, new Vector2(0.5f, 0.78f), new Vector2(800, 110), 64f, "额外奖励").Color = Ink;
-        var text = Label(scene, "Reward Text", box.Transform, new Vector2(0.5f, 0.52f), new Vector2(800, 130), 80f, "");
-        text.Color = Color.FromHex("#E8590C");
+        Label(scene, "Heading", box.Transform, new Vector2(0.5f, 0.78f), new Vector2(800, 110), Theme.DialogHeading, "额外奖励");
+        var text = Label(scene, "Reward Text", box.Transform, new Vector2(0.5f, 0.52f), new Vector2(800, 130), Theme.HeadingSize, "");
+        text.Color = Theme.Warm;
         var close = ButtonAt(scene, box.Transform, "Close Button", new Vector2(0.5f, 0.2f), new Vector2(400, 140), "收下", Green);
         var panel = go.AddComponent<VideoAgainPanel>();
         panel.closeBtn = close;
@@ -337,41 +305,14 @@ public static partial class GameUI
 
     private static Text LevelBadge(Scene scene, Transform parent, float y = 0.9f)
     {
-        var badge = Element(scene, "Level Badge", parent, new Vector2(0.5f, y), new Vector2(460, 130));
-        var image = badge.GameObject.AddComponent<Image>();
-        image.Color = new Color(0f, 0f, 0f, 0.45f);
-        image.Sprite = Sprite.RoundedRectangle(60f);
-        image.RaycastTarget = false;
-        var text = Label(scene, "Level Text", badge.Transform, new Vector2(0.5f, 0.5f), new Vector2(440, 120), 72f, "");
-        text.Color = Color.White;
-        return text;
+        var badge = Surface(scene, "Level Badge", parent, new Vector2(0.5f, y), new Vector2(400, 116), Theme.HudChip).RectTransform;
+        return Label(scene, "Level Text", badge.Transform, new Vector2(0.5f, 0.5f), new Vector2(380, 106), Theme.BigLabel, "");
     }
 
-    private static (GameObject, Canvas) CanvasObject(Scene scene, string name, Transform parent, int order)
-    {
-        var go = scene.CreateObject(name, parent);
-        var canvas = go.AddComponent<Canvas>();
-        canvas.SortOrder = order;
-        return (go, canvas);
-    }
-
-    private static Image Backdrop(Scene scene, Transform parent, Color color)
-    {
-        var rt = RectTransform.Create(scene, "Backdrop", parent);
-        rt.Stretch();
-        var image = rt.GameObject.AddComponent<Image>();
-        image.Color = color;
-        return image;
-    }
-
+    /// <summary>A dialog's dim, which catches every press, and its paper card in the middle.</summary>
     private static RectTransform DialogBox(Scene scene, Transform parent, Vector2 size)
     {
-        var dim = Backdrop(scene, parent, new Color(0f, 0f, 0f, 0.6f));
-        dim.RaycastTarget = true;
-        var box = Element(scene, "Box", parent, new Vector2(0.5f, 0.5f), size);
-        var image = box.GameObject.AddComponent<Image>();
-        image.Color = Color.FromHex("#F8F9FA");
-        image.Sprite = Sprite.RoundedRectangle(48f);
-        return box;
+        Backdrop(scene, parent, Theme.Backdrop, catchesPresses: true);
+        return Surface(scene, "Box", parent, new Vector2(0.5f, 0.5f), size, Theme.DialogCard, catchesPresses: true).RectTransform;
     }
 }

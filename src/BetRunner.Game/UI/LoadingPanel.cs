@@ -37,6 +37,9 @@ public sealed class LoadingPanel : UIPanel
 
     private bool _extendedDone;
 
+    /// <summary>The loading screen covers the boot from its first frame; it fades out when it ends.</summary>
+    protected override bool EntersWithMotion => false;
+
     protected override void OnShowPanel()
     {
         base.OnShowPanel();

@@ -74,6 +74,9 @@ public sealed class MenuPanel : UIPanel
     public GameObject? metaPanel;
     public GameObject? yourWealth;
     public GameObject? firstTip;
+
+    /// <summary>The line under the start button; the first level's hint takes its place.</summary>
+    public GameObject? startHint;
     public GameObject? leftTap;
     public GameObject? rightTap;
     public Image? panelBG;
@@ -328,6 +331,7 @@ public sealed class MenuPanel : UIPanel
     {
         var first = Level == 1;
         SetActive(firstTip, first);
+        SetActive(startHint, !first);
         if (!first)
         {
             StopHint();

@@ -124,6 +124,10 @@ public sealed class MoneyHud : Component
     public float iconPopScale = 1.3f;
     public float textIncreaseDuration = 0.5f;
 
+    /// <summary>How much bigger the amount jumps when money lands (0 keeps it still), and for how long it bounces back, in real seconds.</summary>
+    public float amountBounceScale = Theme.CounterBounceScale;
+    public float amountBounceSeconds = Theme.CounterBounceSeconds;
+
     /// <summary>The unit names of the money texts.</summary>
     public IMoneyUnitNames? unitNames;
 
@@ -133,6 +137,7 @@ public sealed class MoneyHud : Component
     private int _currencyAmountTextIncrease;
     private float _currencyIconAnimationFactor;
     private readonly List<CurrencyHudParticle> _currencyAddAnimationParticlePool = [];
+    private float _bounceStartedAt = -1f;
 
     public event Action? OnCurrencyParticleMovementFinished;
 
@@ -149,6 +154,40 @@ public sealed class MoneyHud : Component
     /// <summary>The shown amount, to the nearest integer (halves to even).</summary>
     public int CurrencyAmount => (int)MathF.Round(_currencyAmount, MidpointRounding.ToEven);
 
+    /// <summary>The amount's size now, 1 at rest.</summary>
+    public float AmountScale => currencyAmountText?.Transform.LocalScale.X ?? 1f;
+
+    /// <summary>
+    /// The amount jumps up and bounces back to its size. A bounce asked for in the first third of
+    /// the one under way is not started again, so a stream of landing icons keeps one lively
+    /// bounce instead of a shiver.
+    /// </summary>
+    public void Bounce()
+    {
+        if (amountBounceScale <= 0f || amountBounceSeconds <= 0f) return;
+        var now = Time.UnscaledTime;
+        if (_bounceStartedAt >= 0f && now - _bounceStartedAt < amountBounceSeconds / 3f) return;
+        _bounceStartedAt = now;
+        SetAmountScale(1f + amountBounceScale);
+    }
+
+    /// <summary>The bounce's size at share <paramref name="t"/> of its time: a jump, then a fading swing about the rest size.</summary>
+    public static float BounceScale(float t, float amplitude) =>
+        t >= 1f ? 1f : 1f + amplitude * MathF.Exp(-4.5f * t) * MathF.Cos(MathF.PI * 2.5f * t);
+
+    private void StepBounce()
+    {
+        if (_bounceStartedAt < 0f) return;
+        var t = (Time.UnscaledTime - _bounceStartedAt) / amountBounceSeconds;
+        if (t >= 1f) _bounceStartedAt = -1f;
+        SetAmountScale(BounceScale(t, amountBounceScale));
+    }
+
+    private void SetAmountScale(float s)
+    {
+        if (currencyAmountText is { } text) text.Transform.LocalScale = new Vector3(s, s, 1f);
+    }
+
     protected override void Awake()
     {
         for (var i = _currencyAddAnimationParticlePool.Count; i < groupParticleCount; i++) CreateParticle();
@@ -161,7 +200,7 @@ public sealed class MoneyHud : Component
         rt.SetAnchor(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size * particleScale);
         var image = rt.GameObject.AddComponent<Image>();
         image.Sprite = currencyIconImage?.Sprite;
-        image.Color = currencyIconImage?.Color ?? Color.White;
+        image.Color = currencyIconImage?.Color ?? Theme.Untinted;
         image.RaycastTarget = false;
         rt.GameObject.SetActive(false);
         var particle = new CurrencyHudParticle(image);
@@ -293,6 +332,7 @@ public sealed class MoneyHud : Component
     private void Pop(float added)
     {
         _currencyIconAnimationFactor = 1f;
+        Bounce();
         _currencyAmountTextTarget += added;
         _currencyAmountTextIncrease = (int)MathF.Ceiling((_currencyAmountTextTarget - _currencyAmount) / textIncreaseDuration);
     }
@@ -302,6 +342,7 @@ public sealed class MoneyHud : Component
         var dt = Time.UnscaledDeltaTime;
         var now = Time.UnscaledTime;
         for (var i = 0; i < _currencyAddAnimationParticlePool.Count; i++) _currencyAddAnimationParticlePool[i].Update(now, dt);
+        StepBounce();
         if (_currencyIconAnimationFactor != 0f)
         {
             if (poppedTransform is not null)

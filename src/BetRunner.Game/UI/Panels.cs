@@ -166,6 +166,7 @@ public sealed class GameplayPanel : UIPanel
         accuracyMechanicWidget?.SetActive(false);
         bets?.SetActive(true);
         SetHandTextsShown(true);
+        levelText?.Transform.Parent?.GameObject.SetActive(true);
         LevelTexts.Show(levelText, GameManager);
     }
 
@@ -198,9 +199,29 @@ public sealed class GameplayPanel : UIPanel
     /// <summary>Shows or hides the first bet's hint.</summary>
     public void OpenOrHideYDTip(bool visible)
     {
+        var was = isSHowTips;
         isSHowTips = visible;
         firstTip?.SetActive(visible);
+        if (visible == was) return;
+        // The hint's card lies over the bet's options and the level badge: they are not drawn
+        // under it (each is a draw call or two), and come back as they were when it closes.
+        var badge = levelText?.Transform.Parent?.GameObject;
+        if (visible)
+        {
+            _betsUnderTip = bets is { ActiveSelf: true };
+            _badgeUnderTip = badge is { ActiveSelf: true };
+            if (_betsUnderTip) bets!.SetActive(false);
+            if (_badgeUnderTip) badge!.SetActive(false);
+            return;
+        }
+
+        if (_betsUnderTip) bets?.SetActive(true);
+        if (_badgeUnderTip) badge?.SetActive(true);
+        _betsUnderTip = _badgeUnderTip = false;
     }
+
+    private bool _betsUnderTip;
+    private bool _badgeUnderTip;
 
     /// <summary>A bet starts: its two options, full size.</summary>
     public void UpdateBetText(string left, string right, Bets.Bet bet)
@@ -270,6 +291,9 @@ public sealed class GameplayPanel : UIPanel
         bets?.SetActive(false);
         // The hands' bills are on their way into the finish's pile.
         SetHandTextsShown(false);
+        // The finish's wheel or board and its golden title fill the top of the view: the level's
+        // badge would cover them.
+        levelText?.Transform.Parent?.GameObject.SetActive(false);
         cameraController?.ActivateCamera(Cameras.CameraController.CameraType.FinishCamera, -1f);
         ArmTap();
     }

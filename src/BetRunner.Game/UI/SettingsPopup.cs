@@ -54,7 +54,12 @@ public sealed class SettingsPopup : Component
 
     private GameManager? Manager => GameManager.Instance;
 
-    protected override void Awake() => Wire();
+    protected override void Awake()
+    {
+        // Its own group first: the entrance's fade adds a second one to the same object.
+        _ = Group;
+        Wire();
+    }
 
     protected override void OnDestroy()
     {
@@ -101,14 +106,18 @@ public sealed class SettingsPopup : Component
             if (voiceToggle is not null) voiceToggle.IsOn = manager.IsSoundEnabled;
         }
 
+        var arriving = !IsShown;
         SetGroup(true);
         SetEmail();
         IsShown = true;
+        // Grows and fades in like the panels; it goes at once, its canvas staying on under the menu.
+        if (arriving && GetComponent<Canvas>() is { Enabled: true }) (GetComponent<PanelMotion>() ?? GameObject.AddComponent<PanelMotion>()).Enter();
         AD.OpenLoadMsg_4_3(1, true);
     }
 
     public void Hide()
     {
+        GetComponent<PanelMotion>()?.Stop();
         SetGroup(false);
         IsShown = false;
         OnSettingsHided?.Invoke();

@@ -8,7 +8,7 @@ namespace BetRunner.Game.UI;
 /// <summary>The game's slider look: a rounded track, a rounded fill and a round handle.</summary>
 public static class SliderBuilder
 {
-    public static readonly Color TrackColor = Color.FromHex("#3A4256");
+    public static readonly Color TrackColor = Theme.Track;
 
     /// <summary>
     /// Turns <paramref name="track"/> into a slider: the track image, a fill of
@@ -33,7 +33,9 @@ public static class SliderBuilder
         slideArea.SizeDelta = new Vector2(-handleInset, 0);
         var handle = RectTransform.Create(scene, "Handle", slideArea.Transform);
         handle.SizeDelta = handleSize;
-        handle.GameObject.AddComponent<Image>().Sprite = Sprite.Circle;
+        var knob = handle.GameObject.AddComponent<Image>();
+        knob.Sprite = Sprite.Circle;
+        knob.Color = Theme.TextLight;
         slider.FillRect = fill;
         slider.HandleRect = handle;
         return slider;

@@ -35,6 +35,9 @@ public sealed class StartBet : Component
     public Text? moneyLeft;
     public GameObject? tutorial;
 
+    /// <summary>The card's title; the level-2 hint takes its place while it shows, inside the card.</summary>
+    public GameObject? betTitle;
+
     private bool _listening;
     private bool _initialized;
     private Engine.Tweening.Tween _tutorialTween;
@@ -49,6 +52,7 @@ public sealed class StartBet : Component
         StartBetHandler.OnBetMoneySet += UpdateTexts;
         StartBetHandler.OnCurrentMoneyChanged += UpdateCurrentMoney;
         tutorial?.SetActive(false);
+        betTitle?.SetActive(true);
     }
 
     protected override void OnDestroy()
@@ -97,8 +101,13 @@ public sealed class StartBet : Component
         if (levelCount == 2 && tutorial is not null)
         {
             tutorial.SetActive(true);
+            betTitle?.SetActive(false);
             _tutorialTween.Kill();
-            _tutorialTween = Engine.Tweening.Tween.DelayedCall(Scene, 4f, () => tutorial.SetActive(false), realTime: true).SetTarget(this);
+            _tutorialTween = Engine.Tweening.Tween.DelayedCall(Scene, 4f, () =>
+            {
+                tutorial.SetActive(false);
+                betTitle?.SetActive(true);
+            }, realTime: true).SetTarget(this);
         }
     }
 
@@ -107,8 +116,12 @@ public sealed class StartBet : Component
         // The chosen bet's text rides above the handle.
         if (currentMoney?.GetComponent<RectTransform>() is { ParentRect: { } parent } label && slider?.HandleRect is { } handle)
         {
-            var anchorX = parent.Rect.X + label.AnchorMin.X * parent.Rect.Width;
-            label.AnchoredPosition = label.AnchoredPosition with { X = handle.Rect.Center.X - anchorX };
+            // Measured on the canvas, where the panel's entrance may scale everything; the
+            // position is set in the panel's own, unscaled units.
+            var shown = parent.Rect;
+            var anchorX = shown.X + label.AnchorMin.X * shown.Width;
+            var scale = parent.Size.X > 0f ? shown.Width / parent.Size.X : 1f;
+            label.AnchoredPosition = label.AnchoredPosition with { X = (handle.Rect.Center.X - anchorX) / scale };
         }
 
         State.OnSliderValueChanged?.Invoke(v);

@@ -32,7 +32,10 @@ public class GenericButton : Component
         _image = GetComponent<Image>();
         _originalSprite = _image?.Sprite;
         _originalScale = Transform.LocalScale;
-        if (_button is not null) _button.StateChanged += OnStateChanged;
+        if (_button is null) return;
+        _button.StateChanged += OnStateChanged;
+        // This shrink replaces the button's own pressed look: one press, one shrink.
+        _button.PressedScale = 1f;
     }
 
     protected override void OnDestroy()

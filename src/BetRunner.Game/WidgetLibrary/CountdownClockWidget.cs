@@ -20,10 +20,10 @@ public sealed class CountdownClockWidget : Component
     public TimerFormat timerFormat = TimerFormat.SecondMinDigit;
     public bool useWarning;
     public float warningDuration = 3f;
-    public Color warningColor = Color.FromHex("#E03131");
+    public Color warningColor = UI.Theme.Bad;
 
-    private Color _originalFillColor = Color.White;
-    private Color _originalTextColor = Color.White;
+    private Color _originalFillColor = UI.Theme.TextLight;
+    private Color _originalTextColor = UI.Theme.TextLight;
     private float _countdownFinishTime;
     private int _preFormatedTotalSeconds = -1;
 

@@ -69,7 +69,7 @@ public sealed class GlowPulse : Component
         if (image is null) return;
         var k = 0.5f - 0.5f * MathF.Cos(Time.UnscaledTime / period * MathF.Tau);
         var c = image.Color;
-        image.Color = new Color(c.R, c.G, c.B, minAlpha + (maxAlpha - minAlpha) * k);
+        image.Color = c.WithAlpha(minAlpha + (maxAlpha - minAlpha) * k);
     }
 }
 
@@ -133,7 +133,7 @@ public sealed class SparkBurst : Component
             var spark = sparks[i];
             spark.RectTransform.AnchoredPosition = new Vector2(MathF.Cos(a), MathF.Sin(a)) * (distance * eased);
             var c = spark.Color;
-            spark.Color = new Color(c.R, c.G, c.B, 1f - t);
+            spark.Color = c.WithAlpha(1f - t);
         }
     }
 

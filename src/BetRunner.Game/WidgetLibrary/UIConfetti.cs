@@ -95,7 +95,7 @@ public sealed class UIConfetti : Component
             var turn = MathF.Cos(_phase[i] + _spin[i] * t);
             rt.SizeDelta = new Vector2(_size[i].X * MathF.Max(0.15f, MathF.Abs(turn)), _size[i].Y);
             var c = piece.Color;
-            if (c.A != alpha) piece.Color = new Color(c.R, c.G, c.B, alpha);
+            if (c.A != alpha) piece.Color = c.WithAlpha(alpha);
         }
     }
 

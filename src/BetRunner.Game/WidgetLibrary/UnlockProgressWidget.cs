@@ -39,7 +39,7 @@ public sealed class UnlockProgressWidget : Component
         get
         {
             if (_fillImageMaterial is not null) return _fillImageMaterial;
-            var source = fillImage?.Material ?? new Material(fillImage?.Color ?? Color.White, "Unlock Fill");
+            var source = fillImage?.Material ?? new Material(fillImage?.Color ?? UI.Theme.Untinted, "Unlock Fill");
             _fillImageMaterial = source.Clone();
             if (fillImage is not null) fillImage.Material = _fillImageMaterial;
             WriteSpriteRect();

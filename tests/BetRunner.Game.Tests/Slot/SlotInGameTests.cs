@@ -75,6 +75,33 @@ internal sealed class SlotGame : IDisposable
 public sealed class SlotInGameTests
 {
     [Fact]
+    public void The_machine_is_put_away_in_the_menu_and_stands_again_from_the_slots_opening_until_the_menu()
+    {
+        using var g = new SlotGame();
+        var root = g.Machine.GameObject;
+        var cabinet = g.Machine.slotAnimator!.GameObject;
+        var drawn = () => root.GetComponentsInChildren<BetRunner.Engine.Rendering.MeshRenderer>().Count;
+        // In the menu, whose camera sees the spot behind the runner: nothing of it is drawn.
+        Assert.Equal(0, drawn());
+
+        g.Game.OpenSlotMachine();
+        Assert.False(cabinet.ActiveSelf); // its opening brings it in
+        g.Test.Step(60);
+        Assert.True(cabinet.ActiveSelf);
+        Assert.True(drawn() > 20);
+        Assert.False(g.Machine.level1Win!.ActiveSelf);
+        Assert.False(g.Machine.level2Win!.ActiveSelf);
+
+        g.Game.CloseSlot();
+        g.Test.StepUntil(() => g.Game.CurrentGameState == GameState.Menu, 600);
+        Assert.Equal(0, drawn());
+        g.Game.OpenSlotMachine();
+        g.Test.Step(60);
+        Assert.True(cabinet.ActiveSelf);
+        Assert.False(g.Machine.level1Win.ActiveSelf);
+    }
+
+    [Fact]
     public void Opening_cuts_to_the_machine_under_clouds_and_plays_its_opening_after_a_moment()
     {
         using var g = new SlotGame();

@@ -40,6 +40,28 @@ public sealed class GameplayPanelTests
         Assert.False(panel.IsWaitingForTap);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_hints_card_hides_the_bet_and_the_level_under_it_and_gives_back_what_was_shown(bool betsShown)
+    {
+        var f = new FinishFixture("wheel");
+        f.Game.StartGameplay();
+        f.Test.Step(5);
+        var panel = f.Panel;
+        var badge = panel.levelText!.Transform.Parent!.GameObject;
+        panel.bets!.SetActive(betsShown);
+        Assert.True(badge.ActiveSelf);
+
+        panel.OpenOrHideYDTip(true);
+        Assert.False(panel.bets.ActiveSelf);
+        Assert.False(badge.ActiveSelf);
+        panel.OpenOrHideYDTip(true); // asked again while open: nothing changes
+        panel.OpenOrHideYDTip(false);
+        Assert.Equal(betsShown, panel.bets.ActiveSelf);
+        Assert.True(badge.ActiveSelf);
+    }
+
     [Fact]
     public void The_hint_reads_which_side_wins_and_how_to_go_on()
     {

@@ -253,3 +253,65 @@ public sealed class UnlockAndEffectWidgetTests
         Assert.False(system.IsPlaying);
     }
 }
+
+public sealed class CounterBounceTests
+{
+    private static (TestScene T, MoneyHud Hud, Text Text) Hud()
+    {
+        var t = new TestScene();
+        var canvas = t.Scene.CreateObject("Canvas").AddComponent<Canvas>();
+        var icon = RectTransform.Create(t.Scene, "Icon", canvas.Transform);
+        icon.SetAnchor(new Vector2(0.5f, 0.9f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100));
+        var image = icon.GameObject.AddComponent<Image>();
+        var text = RectTransform.Create(t.Scene, "Text", canvas.Transform).GameObject.AddComponent<Text>();
+        var hud = canvas.GameObject.AddComponent<MoneyHud>();
+        hud.currencyIconImage = image;
+        hud.currencyAmountText = text;
+        hud.particleContainer = icon;
+        hud.poppedTransform = icon.Transform;
+        t.Step();
+        return (t, hud, text);
+    }
+
+    [Fact]
+    public void Money_landing_makes_the_counter_jump_swing_below_its_size_and_settle_in_real_time()
+    {
+        var (t, hud, _) = Hud();
+        hud.SetCurrencyAmount(100);
+        t.Scene.Time.TimeScale = 0f; // the finish pays while the game may stand still
+        hud.AddCurrencyWithTextAnimation(50, 0);
+        Assert.Equal(1f + hud.amountBounceScale, hud.AmountScale, 3);
+        var scales = new List<float>();
+        for (var i = 0; i < 40; i++)
+        {
+            t.Step();
+            scales.Add(hud.AmountScale);
+        }
+
+        Assert.Contains(scales, s => s < 1f); // it swings through its size: a bounce, not a fade
+        Assert.Equal(1f, scales[^1]);
+        Assert.Equal(150, hud.CurrencyAmount);
+    }
+
+    [Fact]
+    public void A_stream_of_landings_keeps_one_bounce_instead_of_restarting_it_every_frame()
+    {
+        var (t, hud, _) = Hud();
+        hud.SetCurrencyAmount(0);
+        hud.AddCurrencyWithTextAnimation(1, 0);
+        t.Step(2);
+        var settling = hud.AmountScale;
+        hud.AddCurrencyWithTextAnimation(1, 0); // early in the bounce: not restarted
+        Assert.Equal(settling, hud.AmountScale);
+        t.Step(15);
+        hud.AddCurrencyWithTextAnimation(1, 0); // later: a fresh jump
+        Assert.Equal(1f + hud.amountBounceScale, hud.AmountScale, 3);
+    }
+
+    [Theory]
+    [InlineData(0f, 1.22f)]
+    [InlineData(1f, 1f)]
+    [InlineData(2f, 1f)]
+    public void The_bounce_starts_at_its_jump_and_ends_at_rest(float t, float expected) =>
+        Assert.Equal(expected, MoneyHud.BounceScale(t, 0.22f), 3);
+}

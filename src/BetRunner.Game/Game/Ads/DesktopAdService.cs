@@ -144,14 +144,14 @@ public sealed class DesktopAdService : Component, IAdService
 
         var (_, full) = OverlayUI.CanvasObject(scene, "Full Screen Ad", parent, FullScreenOrder);
         _full = full;
-        OverlayUI.Backdrop(scene, full.Transform, new Color(0.02f, 0.02f, 0.04f, 0.94f));
-        _card = OverlayUI.Box(scene, "Ad Card", full.Transform, new Vector2(0.5f, 0.55f), new Vector2(900, 1180), Color.White, 56f);
+        OverlayUI.Backdrop(scene, full.Transform, UI.Theme.VideoBackdrop);
+        _card = OverlayUI.Box(scene, "Ad Card", full.Transform, new Vector2(0.5f, 0.55f), new Vector2(900, 1180), UI.Theme.Untinted, 56f);
         _card.GameObject.AddComponent<Button>().OnClick += () => Click(FullScreenName);
-        _cardKind = OverlayUI.Label(scene, "Ad Kind", _card.Transform, new Vector2(0.5f, 0.92f), new Vector2(820, 80), 42f, "", Color.White.WithAlpha(0.85f));
-        _cardTitle = OverlayUI.Label(scene, "Ad Title", _card.Transform, new Vector2(0.5f, 0.58f), new Vector2(820, 320), 92f, "", Color.White);
+        _cardKind = OverlayUI.Label(scene, "Ad Kind", _card.Transform, new Vector2(0.5f, 0.92f), new Vector2(820, 80), 42f, "", UI.Theme.TextLight.WithAlpha(0.85f));
+        _cardTitle = OverlayUI.Label(scene, "Ad Title", _card.Transform, new Vector2(0.5f, 0.58f), new Vector2(820, 320), 92f, "", UI.Theme.TextLight);
         _cardTitle.Shadow = true;
-        OverlayUI.Label(scene, "Ad Call", _card.Transform, new Vector2(0.5f, 0.3f), new Vector2(820, 90), 50f, "点击了解详情", Color.White.WithAlpha(0.9f));
-        _countdown = OverlayUI.Label(scene, "Countdown", full.Transform, new Vector2(0.5f, 0.14f), new Vector2(1000, 110), 60f, "", Color.White);
+        OverlayUI.Label(scene, "Ad Call", _card.Transform, new Vector2(0.5f, 0.3f), new Vector2(820, 90), 50f, "点击了解详情", UI.Theme.TextLight.WithAlpha(0.9f));
+        _countdown = OverlayUI.Label(scene, "Countdown", full.Transform, new Vector2(0.5f, 0.14f), new Vector2(1000, 110), 60f, "", UI.Theme.TextLight);
         CloseButton = OverlayUI.ButtonAt(scene, full.Transform, "Ad Close Button", new Vector2(0.86f, 0.95f), new Vector2(240, 100), "关闭", OverlayUI.Grey);
         CloseButton.OnClick += OnClose;
         ClaimButton = OverlayUI.ButtonAt(scene, full.Transform, "Ad Claim Button", new Vector2(0.5f, 0.14f), new Vector2(560, 150), "领取奖励", OverlayUI.Green);
@@ -190,18 +190,18 @@ public sealed class DesktopAdService : Component, IAdService
         var titleRt = RectTransform.Create(scene, "Title", rt.Transform);
         titleRt.Stretch(8f);
         title = titleRt.GameObject.AddComponent<Text>();
-        title.Color = Color.White;
+        title.Color = UI.Theme.TextLight;
         title.Shadow = true;
         var tag = RectTransform.Create(scene, "Ad Tag", rt.Transform);
         tag.SetAnchor(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-6f, -6f), new Vector2(60, 30));
         var tagImage = tag.GameObject.AddComponent<Image>();
-        tagImage.Color = new Color(0f, 0f, 0f, 0.45f);
+        tagImage.Color = UI.Theme.Chip;
         tagImage.RaycastTarget = false;
         var tagText = RectTransform.Create(scene, "Text", tag.Transform);
         tagText.Stretch();
         var t = tagText.GameObject.AddComponent<Text>();
         t.Value = "广告";
-        t.Color = Color.White;
+        t.Color = UI.Theme.TextLight;
         t.FontSize = 20f;
         return image;
     }

@@ -8,11 +8,12 @@ namespace BetRunner.Game.Ads;
 /// <summary>Small builders of the overlays' interface (ads, developer tools), on the 1080 x 1920 reference layout.</summary>
 public static class OverlayUI
 {
-    public static readonly Color Ink = Color.FromHex("#101522");
-    public static readonly Color Paper = Color.FromHex("#F8F9FA");
-    public static readonly Color Green = Color.FromHex("#37B24D");
-    public static readonly Color Grey = Color.FromHex("#868E96");
-    public static readonly Color Orange = Color.FromHex("#F76707");
+    // The overlays speak the interface's visual language: these are its roles under the overlays' names.
+    public static readonly Color Ink = UI.Theme.Ink;
+    public static readonly Color Paper = UI.Theme.Paper;
+    public static readonly Color Green = UI.Theme.Good;
+    public static readonly Color Grey = UI.Theme.Neutral;
+    public static readonly Color Orange = UI.Theme.Warm;
 
     public static (GameObject, Canvas) CanvasObject(Scene scene, string name, Transform? parent, int order)
     {
@@ -60,17 +61,19 @@ public static class OverlayUI
 
     public static Button ButtonAt(Scene scene, Transform parent, string name, Vector2 anchor, Vector2 size, string label, Color color)
     {
-        var image = Box(scene, name, parent, anchor, size, color, size.Y * 0.3f);
+        var image = Box(scene, name, parent, anchor, size, color, size.Y * UI.Theme.ButtonRadiusShare);
         var button = image.GameObject.AddComponent<Button>();
-        var text = Label(scene, "Label", image.Transform, new Vector2(0.5f, 0.5f), size - new Vector2(20, 20), size.Y * 0.42f, label, Color.White);
+        button.PressedScale = UI.Theme.ButtonPressedScale;
+        var text = Label(scene, "Label", image.Transform, new Vector2(0.5f, 0.5f), size - new Vector2(20, 20), size.Y * UI.Theme.ButtonLabelShare, label, UI.Theme.TextLight);
         text.Shadow = true;
+        UI.UiElements.Outlined(text, UI.Theme.LabelOutline);
         return button;
     }
 
     /// <summary>A one-line text field; <paramref name="digitsOnly"/> keeps nothing but the digits 0 to 9.</summary>
     public static InputField Field(Scene scene, Transform parent, string name, Vector2 anchor, Vector2 size, string placeholder, bool digitsOnly)
     {
-        var image = Box(scene, name, parent, anchor, size, Color.White, 20f);
+        var image = Box(scene, name, parent, anchor, size, UI.Theme.TextLight, 20f);
         var field = image.GameObject.AddComponent<InputField>();
         var text = Label(scene, "Text", image.Transform, new Vector2(0.5f, 0.5f), size - new Vector2(40, 10), size.Y * 0.45f, "", Ink);
         text.HorizontalAlign = HorizontalAlign.Left;

@@ -17,7 +17,7 @@ public sealed class DebugToolsModule : IGameModule
     public const int ToolsOrder = 30;
     public const int OptionsOrder = 80;
 
-    private static readonly Engine.Rendering.Color AnswerField = Engine.Rendering.Color.FromHex("#E9ECEF");
+    private static readonly Engine.Rendering.Color AnswerField = UI.Theme.PaperSunken;
 
     public void Install(GameInstaller game)
     {
@@ -49,7 +49,7 @@ public sealed class DebugToolsModule : IGameModule
     {
         var (go, canvas) = OverlayUI.CanvasObject(scene, "Tools PopUp", parent, ToolsOrder);
         var group = go.AddComponent<CanvasGroup>();
-        OverlayUI.Backdrop(scene, canvas.Transform, new Engine.Rendering.Color(0f, 0f, 0f, 0.6f));
+        OverlayUI.Backdrop(scene, canvas.Transform, UI.Theme.Backdrop);
         var box = OverlayUI.Box(scene, "Box", canvas.Transform, new Vector2(0.5f, 0.55f), new Vector2(940, 1100), OverlayUI.Paper, 48f).Transform;
         OverlayUI.Label(scene, "Title", box, new Vector2(0.5f, 0.92f), new Vector2(860, 110), 66f, "开发者工具", OverlayUI.Ink);
         var adsText = OverlayUI.Label(scene, "Ads Text", box, new Vector2(0.5f, 0.80f), new Vector2(860, 90), 48f, "", OverlayUI.Ink);
@@ -107,7 +107,7 @@ public sealed class DebugToolsModule : IGameModule
     private static DebugOptionsPanel BuildOptionsPanel(Scene scene, Transform parent)
     {
         var (go, canvas) = OverlayUI.CanvasObject(scene, "Debug Options", parent, OptionsOrder);
-        OverlayUI.Backdrop(scene, canvas.Transform, new Engine.Rendering.Color(0f, 0f, 0f, 0.7f));
+        OverlayUI.Backdrop(scene, canvas.Transform, UI.Theme.BackdropDeep);
         var box = OverlayUI.Box(scene, "Box", canvas.Transform, new Vector2(0.5f, 0.54f), new Vector2(1020, 1640), OverlayUI.Paper, 40f).Transform;
         OverlayUI.Label(scene, "Title", box, new Vector2(0.5f, 0.94f), new Vector2(960, 110), 60f, "调试选项（F12 关闭）", OverlayUI.Ink);
         var panel = go.AddComponent<DebugOptionsPanel>();

@@ -42,7 +42,7 @@ public sealed class FinishModule : IGameModule
 
         AddStageItems(game.StageItems, new Parts(templates, forced, gameplay, levels, money, settings, finishLevel));
 
-        var offer = BuildOffer(scene, manager);
+        var offer = GoldenOfferBuilder.Build(scene, manager);
         offer.levelBillExponent = () => scene.FindObjectOfType<FinishController>()?.BillValue.Exponent ?? MoneyController.currencyExponent;
         game.Offer(offer);
         var recorder = scene.CreateObject("Finish Recorder").AddComponent<FinishRecorder>();
@@ -121,50 +121,6 @@ public sealed class FinishModule : IGameModule
         controller.finishPosition = position.Transform;
         controller.finishParticle = confetti;
         return controller;
-    }
-
-    /// <summary>The golden turn's offer: a dimmed screen, the golden button and the late "no thanks".</summary>
-    private static GoldenWheelTurn BuildOffer(Scene scene, GameManager manager)
-    {
-        var go = scene.CreateObject("Golden Turn Offer");
-        var canvas = go.AddComponent<Canvas>();
-        canvas.SortOrder = 12;
-        var parent = RectTransform.Create(scene, "Offer", go.Transform);
-        parent.Stretch();
-        var box = Element(scene, "Box", parent.Transform, new Vector2(0.5f, 0.2f), new Vector2(960, 420));
-        var boxImage = box.GameObject.AddComponent<Image>();
-        boxImage.Color = new Color(0.05f, 0.07f, 0.12f, 0.78f);
-        boxImage.Sprite = Sprite.RoundedRectangle(40f);
-        boxImage.RaycastTarget = false;
-
-        var golden = Element(scene, GoldenButtonName, box.Transform, new Vector2(0.5f, 0.66f), new Vector2(760, 170));
-        var goldenImage = golden.GameObject.AddComponent<Image>();
-        goldenImage.Color = Color.FromHex("#F59F00");
-        goldenImage.Sprite = Sprite.RoundedRectangle(50f);
-        var goldenButton = golden.GameObject.AddComponent<Button>();
-        var shine = Element(scene, "Shine", golden.Transform, new Vector2(0.5f, 0.5f), new Vector2(40, 150));
-        var shineImage = shine.GameObject.AddComponent<Image>();
-        shineImage.Color = new Color(1f, 1f, 1f, 0.35f);
-        shineImage.RaycastTarget = false;
-        golden.GameObject.AddComponent<RewardedButton>().shine = shine;
-        Label(scene, "Label", golden.Transform, new Vector2(0.5f, 0.5f), new Vector2(740, 150), 68f, "▶ 超级加倍").Color = Color.White;
-
-        var no = Element(scene, NoThanksButtonName, box.Transform, new Vector2(0.5f, 0.22f), new Vector2(420, 110));
-        var group = no.GameObject.AddComponent<CanvasGroup>();
-        var noImage = no.GameObject.AddComponent<Image>();
-        noImage.Color = new Color(1f, 1f, 1f, 0.12f);
-        noImage.Sprite = Sprite.RoundedRectangle(40f);
-        var noButton = no.GameObject.AddComponent<Button>();
-        var fade = no.GameObject.AddComponent<NoThanksButton>();
-        fade.parentCanvasGroup = group;
-        Label(scene, "Label", no.Transform, new Vector2(0.5f, 0.5f), new Vector2(400, 100), 50f, "不用了").Color = Color.FromHex("#DEE2E6");
-
-        var turn = go.AddComponent<GoldenWheelTurn>();
-        turn.parent = parent.GameObject;
-        turn.goldenTurnButton = goldenButton;
-        turn.noThanksButton = noButton;
-        turn.gameManager = manager;
-        return turn;
     }
 
     public const string GoldenButtonName = "Golden Turn Button";

@@ -35,7 +35,7 @@ internal static class ProgressionPanelBuilder
         // A clear sheet over the success panel: while the bar shows, nothing under it takes a press.
         var sheet = RectTransform.Create(scene, "Input Sheet", root.Transform);
         sheet.Stretch();
-        sheet.GameObject.AddComponent<Image>().Color = Color.Clear;
+        sheet.GameObject.AddComponent<Image>().Color = Theme.Invisible;
 
         var card = Element(scene, "Card", root.Transform, new Vector2(0.5f, 0.655f), new Vector2(960, 580));
         var cardImage = card.GameObject.AddComponent<Image>();

@@ -1,3 +1,4 @@
+using BetRunner.Engine;
 using BetRunner.Game.Cameras;
 using BetRunner.Game.Flow;
 using BetRunner.Game.UI;
@@ -51,7 +52,41 @@ public sealed class SlotModule : IGameModule
         game.Panels.Add(GameState.Slot, panel.Panel);
         manager.slotController = controller;
 
+        // The machine stands behind the runner, in view of the menu's camera, where it would peek
+        // out behind the slot button: it is put away in the menu. The cabinet comes back with its
+        // opening when the slot opens; the stage with any state but the menu.
+        var putAway = new List<GameObject>();
+        manager.OnGameStateChanged += (_, now) => ShowMachine(machine, now, putAway);
+        ShowMachine(machine, manager.CurrentGameState, putAway);
+
         game.Report.Add("slot", () => SlotReport.Json(controller));
         game.Bot.Add(new SlotBot(manager, controller, panel));
+    }
+
+    private static void ShowMachine(SlotMachine.Parts machine, GameState state, List<GameObject> putAway)
+    {
+        if (state is GameState.Menu or GameState.Loading)
+        {
+            // Everything on show is put away and remembered; the banners stay as they were.
+            var children = machine.Root.Transform.Children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                var child = children[i].GameObject;
+                if (!child.ActiveSelf) continue;
+                putAway.Add(child);
+                child.SetActive(false);
+            }
+
+            return;
+        }
+
+        foreach (var child in putAway)
+        {
+            // Entering the slot, the machine's own opening brings the cabinet back.
+            if (state == GameState.Slot && child == machine.Cabinet) continue;
+            if (child.IsAlive) child.SetActive(true);
+        }
+
+        putAway.Clear();
     }
 }

@@ -56,18 +56,18 @@ public sealed class SocialLoginPanel(Scene scene, SocialUserRecord testUser) : I
         var dim = RectTransform.Create(scene, "Backdrop", go.Transform);
         dim.Stretch();
         var dimImage = dim.GameObject.AddComponent<Image>();
-        dimImage.Color = new Color(0f, 0f, 0f, 0.6f);
+        dimImage.Color = UI.Theme.Backdrop;
         dimImage.RaycastTarget = true;
 
         var box = Element("Box", go.Transform, new Vector2(0.5f, 0.5f), new Vector2(880, 700));
         var boxImage = box.GameObject.AddComponent<Image>();
-        boxImage.Color = Color.FromHex("#F8F9FA");
-        boxImage.Sprite = Sprite.RoundedRectangle(48f);
+        boxImage.Color = UI.Theme.Paper;
+        boxImage.Sprite = Sprite.RoundedRectangle(UI.Theme.DialogRadius);
 
-        Label("Title", box.Transform, new Vector2(0.5f, 0.83f), new Vector2(800, 120), 72f, "微信登录", Color.FromHex("#101522"));
-        Label("Who", box.Transform, new Vector2(0.5f, 0.6f), new Vector2(800, 100), 48f, "授权后将以「" + testUser.nickname + "」登录", Color.FromHex("#495057"));
-        _authorize = ButtonAt("Authorize Button", box.Transform, new Vector2(0.5f, 0.36f), new Vector2(560, 130), "授权登录", Color.FromHex("#07C160"));
-        _cancel = ButtonAt("Cancel Button", box.Transform, new Vector2(0.5f, 0.14f), new Vector2(560, 110), "取消", Color.FromHex("#868E96"));
+        Label("Title", box.Transform, new Vector2(0.5f, 0.83f), new Vector2(800, 120), UI.Theme.HeadingSize - 8f, "微信登录", UI.Theme.Ink);
+        Label("Who", box.Transform, new Vector2(0.5f, 0.6f), new Vector2(800, 100), 48f, "授权后将以「" + testUser.nickname + "」登录", UI.Theme.InkMuted);
+        _authorize = ButtonAt("Authorize Button", box.Transform, new Vector2(0.5f, 0.36f), new Vector2(560, 130), "授权登录", UI.Theme.Social);
+        _cancel = ButtonAt("Cancel Button", box.Transform, new Vector2(0.5f, 0.14f), new Vector2(560, 110), "取消", UI.Theme.Neutral);
         _authorize.OnClick += () => Answer(true);
         _cancel.OnClick += () => Answer(false);
     }
@@ -93,10 +93,12 @@ public sealed class SocialLoginPanel(Scene scene, SocialUserRecord testUser) : I
         var rt = Element(name, parent, anchor, size);
         var image = rt.GameObject.AddComponent<Image>();
         image.Color = color;
-        image.Sprite = Sprite.RoundedRectangle(size.Y * 0.3f);
+        image.Sprite = Sprite.RoundedRectangle(size.Y * UI.Theme.ButtonRadiusShare);
         var button = rt.GameObject.AddComponent<Button>();
-        var text = Label("Label", rt.Transform, new Vector2(0.5f, 0.5f), size - new Vector2(20, 20), size.Y * 0.42f, label, Color.White);
+        button.PressedScale = UI.Theme.ButtonPressedScale;
+        var text = Label("Label", rt.Transform, new Vector2(0.5f, 0.5f), size - new Vector2(20, 20), size.Y * UI.Theme.ButtonLabelShare, label, UI.Theme.TextLight);
         text.Shadow = true;
+        UI.UiElements.Outlined(text, UI.Theme.LabelOutline);
         return button;
     }
 }

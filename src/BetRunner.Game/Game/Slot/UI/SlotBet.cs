@@ -52,6 +52,9 @@ public sealed class SlotBet : Component
     public Text? moneyLeft;
     public Text? rewardEarned;
     public GameObject? tutorial;
+
+    /// <summary>The stake card's title; the level-2 hint takes its place while it shows, inside the card.</summary>
+    public GameObject? betTitle;
     public UnitMoney currentBetMoney = new();
 
     /// <summary>The stake rules, asked whether the chosen stake can be paid.</summary>
@@ -68,6 +71,7 @@ public sealed class SlotBet : Component
     protected override void Start()
     {
         tutorial?.SetActive(false);
+        betTitle?.SetActive(true);
         rewardEarned?.GameObject.SetActive(false);
         SlotBetController.OnBetMoneySet += UpdateTexts;
         SlotBetController.OnCurrentMoneyChanged += UpdateCurrentMoney;
@@ -151,8 +155,13 @@ public sealed class SlotBet : Component
         if (levelController?.levelCount == 2 && tutorial is not null)
         {
             tutorial.SetActive(true);
+            betTitle?.SetActive(false);
             _tutorialTween.Kill();
-            _tutorialTween = Tween.DelayedCall(Scene, TutorialSeconds, () => tutorial.SetActive(false), realTime: true).SetTarget(this);
+            _tutorialTween = Tween.DelayedCall(Scene, TutorialSeconds, () =>
+            {
+                tutorial.SetActive(false);
+                betTitle?.SetActive(true);
+            }, realTime: true).SetTarget(this);
         }
     }
 
@@ -161,8 +170,12 @@ public sealed class SlotBet : Component
         // The chosen stake's text rides above the handle.
         if (currentMoney?.GetComponent<RectTransform>() is { ParentRect: { } parent } label && slider?.HandleRect is { } handle)
         {
-            var anchorX = parent.Rect.X + label.AnchorMin.X * parent.Rect.Width;
-            label.AnchoredPosition = label.AnchoredPosition with { X = handle.Rect.Center.X - anchorX };
+            // Measured on the canvas, where the panel's entrance may scale everything; the
+            // position is set in the panel's own, unscaled units.
+            var shown = parent.Rect;
+            var anchorX = shown.X + label.AnchorMin.X * shown.Width;
+            var scale = parent.Size.X > 0f ? shown.Width / parent.Size.X : 1f;
+            label.AnchoredPosition = label.AnchoredPosition with { X = (handle.Rect.Center.X - anchorX) / scale };
         }
 
         State.OnSliderValueChanged?.Invoke(v);

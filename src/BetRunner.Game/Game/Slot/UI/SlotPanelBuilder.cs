@@ -23,11 +23,13 @@ public static class SlotPanelBuilder
     public const string BackArrowName = "Pay Table Back";
     public const string VideoButtonName = "Energy Video Button";
 
-    private static readonly Color Gold = Color.FromHex("#FFC83D");
-    private static readonly Color Red = Color.FromHex("#E03131");
-    private static readonly Color Green = Color.FromHex("#37B24D");
-    private static readonly Color Grey = Color.FromHex("#495057");
-    private static readonly Color Panel = new(0.06f, 0.08f, 0.14f, 0.78f);
+    private static readonly Color Gold = Theme.Gold;
+    private static readonly Color Red = Theme.Bad;
+    private static readonly Color Green = Theme.Good;
+    private static readonly Color Grey = Theme.InkMuted;
+
+    /// <summary>The title's height: under the balance, which every screen after loading shows at the top.</summary>
+    public const float TitleY = 0.885f;
 
     public sealed record Parts(SlotPanel Panel, SlotBet Bet, SlotEnergy Energy, SlotPointChart Chart, GameObject Content, GameObject NoMoreEnergy, Button BetButton, Button CloseButton);
 
@@ -38,65 +40,52 @@ public static class SlotPanelBuilder
         var canvas = go.Transform;
 
         // The title and the energy.
-        var title = Label(scene, "Title", canvas, new Vector2(0.5f, 0.94f), new Vector2(700, 120), 88f, "幸运老虎机");
-        title.Color = Gold;
-        title.Shadow = true;
-        var energyBox = Box(scene, "Energy Badge", canvas, new Vector2(0.5f, 0.875f), new Vector2(360, 90), new Color(0f, 0f, 0f, 0.5f), 45f);
-        var energyLabel = Label(scene, "Energy Label", energyBox.Transform, new Vector2(0.36f, 0.5f), new Vector2(200, 80), 50f, "能量");
-        energyLabel.Color = Color.White;
-        var energyText = Label(scene, "Energy Text", energyBox.Transform, new Vector2(0.72f, 0.5f), new Vector2(120, 80), 58f, "");
-        energyText.Color = Gold;
-        energyText.Shadow = true;
+        Label(scene, "Title", canvas, new Vector2(0.5f, TitleY), new Vector2(700, 110), Theme.Title, "幸运老虎机");
+        var energyBox = Surface(scene, "Energy Badge", canvas, new Vector2(0.5f, TitleY - 0.063f), new Vector2(340, 86), Theme.HudChip);
+        Label(scene, "Energy Label", energyBox.Transform, new Vector2(0.36f, 0.5f), new Vector2(200, 80), Theme.GlassBody with { Size = Theme.CaptionSize }, "能量");
+        var energyText = Label(scene, "Energy Text", energyBox.Transform, new Vector2(0.72f, 0.5f), new Vector2(120, 80), Theme.BigLabel with { Size = 58f, Color = Gold, Outline = Theme.LabelOutline }, "");
 
         // The result line, between the reels and the stake box.
         // Where the stake box stands when the controls show; they are hidden while the reels turn.
-        var reward = Label(scene, "Reward Earned", canvas, new Vector2(0.5f, 0.31f), new Vector2(1000, 170), 130f, "");
-        reward.Color = Gold;
-        reward.Shadow = true;
+        var reward = Label(scene, "Reward Earned", canvas, new Vector2(0.5f, 0.31f), new Vector2(1000, 170), Theme.Title with { Size = Theme.DisplaySize }, "");
 
         var chart = BuildPayTable(scene, go, canvas, content, payTable);
 
         // The stake controls: the opening bet's box with the bet button under it, clear of the ad banner.
         var contentGroup = RectTransform.Create(scene, "Slot Bet Content", canvas);
         contentGroup.Stretch();
-        var box = Box(scene, "Slot Bet", contentGroup.Transform, new Vector2(0.5f, 0.3f), new Vector2(960, 330), Panel, 44f);
-        var boxTitle = Label(scene, "Bet Title", box.Transform, new Vector2(0.5f, 0.86f), new Vector2(900, 70), 46f, "本次下注");
+        var box = Surface(scene, "Slot Bet", contentGroup.Transform, new Vector2(0.5f, 0.3f), new Vector2(960, 330), Theme.GlassPanel);
+        var boxTitle = Label(scene, "Bet Title", box.Transform, new Vector2(0.5f, 0.86f), new Vector2(900, 70), Theme.CaptionSize, "本次下注");
         boxTitle.Color = Gold;
         var track = Element(scene, SliderName, box.Transform, new Vector2(0.5f, 0.46f), new Vector2(780, 44));
         var slider = SliderBuilder.Build(scene, track, Gold, new Vector2(70, 70), 60f);
         slider.SetValueWithoutNotify(0.5f);
-        var current = Label(scene, "Current Money", box.Transform, new Vector2(0.5f, 0.66f), new Vector2(300, 70), 52f, "");
-        current.Color = Color.White;
-        current.Shadow = true;
-        var min = Label(scene, "Min Money", box.Transform, new Vector2(0.12f, 0.26f), new Vector2(220, 60), 40f, "");
-        var mid = Label(scene, "Mid Money", box.Transform, new Vector2(0.5f, 0.26f), new Vector2(220, 60), 40f, "");
-        var max = Label(scene, "Max Money", box.Transform, new Vector2(0.88f, 0.26f), new Vector2(220, 60), 40f, "");
-        foreach (var t in new[] { min, mid, max }) t.Color = Color.FromHex("#CED4DA");
+        var current = Outlined(Label(scene, "Current Money", box.Transform, new Vector2(0.5f, 0.66f), new Vector2(300, 70), 52f, "", shadow: true), Theme.LabelOutline);
+        current.Color = Theme.TextLight;
+        var min = Label(scene, "Min Money", box.Transform, new Vector2(0.12f, 0.26f), new Vector2(220, 60), Theme.GlassCaption, "");
+        var mid = Label(scene, "Mid Money", box.Transform, new Vector2(0.5f, 0.26f), new Vector2(220, 60), Theme.GlassCaption, "");
+        var max = Label(scene, "Max Money", box.Transform, new Vector2(0.88f, 0.26f), new Vector2(220, 60), Theme.GlassCaption, "");
         var left = Label(scene, "Money Left", box.Transform, new Vector2(0.5f, 0.08f), new Vector2(700, 56), 38f, "");
-        left.Color = Color.FromHex("#8CE99A");
+        left.Color = Theme.MoneyText;
         var betButton = ButtonAt(scene, contentGroup.Transform, BetButtonName, new Vector2(0.5f, 0.135f), new Vector2(560, 170), "拉杆下注", Red);
-        var tip = Label(scene, "Slot Bet Tutorial", canvas, new Vector2(0.5f, 0.415f), new Vector2(900, 70), 44f, "拖动滑块选择下注");
-        tip.Color = Gold;
-        tip.Shadow = true;
+        // Inside the stake card, in its title's place while it shows.
+        var tip = Label(scene, "Slot Bet Tutorial", box.Transform, new Vector2(0.5f, 0.86f), new Vector2(900, 70), Theme.Title with { Size = Theme.CaptionSize }, "拖动滑块选择下注");
         tip.GameObject.SetActive(false);
 
         // Out of energy: the countdown and the video button cover the stake controls.
         var noMore = RectTransform.Create(scene, "No More Energy", canvas);
         noMore.Stretch();
-        var noMoreBox = Box(scene, "No More Energy Box", noMore.Transform, new Vector2(0.5f, 0.25f), new Vector2(900, 520), new Color(0.97f, 0.97f, 0.98f, 0.97f), 48f);
-        noMoreBox.RaycastTarget = true;
-        var heading = Label(scene, "Heading", noMoreBox.Transform, new Vector2(0.5f, 0.84f), new Vector2(820, 100), 66f, "能量用完了");
-        heading.Color = Color.FromHex("#101522");
-        var next = Label(scene, "Next Unit", noMoreBox.Transform, new Vector2(0.5f, 0.66f), new Vector2(820, 70), 44f, "下一点能量将在");
-        next.Color = Grey;
+        var noMoreBox = Surface(scene, "No More Energy Box", noMore.Transform, new Vector2(0.5f, 0.25f), new Vector2(900, 520), Theme.DialogCard, catchesPresses: true);
+        Label(scene, "Heading", noMoreBox.Transform, new Vector2(0.5f, 0.84f), new Vector2(820, 100), Theme.DialogHeading, "能量用完了");
+        Label(scene, "Next Unit", noMoreBox.Transform, new Vector2(0.5f, 0.66f), new Vector2(820, 70), Theme.DialogBody with { Size = Theme.CaptionSize }, "下一点能量将在");
         var remaining = Label(scene, "Remaining Time", noMoreBox.Transform, new Vector2(0.5f, 0.46f), new Vector2(820, 130), 110f, "");
-        remaining.Color = Color.FromHex("#E8590C");
+        remaining.Color = Theme.Warm;
         var video = ButtonAt(scene, noMoreBox.Transform, VideoButtonName, new Vector2(0.5f, 0.17f), new Vector2(600, 140), "看视频得1点能量", Green);
         video.GameObject.SetActive(false);
         noMore.GameObject.SetActive(false);
 
         // Last, so it is drawn and hit over everything else, the out-of-energy panel too.
-        var close = ButtonAt(scene, canvas, CloseButtonName, new Vector2(0.88f, 0.94f), new Vector2(200, 110), "关闭", Grey);
+        var close = ButtonAt(scene, canvas, CloseButtonName, new Vector2(0.885f, 0.958f), new Vector2(200, 96), "关闭", Grey);
 
         var energy = go.AddComponent<SlotEnergy>();
         energy.energyText = energyText;
@@ -117,6 +106,7 @@ public static class SlotPanelBuilder
         bet.moneyLeft = left;
         bet.rewardEarned = reward;
         bet.tutorial = tip.GameObject;
+        bet.betTitle = boxTitle.GameObject;
 
         var panel = go.AddComponent<SlotPanel>();
         panel.slotBet = bet;
@@ -128,13 +118,11 @@ public static class SlotPanelBuilder
     {
         const float rowHeight = 68f;
         var size = new Vector2(600, 130 + rowHeight * payTable.Count);
-        var board = Box(scene, PayTableName, canvas, new Vector2(0f, 0.585f), size, new Color(0.1f, 0.05f, 0.08f, 0.92f), 36f);
-        board.RaycastTarget = true;
+        var board = Surface(scene, PayTableName, canvas, new Vector2(0f, 0.585f), size, new Theme.Surface(Theme.SlotBoard, 36f), catchesPresses: true);
         var rect = board.GetComponent<RectTransform>()!;
         rect.Pivot = new Vector2(0f, 0.5f);
-        var heading = Label(scene, "Heading", board.Transform, new Vector2(0.5f, 1f), new Vector2(560, 90), 50f, "赔率表");
+        var heading = Label(scene, "Heading", board.Transform, new Vector2(0.5f, 1f), new Vector2(560, 90), Theme.Title with { Size = 50f }, "赔率表");
         heading.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -55);
-        heading.Color = Gold;
         for (var i = 0; i < payTable.Count; i++)
         {
             var row = RectTransform.Create(scene, $"Row {i}", board.Transform);
@@ -143,9 +131,9 @@ public static class SlotPanelBuilder
             {
                 var index = payTable[i].rows[k];
                 var symbol = index == SlotReward.Any ? null : content.symbols[index];
-                var badge = Box(scene, "Symbol", row.Transform, new Vector2(0.12f + k * 0.2f, 0.5f), new Vector2(104, 60), symbol?.Color ?? new Color(1f, 1f, 1f, 0.12f), 14f);
+                var badge = Surface(scene, "Symbol", row.Transform, new Vector2(0.12f + k * 0.2f, 0.5f), new Vector2(104, 60), new Theme.Surface(symbol?.Color ?? Theme.Faint, 14f));
                 var label = Label(scene, "Label", badge.Transform, new Vector2(0.5f, 0.5f), new Vector2(100, 56), symbol is null ? 34f : 32f, symbol?.Label ?? "任意");
-                label.Color = symbol is null ? Color.FromHex("#ADB5BD") : Color.White;
+                label.Color = symbol is null ? Theme.SwitchOff : Theme.TextLight;
                 label.Shadow = symbol is not null;
             }
 
@@ -159,9 +147,9 @@ public static class SlotPanelBuilder
         var closed = RectTransform.Create(scene, "Pay Table Closed", canvas);
         closed.SetAnchor(new Vector2(0f, 0.585f), new Vector2(0f, 0.5f), new Vector2(-size.X - 10, 0), size);
         rect.AnchoredPosition = closed.AnchoredPosition;
-        var forward = ButtonAt(scene, canvas, ForwardArrowName, new Vector2(0f, 0.585f), new Vector2(150, 120), "赔率 >", Color.FromHex("#7048E8"));
+        var forward = ButtonAt(scene, canvas, ForwardArrowName, new Vector2(0f, 0.585f), new Vector2(150, 120), "赔率 >", Theme.SlotBoardAccent);
         forward.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(80, 0);
-        var back = ButtonAt(scene, board.Transform, BackArrowName, new Vector2(1f, 0.5f), new Vector2(110, 120), "<", Color.FromHex("#7048E8"));
+        var back = ButtonAt(scene, board.Transform, BackArrowName, new Vector2(1f, 0.5f), new Vector2(110, 120), "<", Theme.SlotBoardAccent);
         back.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(40, 0);
 
         var chart = panel.AddComponent<SlotPointChart>();
@@ -171,16 +159,6 @@ public static class SlotPanelBuilder
         chart.forwardArrow = forward;
         chart.backArrow = back;
         return chart;
-    }
-
-    private static Image Box(Scene scene, string name, Transform parent, Vector2 anchor, Vector2 size, Color color, float radius)
-    {
-        var rt = Element(scene, name, parent, anchor, size);
-        var image = rt.GameObject.AddComponent<Image>();
-        image.Color = color;
-        image.Sprite = Sprite.RoundedRectangle(radius);
-        image.RaycastTarget = false;
-        return image;
     }
 
     // The machine's buttons carry a slightly smaller label than the panels'.
