@@ -28,8 +28,10 @@ internal static class WebTestSupport
     /// <summary>
     /// Steps frames until the condition holds. The web answers on other threads in real time, so
     /// each frame also gives them a moment; a bounded wait fails the test instead of hanging it.
+    /// The bound is generous: with the whole suite running in parallel on a loaded machine an
+    /// answer due in a third of a second has been seen to take over ten.
     /// </summary>
-    public static void PumpUntil(this TestScene t, Func<bool> condition, double seconds = 10, double frameSeconds = TestScene.Frame)
+    public static void PumpUntil(this TestScene t, Func<bool> condition, double seconds = 30, double frameSeconds = TestScene.Frame)
     {
         var wall = Stopwatch.StartNew();
         while (!condition())
