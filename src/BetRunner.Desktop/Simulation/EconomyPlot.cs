@@ -23,7 +23,10 @@ public static class EconomyPlot
     private static readonly Color FinishUpgradeColour = Color.FromHex("#9467bd");
 
     /// <summary>One simulation's plot.</summary>
-    public static void Single(IReadOnlyList<LevelRow> rows, string path, string title, int width = Width, int height = Height)
+    public static void Single(IReadOnlyList<LevelRow> rows, string path, string title, int width = Width, int height = Height) =>
+        Save(BuildSingle(rows, title), path, width, height);
+
+    internal static Plot BuildSingle(IReadOnlyList<LevelRow> rows, string title)
     {
         var plot = NewPlot(title, rows.Count);
         var xs = rows.Select((_, i) => (double)(i + 1)).ToArray();
@@ -38,11 +41,15 @@ public static class EconomyPlot
             RankAxis(plot, rank, rows.Where(r => r.WorldRank is not null).Select(r => (double)r.WorldRank!.Value));
         }
 
-        Save(plot, path, width, height);
+        MoneyAxis(plot, rows.SelectMany(r => new[] { Log10(r.BalanceValue), r.WealthValue is { } w ? Log10(w) : double.NaN }));
+        return plot;
     }
 
     /// <summary>Several seeds: the median balance, wealth and rank by play index, each with its 10–90 % band.</summary>
-    public static void Merged(IReadOnlyList<IReadOnlyList<LevelRow>> seeds, string path, string title, int width = Width, int height = Height)
+    public static void Merged(IReadOnlyList<IReadOnlyList<LevelRow>> seeds, string path, string title, int width = Width, int height = Height) =>
+        Save(BuildMerged(seeds, title), path, width, height);
+
+    internal static Plot BuildMerged(IReadOnlyList<IReadOnlyList<LevelRow>> seeds, string title)
     {
         var levels = seeds.Count == 0 ? 0 : seeds.Max(s => s.Count);
         var plot = NewPlot(title, levels);
@@ -57,7 +64,8 @@ public static class EconomyPlot
             RankAxis(plot, rank, seeds.SelectMany(s => s).Where(r => r.WorldRank is not null).Select(r => (double)r.WorldRank!.Value));
         }
 
-        Save(plot, path, width, height);
+        MoneyAxis(plot, seeds.SelectMany(s => s).SelectMany(r => new[] { Log10(r.BalanceValue), r.WealthValue is { } w ? Log10(w) : double.NaN }));
+        return plot;
     }
 
     /// <summary>The value at <paramref name="fraction"/> (0..1) of the sorted finite values, interpolated; NaN when there are none.</summary>
@@ -148,6 +156,20 @@ public static class EconomyPlot
         if (points.Count == 0) return;
         var markers = plot.Add.Markers(points.Select(p => p.X).ToArray(), points.Select(p => p.Y).ToArray(), shape, 9, colour);
         markers.LegendText = label;
+    }
+
+    /// <summary>
+    /// The money axis runs up, from the least to the most money shown. Set by hand: the rank
+    /// axis's inverted limits would otherwise leave the autoscaled money axis upside down too.
+    /// </summary>
+    private static void MoneyAxis(Plot plot, IEnumerable<double> logs)
+    {
+        var all = logs.Where(double.IsFinite).ToArray();
+        if (all.Length == 0) return;
+        var low = Math.Floor(all.Min() - MarkOffset);
+        var high = Math.Ceiling(all.Max() + MarkOffset);
+        if (high <= low) high = low + 1;
+        plot.Axes.SetLimitsY(low, high, plot.Axes.Left);
     }
 
     private static void RankAxis(Plot plot, ScottPlot.Plottables.Scatter rank, IEnumerable<double> ranks)

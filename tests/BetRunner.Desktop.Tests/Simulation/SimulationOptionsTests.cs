@@ -162,4 +162,21 @@ public sealed class SimulationOptionsTests : IDisposable
     [InlineData(-2, "1e-2")]
     public void The_money_axis_names_its_powers_of_ten_as_the_game_writes_money(double exponent, string label) =>
         Assert.Equal(label, EconomyPlot.MoneyLabel(exponent));
+
+    [Fact]
+    public void The_money_axis_runs_up_while_the_rank_axis_has_the_best_rank_at_the_top()
+    {
+        LevelRow Row(int level, double balance, int rank) => new() { Level = level, BalanceValue = balance, WealthValue = balance / 2, WorldRank = rank };
+        IReadOnlyList<LevelRow> rows = [Row(1, 700, 1006), Row(2, 4e4, 971), Row(3, 2e9, 400)];
+        foreach (var plot in new[] { EconomyPlot.BuildSingle(rows, "one"), EconomyPlot.BuildMerged([rows, rows], "two") })
+        {
+            // Drawn first: the axes take their final limits when the plot is laid out.
+            using var image = plot.GetImage(600, 400);
+            var money = plot.Axes.Left.Range;
+            Assert.True(money.Min < money.Max, $"money axis {money.Min}..{money.Max}");
+            Assert.True(money.Min <= Math.Log10(350) && money.Max >= Math.Log10(2e9), $"money axis {money.Min}..{money.Max}");
+            var rank = plot.Axes.Right.Range;
+            Assert.True(rank.Min > rank.Max, $"rank axis {rank.Min}..{rank.Max}");
+        }
+    }
 }
