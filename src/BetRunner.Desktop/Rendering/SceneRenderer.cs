@@ -37,6 +37,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private uint _instanceBuffer;
     private int _instanceBufferCapacity;
     private long _frameStartDraws;
+    private RenderTexture2D _decals;
+    private int _decalVersion = -1;
+    private readonly int _decalAtlasLocation;
+    private readonly int _decalGridLocation;
+
+    /// <summary>One printed face's cell in the decal picture, in pixels: a bill's proportions.</summary>
+    private const int DecalCellWidth = 128;
+    private const int DecalCellHeight = 64;
 
     public SceneRenderer(TextRenderer text)
     {
@@ -50,6 +58,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shader = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.Fragment);
         _mvpLocation = Raylib.GetShaderLocation(_shader, "mvp");
         _uniforms = new ShaderUniforms(_shader);
+        _decalAtlasLocation = Raylib.GetShaderLocation(_shader, "decalAtlas");
+        _decalGridLocation = Raylib.GetShaderLocation(_shader, "decalGrid");
         _countingDraws = DrawCallCounter.Install();
         if (!_countingDraws) Log.Warning("the GL draw calls cannot be counted with this raylib build; reports leave drawCalls empty");
     }
@@ -77,6 +87,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Culled = 0;
         EnsureTarget(width, height);
         var world = scene.GetFeature<RenderWorld>();
+        // Drawn before the frame's own target: one picture cannot be drawn inside another.
+        EnsureDecals(world.Decals);
 
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(ToRl(world.SkyHorizon));
@@ -124,6 +136,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        if (_decals.Id != 0) Raylib.UnloadRenderTexture(_decals);
         _ui.Dispose();
         if (_instanceBuffer != 0) RlglInstancing.UnloadVertexBuffer(_instanceBuffer);
         Raylib.UnloadShader(_shader);
@@ -137,6 +150,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _target = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>
+    /// Draws every printed face into its cell of the decal picture when faces were added: a
+    /// panel in the face's paper with the text in its ink, the rest left clear so the box's own
+    /// colour shows around it. Done once per new face, never per frame.
+    /// </summary>
+    private void EnsureDecals(DecalSet decals)
+    {
+        if (decals.Version == _decalVersion) return;
+        _decalVersion = decals.Version;
+        if (_decals.Id == 0)
+        {
+            _decals = Raylib.LoadRenderTexture(DecalSet.Columns * DecalCellWidth, DecalSet.Rows * DecalCellHeight);
+            Raylib.SetTextureFilter(_decals.Texture, TextureFilter.Bilinear);
+        }
+
+        var faces = decals.Faces;
+        for (var i = 0; i < faces.Count; i++) _text.Require(faces[i].Text);
+        _text.ReloadIfNeeded();
+        Raylib.BeginTextureMode(_decals);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        for (var i = 0; i < faces.Count; i++)
+        {
+            var face = faces[i];
+            var x = i % DecalSet.Columns * DecalCellWidth;
+            var y = i / DecalSet.Columns * DecalCellHeight;
+            // The panel leaves a margin of the bill's colour and the band's end of the bill free.
+            var panel = new Rectangle(x + 10, y + 8, DecalCellWidth * 0.66f, DecalCellHeight - 16);
+            Raylib.DrawRectangleRounded(panel, 0.45f, 6, ToRl(face.Panel));
+            Raylib.DrawRectangleRoundedLinesEx(panel, 0.45f, 6, 2f, ToRl(face.Ink));
+            var size = face.Text.Length <= 3 ? 36f : 30f;
+            _text.Draw(face.Text, new Vector2(panel.X + panel.Width / 2f, panel.Y + panel.Height / 2f), size, 0.5f, ToRl(face.Ink), false);
+        }
+
+        Raylib.EndTextureMode();
     }
 
     private void DrawCamera(RenderWorld world, Camera camera, float aspect)
@@ -172,6 +221,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // As raylib does for its own meshes: the view (mirrored) and projection of the 3D mode.
         var mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(Rlgl.GetMatrixTransform(), Rlgl.GetMatrixModelview()), Rlgl.GetMatrixProjection());
         Rlgl.SetUniformMatrix(_mvpLocation, mvp);
+        // The printed faces' picture in texture unit 0 for every range: no draw call of its own.
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(_decals.Texture.Id);
+        var unit = 0;
+        Rlgl.SetUniform(_decalAtlasLocation, &unit, (int)ShaderUniformDataType.Int, 1);
+        var grid = new Vector2(DecalSet.Columns, DecalSet.Rows);
+        Rlgl.SetUniform(_decalGridLocation, &grid, (int)ShaderUniformDataType.Vec2, 1);
 
         var depthWrites = true;
         foreach (var range in _drawList.Ranges)
@@ -190,6 +246,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!depthWrites) Rlgl.EnableDepthMask();
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
+        Rlgl.DisableTexture();
         Rlgl.DisableShader();
     }
 
@@ -223,6 +280,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             InstanceAttribute(Shaders.InstanceTransformLocation + (uint)column, 4, GlFloat, false, offset + column * 16);
         InstanceAttribute(Shaders.InstanceColorLocation, 4, GlUnsignedByte, true, offset + InstanceData.ColorOffset);
         InstanceAttribute(Shaders.InstanceUnlitLocation, 1, GlFloat, false, offset + InstanceData.UnlitOffset);
+        InstanceAttribute(Shaders.InstanceDecalLocation, 1, GlFloat, false, offset + InstanceData.DecalOffset);
 
         if (mesh.Indices != null) RlglInstancing.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, range.Count);
         else RlglInstancing.DrawVertexArrayInstanced(0, mesh.VertexCount, range.Count);
@@ -258,11 +316,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (p.Z <= camera.NearClip) continue;
                 position = new Vector2(p.X, height - p.Y);
                 size = label.Size * height / (2f * p.Z * MathF.Tan(camera.FieldOfView * MathEx.Deg2Rad / 2f));
-                if (size < 2f) continue;
             }
 
+            size *= label.Scale;
+            if (size < 2f) continue;
             var anchor = label.Anchor switch { TextAnchor.Left => 0f, TextAnchor.Right => 1f, _ => 0.5f };
-            _text.Draw(label.Text, position, size, anchor, ToRl(label.Color), label.Shadow);
+            var outline = label.Outline > 0f ? MathF.Max(1f, label.Outline * size) : 0f;
+            _text.Draw(label.Text, position, size, anchor, ToRl(label.Color), label.Shadow, outline, ToRl(label.OutlineColor));
         }
     }
 

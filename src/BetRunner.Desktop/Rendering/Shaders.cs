@@ -12,6 +12,7 @@ internal static class Shaders
     public const uint InstanceTransformLocation = 8;
     public const uint InstanceColorLocation = 12;
     public const uint InstanceUnlitLocation = 13;
+    public const uint InstanceDecalLocation = 14;
 
     public const string InstancedVertex = """
         #version 330
@@ -20,13 +21,20 @@ internal static class Shaders
         layout(location = 8) in mat4 instanceTransform;
         layout(location = 12) in vec4 instanceColor;
         layout(location = 13) in float instanceUnlit;
+        layout(location = 14) in float instanceDecal;
         uniform mat4 mvp;
         out vec3 fragNormal;
         out vec3 fragWorld;
+        out vec3 fragObject;
+        out vec3 fragObjectNormal;
         flat out vec4 fragColor;
         flat out float fragUnlit;
+        flat out float fragDecal;
         void main()
         {
+            fragObject = vertexPosition;
+            fragObjectNormal = vertexNormal;
+            fragDecal = instanceDecal;
             mat3 normalMatrix = transpose(inverse(mat3(instanceTransform)));
             fragNormal = normalize(normalMatrix * vertexNormal);
             fragColor = instanceColor;
@@ -42,6 +50,11 @@ internal static class Shaders
         in vec3 fragWorld;
         flat in vec4 fragColor;
         flat in float fragUnlit;
+        in vec3 fragObject;
+        in vec3 fragObjectNormal;
+        flat in float fragDecal;
+        uniform sampler2D decalAtlas;
+        uniform vec2 decalGrid;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
@@ -54,8 +67,21 @@ internal static class Shaders
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -lightDirection), 0.0);
             vec3 ambient = ambientColor * (0.8 + 0.2 * n.y);
-            vec3 lit = fragColor.rgb * (ambient + lightColor * diffuse);
-            vec3 shaded = mix(lit, fragColor.rgb, fragUnlit);
+            vec3 base = fragColor.rgb;
+            // A printed face on the top and bottom of the box: its cell of the decal picture,
+            // mirrored on the bottom so it reads upright when the box lies upside down.
+            if (fragDecal >= 0.0 && abs(fragObjectNormal.y) > 0.5)
+            {
+                float u = fragObjectNormal.y > 0.0 ? fragObject.x + 0.5 : 0.5 - fragObject.x;
+                float v = fragObject.z + 0.5;
+                float column = mod(fragDecal, decalGrid.x);
+                float row = floor(fragDecal / decalGrid.x);
+                vec2 uv = vec2((column + clamp(u, 0.02, 0.98)) / decalGrid.x, 1.0 - (row + 1.0 - clamp(v, 0.02, 0.98)) / decalGrid.y);
+                vec4 printed = texture(decalAtlas, uv);
+                base = mix(base, printed.rgb, printed.a);
+            }
+            vec3 lit = base * (ambient + lightColor * diffuse);
+            vec3 shaded = mix(lit, base, fragUnlit);
             // Linear distance fog; fogColor.a is 0 while the fog is off.
             float fog = clamp((distance(fragWorld, viewPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogColor.a;
             finalColor = vec4(mix(shaded, fogColor.rgb, fog), fragColor.a);

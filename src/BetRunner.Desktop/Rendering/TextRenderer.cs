@@ -71,9 +71,27 @@ internal sealed class TextRenderer : IDisposable
 
     /// <summary>Draws text with its anchor point at <paramref name="position"/> (pixels, top-left origin).</summary>
     public void Draw(string text, Vector2 position, float size, float anchorX, Raylib_cs.Color color, bool shadow)
+        => Draw(text, position, size, anchorX, color, shadow, 0f, default);
+
+    /// <summary>
+    /// Draws text as above with a rim <paramref name="outline"/> pixels wide in <paramref name="outlineColor"/>:
+    /// eight offset copies under the letters. They go into the same batch as the text (one font
+    /// texture), so a rim costs vertices, not draw calls.
+    /// </summary>
+    public void Draw(string text, Vector2 position, float size, float anchorX, Raylib_cs.Color color, bool shadow, float outline, Raylib_cs.Color outlineColor)
     {
         var measured = Measure(text, size);
         var topLeft = new Vector2(position.X - measured.X * anchorX, position.Y - measured.Y / 2f);
+        if (outline >= 0.5f)
+        {
+            for (var i = 0; i < 8; i++)
+            {
+                var angle = i * MathF.PI / 4f;
+                var offset = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * outline;
+                Raylib.DrawTextEx(_font, text, topLeft + offset, size, Spacing, outlineColor);
+            }
+        }
+
         if (shadow)
         {
             var offset = MathF.Max(1f, size / 18f);

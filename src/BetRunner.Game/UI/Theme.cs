@@ -51,4 +51,41 @@ public static class Theme
 
     /// <summary>A button's label height as a share of the button's height.</summary>
     public const float ButtonLabelShare = 0.42f;
+
+    // The 3D world's roles: gates, bills, the runner's face, world labels and the scenery.
+
+    /// <summary>A gate half that helps the pile (add, multiply): green-blue glass with a glow around it.</summary>
+    public static readonly Color GateGood = new(0.05f, 0.74f, 0.70f, 0.62f);
+    public static readonly Color GateGoodGlow = new(0.45f, 1f, 0.86f, 0.3f);
+
+    /// <summary>A gate half that hurts the pile (subtract, divide): red glass, no glow.</summary>
+    public static readonly Color GateBad = new(0.92f, 0.16f, 0.2f, 0.62f);
+
+    /// <summary>The rim around world labels (gate numbers, pile changes), so they read over the sky and the road.</summary>
+    public static readonly Color WorldLabelOutline = new(0.04f, 0.06f, 0.12f, 0.9f);
+
+    /// <summary>A rim's width as a share of the letter height.</summary>
+    public const float WorldLabelOutlineShare = 0.07f;
+
+    /// <summary>The pile change popping over a hand: gains and losses.</summary>
+    public static readonly Color PileGain = Color.FromHex("#8CE99A");
+    public static readonly Color PileLoss = Color.FromHex("#FF6B6B");
+
+    /// <summary>A bill's paper, printing and its printed value; the band takes the denomination's colour.</summary>
+    public static readonly Color BillPaper = Color.FromHex("#E9F5DB");
+    public static readonly Color BillInk = Color.FromHex("#1E3A2B");
+
+    /// <summary>The runner's face.</summary>
+    public static readonly Color Skin = Color.FromHex("#F1C8A0");
+    public static readonly Color FaceInk = Color.FromHex("#2B1B14");
+    public static readonly Color Cheek = Color.FromHex("#F59F9F");
+
+    /// <summary>The sky's clouds and the far hills.</summary>
+    public static readonly Color Cloud = new(1f, 1f, 1f, 0.82f);
+    public static readonly Color HillNear = Color.FromHex("#6DBE5C");
+    public static readonly Color HillFar = Color.FromHex("#8FC7A0");
+
+    /// <summary>The finish's dressing: its flags and the podium under the wheel or the board.</summary>
+    public static readonly Color Podium = Color.FromHex("#F1F3F5");
+    public static readonly Color PodiumTrim = Gold;
 }

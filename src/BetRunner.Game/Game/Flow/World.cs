@@ -20,14 +20,16 @@ public static class World
         var render = scene.GetFeature<RenderWorld>();
         render.SkyTop = Color.FromHex("#4F9DEB");
         render.SkyHorizon = Color.FromHex("#D7ECFA");
-        render.AmbientColor = new Color(0.46f, 0.48f, 0.55f);
+        // A bright ambient and a high sun from the side: the runner is seen from behind on the
+        // road and from the front in the menu, and neither side should sink into shade.
+        render.AmbientColor = new Color(0.56f, 0.58f, 0.64f);
         // The road fades into the horizon instead of ending at a hard line; the city switches it off.
         render.FogColor = render.SkyHorizon;
         render.SetFogRange(FogStart, FogEnd);
         render.FogEnabled = true;
 
         var sun = scene.CreateObject("Sun");
-        sun.Transform.Rotation = MathEx.Euler(58f, 115f, 0f);
+        sun.Transform.Rotation = MathEx.Euler(60f, 80f, 0f);
         sun.AddComponent<DirectionalLight>().Intensity = 0.95f;
 
         var ground = scene.CreateObject("Ground");
