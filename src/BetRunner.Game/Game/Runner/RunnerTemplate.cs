@@ -125,6 +125,7 @@ public static class RunnerTemplate
             }
         }
 
+        foreach (var stack in stacks) PileChangePopup.Build(scene, stack);
         stacks[0].otherStack = stacks[1];
         stacks[1].otherStack = stacks[0];
         var input = root.AddComponent<MoneyStackInput>();
