@@ -22,7 +22,7 @@ internal struct InstanceData
     /// <summary>Red, green, blue and alpha bytes, lowest byte first.</summary>
     public uint Color;
 
-    /// <summary>1 draws the colour alone, 0 lights it.</summary>
+    /// <summary>1 draws the colour alone, 0 lights it; 2 more leaves it out of the fog.</summary>
     public float Unlit;
 
     /// <summary>The printed face's cell in the decal picture, -1 for none.</summary>
@@ -131,7 +131,7 @@ internal sealed class DrawList
             // The cylinder mesh stands on its base; ours is centred.
             if (r.Mesh == PrimitiveMesh.Cylinder) world = CylinderBase * world;
             var color = r.DrawColor;
-            var instance = new InstanceData { Transform = world, Color = Pack(color), Unlit = r.Material.Unlit ? 1f : 0f, Decal = r.Decal };
+            var instance = new InstanceData { Transform = world, Color = Pack(color), Unlit = (r.Material.Unlit ? 1f : 0f) + (r.Material.Fogless ? 2f : 0f), Decal = r.Decal };
             if (color.A >= OpaqueAlpha)
             {
                 _opaque[(int)r.Mesh].Add(instance);

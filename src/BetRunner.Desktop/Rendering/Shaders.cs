@@ -81,9 +81,10 @@ internal static class Shaders
                 base = mix(base, printed.rgb, printed.a);
             }
             vec3 lit = base * (ambient + lightColor * diffuse);
-            vec3 shaded = mix(lit, base, fragUnlit);
+            float unlit = mod(fragUnlit, 2.0);
+            vec3 shaded = mix(lit, base, unlit);
             // Linear distance fog; fogColor.a is 0 while the fog is off.
-            float fog = clamp((distance(fragWorld, viewPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogColor.a;
+            float fog = clamp((distance(fragWorld, viewPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogColor.a * step(fragUnlit, 1.5);
             finalColor = vec4(mix(shaded, fogColor.rgb, fog), fragColor.a);
         }
         """;

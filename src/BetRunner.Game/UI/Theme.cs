@@ -81,9 +81,9 @@ public static class Theme
     public static readonly Color Cheek = Color.FromHex("#F59F9F");
 
     /// <summary>The sky's clouds and the far hills.</summary>
-    public static readonly Color Cloud = new(1f, 1f, 1f, 0.82f);
-    public static readonly Color HillNear = Color.FromHex("#6DBE5C");
-    public static readonly Color HillFar = Color.FromHex("#8FC7A0");
+    public static readonly Color Cloud = Color.FromHex("#FDFEFF");
+    public static readonly Color HillNear = Color.FromHex("#8CC9A0");
+    public static readonly Color HillFar = Color.FromHex("#A9D3C4");
 
     /// <summary>The finish's dressing: its flags and the podium under the wheel or the board.</summary>
     public static readonly Color Podium = Color.FromHex("#F1F3F5");

@@ -13,6 +13,9 @@ public static class World
     public const float FogStart = 45f;
     public const float FogEnd = 160f;
 
+    /// <summary>The sky's layout when the run has no seed of its own.</summary>
+    public const int DressingSeed = 20_160_901;
+
     public sealed record Parts(Camera Camera, Transform Ground);
 
     public static Parts Build(Scene scene)
@@ -45,6 +48,7 @@ public static class World
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 60f;
         camera.FarClip = 600f;
+        Road.SkyDressing.Build(scene, scene.Random.Seed ?? DressingSeed, camera);
         return new Parts(camera, ground.Transform);
     }
 }

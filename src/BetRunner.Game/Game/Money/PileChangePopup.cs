@@ -136,7 +136,7 @@ public sealed class PileChangePopup : Component
         var go = scene.CreateObject(stack.isLeft ? "Change Popup Left" : "Change Popup Right", stack.stackPoint ?? stack.Transform);
         go.Transform.LocalPosition = new Vector3(0f, 0.35f, 0f);
         var label = go.AddComponent<TextLabel>();
-        label.Size = 0.3f;
+        label.Size = 0.5f;
         label.Shadow = false;
         label.Outline = Theme.WorldLabelOutlineShare;
         label.OutlineColor = Theme.WorldLabelOutline;
