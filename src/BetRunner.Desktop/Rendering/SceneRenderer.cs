@@ -316,6 +316,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (p.Z <= camera.NearClip) continue;
                 position = new Vector2(p.X, height - p.Y);
                 size = label.Size * height / (2f * p.Z * MathF.Tan(camera.FieldOfView * MathEx.Deg2Rad / 2f));
+                if (label.MaxScreenSize > 0f) size = MathF.Min(size, label.MaxScreenSize * screenScale);
             }
 
             size *= label.Scale;

@@ -52,6 +52,12 @@ public sealed class TextLabel : Component
 
     public Color OutlineColor { get; set; } = new(0f, 0f, 0f, 0.85f);
 
+    /// <summary>
+    /// World labels: the most their letters grow on the screen, in reference pixels (0: no
+    /// limit), so a label near the camera never covers the view.
+    /// </summary>
+    public float MaxScreenSize { get; set; }
+
     /// <summary>Grows and shrinks the letters around <see cref="Size"/> without changing it (a pop).</summary>
     public float Scale { get; set; } = 1f;
 

@@ -82,8 +82,8 @@ public static class Theme
 
     /// <summary>The sky's clouds and the far hills.</summary>
     public static readonly Color Cloud = Color.FromHex("#FDFEFF");
-    public static readonly Color HillNear = Color.FromHex("#8CC9A0");
-    public static readonly Color HillFar = Color.FromHex("#A9D3C4");
+    public static readonly Color HillNear = Color.FromHex("#78BC8A");
+    public static readonly Color HillFar = Color.FromHex("#96C9AE");
 
     /// <summary>The finish's dressing: its flags and the podium under the wheel or the board.</summary>
     public static readonly Color Podium = Color.FromHex("#F1F3F5");

@@ -23,17 +23,18 @@ public static class World
         var render = scene.GetFeature<RenderWorld>();
         render.SkyTop = Color.FromHex("#4F9DEB");
         render.SkyHorizon = Color.FromHex("#D7ECFA");
-        // A bright ambient and a high sun from the side: the runner is seen from behind on the
-        // road and from the front in the menu, and neither side should sink into shade.
-        render.AmbientColor = new Color(0.56f, 0.58f, 0.64f);
+        // A bright ambient and a high sun from behind the road's camera, a little to the side:
+        // the runner is seen from behind on the road and from the front in the menu, and
+        // neither side should sink into shade.
+        render.AmbientColor = new Color(0.64f, 0.66f, 0.72f);
         // The road fades into the horizon instead of ending at a hard line; the city switches it off.
         render.FogColor = render.SkyHorizon;
         render.SetFogRange(FogStart, FogEnd);
         render.FogEnabled = true;
 
         var sun = scene.CreateObject("Sun");
-        sun.Transform.Rotation = MathEx.Euler(60f, 80f, 0f);
-        sun.AddComponent<DirectionalLight>().Intensity = 0.95f;
+        sun.Transform.Rotation = MathEx.Euler(55f, 40f, 0f);
+        sun.AddComponent<DirectionalLight>().Intensity = 0.75f;
 
         var ground = scene.CreateObject("Ground");
         ground.Transform.LocalScale = new Vector3(GroundSize, 1f, GroundSize);

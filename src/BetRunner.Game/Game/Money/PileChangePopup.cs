@@ -137,6 +137,8 @@ public sealed class PileChangePopup : Component
         go.Transform.LocalPosition = new Vector3(0f, 0.35f, 0f);
         var label = go.AddComponent<TextLabel>();
         label.Size = 0.5f;
+        // Big enough to read on the road; in the menu the camera stands close to the hands.
+        label.MaxScreenSize = 80f;
         label.Shadow = false;
         label.Outline = Theme.WorldLabelOutlineShare;
         label.OutlineColor = Theme.WorldLabelOutline;
