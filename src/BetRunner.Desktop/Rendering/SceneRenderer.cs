@@ -177,11 +177,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var face = faces[i];
             var x = i % DecalSet.Columns * DecalCellWidth;
             var y = i / DecalSet.Columns * DecalCellHeight;
-            // The panel leaves a margin of the bill's colour and the band's end of the bill free.
-            var panel = new Rectangle(x + 10, y + 8, DecalCellWidth * 0.66f, DecalCellHeight - 16);
-            Raylib.DrawRectangleRounded(panel, 0.45f, 6, ToRl(face.Panel));
-            Raylib.DrawRectangleRoundedLinesEx(panel, 0.45f, 6, 2f, ToRl(face.Ink));
-            var size = face.Text.Length <= 3 ? 36f : 30f;
+            // An oval panel leaves a margin of the bill's colour round it and the band's end of
+            // the bill free; the value fills the panel, big enough to read on a pile's top bill.
+            var panel = new Rectangle(x + 12, y + 7, DecalCellWidth * 0.6f, DecalCellHeight - 14);
+            var paper = ToRl(face.Panel);
+            paper.A = 235;
+            Raylib.DrawRectangleRounded(panel, 1f, 10, paper);
+            Raylib.DrawRectangleRoundedLinesEx(panel, 1f, 10, 2.5f, ToRl(face.Ink));
+            var size = face.Text.Length switch { <= 2 => 46f, 3 => 40f, _ => 32f };
             _text.Draw(face.Text, new Vector2(panel.X + panel.Width / 2f, panel.Y + panel.Height / 2f), size, 0.5f, ToRl(face.Ink), false);
         }
 
