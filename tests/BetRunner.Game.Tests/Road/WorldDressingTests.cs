@@ -70,6 +70,30 @@ public sealed class WorldDressingTests
         Assert.True(first.Select(v => MathF.Round(v.Scale, 2)).Distinct().Count() > 20);
     }
 
+    [Theory]
+    [InlineData(7f, 13f)]
+    [InlineData(-8f, 41f)]
+    [InlineData(120.5f, -3.25f)]
+    public void A_varied_prop_stays_inside_the_box_its_place_was_checked_with(float x, float z)
+    {
+        var t = new TestScene(seed: 4);
+        var prop = t.Scene.CreateObject("Rock");
+        // Parts off the origin, as the shipped rocks have them.
+        foreach (var (at, size) in new[] { (new Vector3(0f, 0.35f, 0f), new Vector3(1.2f, 0.7f, 0.9f)), (new Vector3(0.5f, 0.25f, 0.3f), new Vector3(0.6f, 0.5f, 0.6f)) })
+        {
+            var part = t.Scene.CreateObject("Part", prop.Transform);
+            part.Transform.LocalPosition = at;
+            part.Transform.LocalScale = size;
+            part.AddComponent<MeshRenderer>();
+        }
+
+        prop.Transform.Position = new Vector3(x, 0f, z);
+        var before = BoundCalculator.GetBounds(prop);
+        PropVariation.Apply(prop);
+        var after = BoundCalculator.GetBounds(prop);
+        Assert.True(Vector3.Min(after.Min, before.Min) == before.Min && Vector3.Max(after.Max, before.Max) == before.Max, $"{after.Min}..{after.Max} leaves {before.Min}..{before.Max}");
+    }
+
     [Fact]
     public void A_varied_prop_keeps_its_shared_material_and_differs_through_its_block()
     {

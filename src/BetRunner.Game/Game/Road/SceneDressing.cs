@@ -210,8 +210,10 @@ public sealed class FollowGroundPoint : Component
 /// </summary>
 public static class PropVariation
 {
-    public const float MinScale = 0.85f;
-    public const float MaxScale = 1.2f;
+    // Never above 1: the prop's place was checked against its full-size box, and a shrunk prop
+    // stays inside that box (it shrinks towards its origin, which its box holds).
+    public const float MinScale = 0.72f;
+    public const float MaxScale = 1f;
 
     /// <summary>The size factor and brightness shade (about 1) for a prop standing at <paramref name="position"/>.</summary>
     public static (float Scale, float Shade) Of(Vector3 position)
