@@ -269,9 +269,10 @@ public static class FinishDressing
     private static readonly Material TrimMaterial = new(UI.Theme.PodiumTrim, "Podium Trim");
     private static readonly Material[] FlagMaterials =
     [
+        // The same order on both sides: the flags belong to neither hand.
         new(UI.Theme.LeftHandDeep, "Flag Red") { Unlit = true },
-        new(UI.Theme.Gold, "Flag Gold") { Unlit = true },
         new(UI.Theme.RightHand, "Flag Blue") { Unlit = true },
+        new(UI.Theme.Gold, "Flag Gold") { Unlit = true },
         new(UI.Theme.Good, "Flag Green") { Unlit = true },
     ];
 
@@ -287,7 +288,7 @@ public static class FinishDressing
             flag.Transform.LocalPosition = new Vector3(side * (halfWidth + 0.9f), 0f, -2f + i * 3.2f);
             Part(scene, flag.Transform, "Pole", PoleMaterial, PrimitiveMesh.Cylinder, new Vector3(0f, 1.6f, 0f), new Vector3(0.09f, 3.2f, 0.09f));
             // The cloth hangs towards the road, so the camera behind the runner sees it face on.
-            var cloth = Part(scene, flag.Transform, "Cloth", FlagMaterials[(i + (side > 0 ? 2 : 0)) % FlagMaterials.Length], PrimitiveMesh.Cube, new Vector3(-side * 0.45f, 2.8f, 0f), new Vector3(0.85f, 0.55f, 0.04f));
+            var cloth = Part(scene, flag.Transform, "Cloth", FlagMaterials[i % FlagMaterials.Length], PrimitiveMesh.Cube, new Vector3(-side * 0.45f, 2.8f, 0f), new Vector3(0.85f, 0.55f, 0.04f));
             cloth.AddComponent<FlagWave>().phase = i * 0.9f + side;
             Part(scene, flag.Transform, "Knob", TrimMaterial, PrimitiveMesh.Sphere, new Vector3(0f, 3.25f, 0f), new Vector3(0.16f, 0.16f, 0.16f));
         }
