@@ -52,7 +52,8 @@ public static class Theme
     /// <summary>A button's label height as a share of the button's height.</summary>
     public const float ButtonLabelShare = 0.42f;
 
-    // The 3D world's roles: gates, bills, the runner's face, world labels and the scenery.
+    // The 3D world's roles: gates, bills, world labels and the scenery (the runner's own colours,
+    // face included, are its model's designer data in Runner/runner.json).
 
     /// <summary>A gate half that helps the pile (add, multiply): green-blue glass with a glow around it.</summary>
     public static readonly Color GateGood = new(0.05f, 0.74f, 0.70f, 0.62f);
@@ -60,6 +61,9 @@ public static class Theme
 
     /// <summary>A gate half that hurts the pile (subtract, divide): red glass, no glow.</summary>
     public static readonly Color GateBad = new(0.92f, 0.16f, 0.2f, 0.62f);
+
+    /// <summary>The posts and bars that hold the world's signs: gate frames, flag poles.</summary>
+    public static readonly Color Frame = Color.FromHex("#E9ECEF");
 
     /// <summary>The rim around world labels (gate numbers, pile changes), so they read over the sky and the road.</summary>
     public static readonly Color WorldLabelOutline = new(0.04f, 0.06f, 0.12f, 0.9f);
@@ -74,11 +78,6 @@ public static class Theme
     /// <summary>A bill's paper, printing and its printed value; the band takes the denomination's colour.</summary>
     public static readonly Color BillPaper = Color.FromHex("#E9F5DB");
     public static readonly Color BillInk = Color.FromHex("#1E3A2B");
-
-    /// <summary>The runner's face.</summary>
-    public static readonly Color Skin = Color.FromHex("#F1C8A0");
-    public static readonly Color FaceInk = Color.FromHex("#2B1B14");
-    public static readonly Color Cheek = Color.FromHex("#F59F9F");
 
     /// <summary>The sky's clouds and the far hills.</summary>
     public static readonly Color Cloud = Color.FromHex("#FDFEFF");

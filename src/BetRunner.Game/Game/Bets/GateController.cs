@@ -134,7 +134,7 @@ public sealed class GateController : Component, ITriggerListener
     private static readonly Material PositiveMaterial = new(Theme.GateGood, "Gate Positive") { Unlit = true };
     private static readonly Material NegativeMaterial = new(Theme.GateBad, "Gate Negative") { Unlit = true };
     private static readonly Material GlowMaterial = new(Theme.GateGoodGlow, "Gate Glow") { Unlit = true };
-    private static readonly Material FrameMaterial = new(Color.FromHex("#E9ECEF"), "Gate Frame");
+    private static readonly Material FrameMaterial = new(Theme.Frame, "Gate Frame");
 
     /// <summary>
     /// The gate template: a left panel with the positive look and a right panel with the negative

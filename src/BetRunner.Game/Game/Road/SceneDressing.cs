@@ -264,7 +264,7 @@ public static class FinishDressing
 {
     public const int FlagsPerSide = 4;
 
-    private static readonly Material PoleMaterial = new(Color.FromHex("#DEE2E6"), "Flag Pole");
+    private static readonly Material PoleMaterial = new(UI.Theme.Frame, "Flag Pole");
     private static readonly Material PodiumMaterial = new(UI.Theme.Podium, "Podium");
     private static readonly Material TrimMaterial = new(UI.Theme.PodiumTrim, "Podium Trim");
     private static readonly Material[] FlagMaterials =
