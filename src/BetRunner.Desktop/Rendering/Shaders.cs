@@ -25,16 +25,26 @@ internal static class Shaders
         uniform mat4 mvp;
         out vec3 fragNormal;
         out vec3 fragWorld;
-        out vec3 fragObject;
-        out vec3 fragObjectNormal;
+        out vec3 fragDecal;
         flat out vec4 fragColor;
         flat out float fragUnlit;
-        flat out float fragDecal;
+        uniform vec2 decalGrid;
         void main()
         {
-            fragObject = vertexPosition;
-            fragObjectNormal = vertexNormal;
-            fragDecal = instanceDecal;
+            // A printed face on the top and bottom of the box: where in the decal picture this
+            // vertex lies (mirrored on the bottom, so it reads upright when the box lies upside
+            // down) and, in z, whether the face is printed at all. A box's faces have vertices of
+            // their own, so the switch holds over each face; worked out here, once a vertex,
+            // it costs the many fragments nothing.
+            fragDecal = vec3(0.0);
+            if (instanceDecal >= 0.0 && abs(vertexNormal.y) > 0.5)
+            {
+                float u = vertexNormal.y > 0.0 ? vertexPosition.x + 0.5 : 0.5 - vertexPosition.x;
+                float v = vertexPosition.z + 0.5;
+                float column = mod(instanceDecal, decalGrid.x);
+                float row = floor(instanceDecal / decalGrid.x);
+                fragDecal = vec3((column + u) / decalGrid.x, 1.0 - (row + 1.0 - v) / decalGrid.y, 1.0);
+            }
             mat3 normalMatrix = transpose(inverse(mat3(instanceTransform)));
             fragNormal = normalize(normalMatrix * vertexNormal);
             fragColor = instanceColor;
@@ -50,11 +60,8 @@ internal static class Shaders
         in vec3 fragWorld;
         flat in vec4 fragColor;
         flat in float fragUnlit;
-        in vec3 fragObject;
-        in vec3 fragObjectNormal;
-        flat in float fragDecal;
+        in vec3 fragDecal;
         uniform sampler2D decalAtlas;
-        uniform vec2 decalGrid;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
@@ -68,16 +75,9 @@ internal static class Shaders
             float diffuse = max(dot(n, -lightDirection), 0.0);
             vec3 ambient = ambientColor * (0.8 + 0.2 * n.y);
             vec3 base = fragColor.rgb;
-            // A printed face on the top and bottom of the box: its cell of the decal picture,
-            // mirrored on the bottom so it reads upright when the box lies upside down.
-            if (fragDecal >= 0.0 && abs(fragObjectNormal.y) > 0.5)
+            if (fragDecal.z > 0.5)
             {
-                float u = fragObjectNormal.y > 0.0 ? fragObject.x + 0.5 : 0.5 - fragObject.x;
-                float v = fragObject.z + 0.5;
-                float column = mod(fragDecal, decalGrid.x);
-                float row = floor(fragDecal / decalGrid.x);
-                vec2 uv = vec2((column + clamp(u, 0.02, 0.98)) / decalGrid.x, 1.0 - (row + 1.0 - clamp(v, 0.02, 0.98)) / decalGrid.y);
-                vec4 printed = texture(decalAtlas, uv);
+                vec4 printed = texture(decalAtlas, fragDecal.xy);
                 base = mix(base, printed.rgb, printed.a);
             }
             vec3 lit = base * (ambient + lightColor * diffuse);

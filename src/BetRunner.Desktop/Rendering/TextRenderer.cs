@@ -75,7 +75,7 @@ internal sealed class TextRenderer : IDisposable
 
     /// <summary>
     /// Draws text as above with a rim <paramref name="outline"/> pixels wide in <paramref name="outlineColor"/>:
-    /// eight offset copies under the letters. They go into the same batch as the text (one font
+    /// offset copies under the letters. They go into the same batch as the text (one font
     /// texture), so a rim costs vertices, not draw calls.
     /// </summary>
     public void Draw(string text, Vector2 position, float size, float anchorX, Raylib_cs.Color color, bool shadow, float outline, Raylib_cs.Color outlineColor)
@@ -84,9 +84,11 @@ internal sealed class TextRenderer : IDisposable
         var topLeft = new Vector2(position.X - measured.X * anchorX, position.Y - measured.Y / 2f);
         if (outline >= 0.5f)
         {
-            for (var i = 0; i < 8; i++)
+            // Four diagonal copies: a thin rim reads as whole, and every copy is drawn in full
+            // by a software renderer, so eight would cost twice the fill for little more.
+            for (var i = 0; i < 4; i++)
             {
-                var angle = i * MathF.PI / 4f;
+                var angle = MathF.PI / 4f + i * MathF.PI / 2f;
                 var offset = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * outline;
                 Raylib.DrawTextEx(_font, text, topLeft + offset, size, Spacing, outlineColor);
             }
