@@ -36,15 +36,14 @@ internal static class Shaders
             // down) and, in z, whether the face is printed at all. A box's faces have vertices of
             // their own, so the switch holds over each face; worked out here, once a vertex,
             // it costs the many fragments nothing.
-            fragDecal = vec3(0.0);
-            if (instanceDecal >= 0.0 && abs(vertexNormal.y) > 0.5)
-            {
-                float u = vertexNormal.y > 0.0 ? vertexPosition.x + 0.5 : 0.5 - vertexPosition.x;
-                float v = vertexPosition.z + 0.5;
-                float column = mod(instanceDecal, decalGrid.x);
-                float row = floor(instanceDecal / decalGrid.x);
-                fragDecal = vec3((column + u) / decalGrid.x, 1.0 - (row + 1.0 - v) / decalGrid.y, 1.0);
-            }
+            // Without a branch: a few multiplications cost a software renderer less than a split.
+            float printed = step(0.0, instanceDecal) * step(0.5, abs(vertexNormal.y));
+            float u = 0.5 + vertexPosition.x * sign(vertexNormal.y);
+            float v = vertexPosition.z + 0.5;
+            float cell = max(instanceDecal, 0.0);
+            float row = floor(cell / decalGrid.x);
+            float column = cell - row * decalGrid.x;
+            fragDecal = vec3((column + u) / decalGrid.x, 1.0 - (row + 1.0 - v) / decalGrid.y, printed);
             mat3 normalMatrix = transpose(inverse(mat3(instanceTransform)));
             fragNormal = normalize(normalMatrix * vertexNormal);
             fragColor = instanceColor;

@@ -175,6 +175,8 @@ public sealed class GateController : Component, ITriggerListener
             l.Transform.LocalPosition = new Vector3(x, panelHeight * 0.62f, 0f);
             var t = l.AddComponent<TextLabel>();
             t.Size = 1.05f;
+            // Near the camera a label would grow over the whole view and cost its fill many times over.
+            t.MaxScreenSize = 190f;
             t.Color = Color.White;
             t.Shadow = false;
             t.Outline = Theme.WorldLabelOutlineShare;

@@ -106,9 +106,10 @@ public enum DressingKind
 /// </summary>
 public static class SkyDressing
 {
-    public const int Clouds = 11;
-    public const int PuffsPerCloud = 4;
-    public const int Hills = 16;
+    // Few, big pieces: each is a whole sphere for the renderer, however small on the screen.
+    public const int Clouds = 9;
+    public const int PuffsPerCloud = 3;
+    public const int Hills = 12;
 
     /// <summary>Clouds and hills stand this far from the camera: beyond the road's fog, which leaves them out.</summary>
     public const float CloudNear = 260f;
