@@ -106,10 +106,11 @@ public enum DressingKind
 /// </summary>
 public static class SkyDressing
 {
-    // Few, big pieces: each is a whole sphere for the renderer, however small on the screen.
-    public const int Clouds = 9;
-    public const int PuffsPerCloud = 3;
-    public const int Hills = 12;
+    // Few, big pieces: each is a whole sphere of some 1,700 vertices for the renderer, however
+    // small on the screen, and a software renderer shades vertices on one thread.
+    public const int Clouds = 6;
+    public const int PuffsPerCloud = 2;
+    public const int Hills = 7;
 
     /// <summary>Clouds and hills stand this far from the camera: beyond the road's fog, which leaves them out.</summary>
     public const float CloudNear = 260f;
@@ -132,7 +133,7 @@ public static class SkyDressing
             var across = new Vector3(MathF.Cos(angle), 0f, -MathF.Sin(angle));
             for (var p = 0; p < PuffsPerCloud; p++)
             {
-                var offset = across * ((p - (PuffsPerCloud - 1) / 2f) * size * 0.55f) + new Vector3(0f, rng.Next(-0.15f, 0.25f) * size, 0f);
+                var offset = across * ((p - (PuffsPerCloud - 1) / 2f) * size * 0.7f) + new Vector3(0f, rng.Next(-0.15f, 0.25f) * size, 0f);
                 var puff = size * rng.Next(0.65f, 1.05f) * (p is 0 or PuffsPerCloud - 1 ? 0.75f : 1f);
                 pieces.Add(new DressingPiece(DressingKind.Cloud, centre + offset, new Vector3(puff * 1.4f, puff * 0.7f, puff), rng.Next(0.94f, 1f)));
             }
@@ -142,7 +143,7 @@ public static class SkyDressing
         {
             var angle = (h + rng.Next(0f, 1f)) / Hills * MathF.Tau;
             var distance = rng.Next(HillNear, HillFar);
-            var width = rng.Next(130f, 230f);
+            var width = rng.Next(260f, 380f);
             var height = rng.Next(10f, 24f);
             pieces.Add(new DressingPiece(DressingKind.Hill, new Vector3(MathF.Sin(angle) * distance, -height * 0.2f, MathF.Cos(angle) * distance), new Vector3(width, height, width * 0.8f), rng.Next(0f, 1f)));
         }
@@ -291,7 +292,7 @@ public static class FinishDressing
             // The cloth hangs towards the road, so the camera behind the runner sees it face on.
             var cloth = Part(scene, flag.Transform, "Cloth", FlagMaterials[i % FlagMaterials.Length], PrimitiveMesh.Cube, new Vector3(-side * 0.45f, 2.8f, 0f), new Vector3(0.85f, 0.55f, 0.04f));
             cloth.AddComponent<FlagWave>().phase = i * 0.9f + side;
-            Part(scene, flag.Transform, "Knob", TrimMaterial, PrimitiveMesh.Sphere, new Vector3(0f, 3.25f, 0f), new Vector3(0.16f, 0.16f, 0.16f));
+            Part(scene, flag.Transform, "Knob", TrimMaterial, PrimitiveMesh.Cube, new Vector3(0f, 3.25f, 0f), new Vector3(0.16f, 0.16f, 0.16f));
         }
 
         var podium = scene.CreateObject("Podium", root.Transform);
