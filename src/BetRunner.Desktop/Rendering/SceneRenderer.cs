@@ -51,7 +51,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _text = text;
         _ui = new UiPainter(text);
         _meshes[(int)PrimitiveMesh.Cube] = Raylib.GenMeshCube(1f, 1f, 1f);
-        _meshes[(int)PrimitiveMesh.Sphere] = Raylib.GenMeshSphere(0.5f, 14, 20);
+        // 10 rings by 16 slices: round at this game's picture sizes, and under half the
+        // vertices of a finer sphere, which a software renderer shades on one thread for every
+        // head, tree crown, cloud and pin.
+        _meshes[(int)PrimitiveMesh.Sphere] = Raylib.GenMeshSphere(0.5f, 10, 16);
         _meshes[(int)PrimitiveMesh.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 20);
         _meshes[(int)PrimitiveMesh.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
 
