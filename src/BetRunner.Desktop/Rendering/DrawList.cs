@@ -11,9 +11,10 @@ namespace BetRunner.Desktop.Rendering;
 [StructLayout(LayoutKind.Sequential, Pack = 4)]
 internal struct InstanceData
 {
-    public const int Stride = 72;
+    public const int Stride = 76;
     public const int ColorOffset = 64;
     public const int UnlitOffset = 68;
+    public const int DecalOffset = 72;
 
     /// <summary>Mesh to world, row-vector convention: each row arrives in the shader as a column.</summary>
     public Matrix4x4 Transform;
@@ -21,8 +22,11 @@ internal struct InstanceData
     /// <summary>Red, green, blue and alpha bytes, lowest byte first.</summary>
     public uint Color;
 
-    /// <summary>1 draws the colour alone, 0 lights it.</summary>
+    /// <summary>1 draws the colour alone, 0 lights it; 2 more leaves it out of the fog.</summary>
     public float Unlit;
+
+    /// <summary>The printed face's cell in the decal picture, -1 for none.</summary>
+    public float Decal;
 }
 
 /// <summary>How a run of instances is drawn.</summary>
@@ -127,7 +131,7 @@ internal sealed class DrawList
             // The cylinder mesh stands on its base; ours is centred.
             if (r.Mesh == PrimitiveMesh.Cylinder) world = CylinderBase * world;
             var color = r.DrawColor;
-            var instance = new InstanceData { Transform = world, Color = Pack(color), Unlit = r.Material.Unlit ? 1f : 0f };
+            var instance = new InstanceData { Transform = world, Color = Pack(color), Unlit = (r.Material.Unlit ? 1f : 0f) + (r.Material.Fogless ? 2f : 0f), Decal = r.Decal };
             if (color.A >= OpaqueAlpha)
             {
                 _opaque[(int)r.Mesh].Add(instance);
@@ -162,7 +166,7 @@ internal sealed class DrawList
 
                 var m = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateFromQuaternion(p.Rotation) * Matrix4x4.CreateTranslation(p.Position);
                 if (mesh == PrimitiveMesh.Cylinder) m = CylinderBase * m;
-                var instance = new InstanceData { Transform = m, Color = Pack(p.Color), Unlit = unlit };
+                var instance = new InstanceData { Transform = m, Color = Pack(p.Color), Unlit = unlit, Decal = -1f };
                 (p.Color.A >= OpaqueAlpha ? _opaque : _translucentParticles)[(int)mesh].Add(instance);
             }
         }

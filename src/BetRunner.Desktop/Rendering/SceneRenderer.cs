@@ -37,19 +37,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private uint _instanceBuffer;
     private int _instanceBufferCapacity;
     private long _frameStartDraws;
+    private RenderTexture2D _decals;
+    private int _decalVersion = -1;
+    private readonly int _decalAtlasLocation;
+    private readonly int _decalGridLocation;
+
+    /// <summary>One printed face's cell in the decal picture, in pixels: a bill's proportions.</summary>
+    private const int DecalCellWidth = 128;
+    private const int DecalCellHeight = 64;
 
     public SceneRenderer(TextRenderer text)
     {
         _text = text;
         _ui = new UiPainter(text);
         _meshes[(int)PrimitiveMesh.Cube] = Raylib.GenMeshCube(1f, 1f, 1f);
-        _meshes[(int)PrimitiveMesh.Sphere] = Raylib.GenMeshSphere(0.5f, 14, 20);
+        // 10 rings by 16 slices: round at this game's picture sizes, and under half the
+        // vertices of a finer sphere, which a software renderer shades on one thread for every
+        // head, tree crown, cloud and pin.
+        _meshes[(int)PrimitiveMesh.Sphere] = Raylib.GenMeshSphere(0.5f, 10, 16);
         _meshes[(int)PrimitiveMesh.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 20);
         _meshes[(int)PrimitiveMesh.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
 
         _shader = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.Fragment);
         _mvpLocation = Raylib.GetShaderLocation(_shader, "mvp");
         _uniforms = new ShaderUniforms(_shader);
+        _decalAtlasLocation = Raylib.GetShaderLocation(_shader, "decalAtlas");
+        _decalGridLocation = Raylib.GetShaderLocation(_shader, "decalGrid");
         _countingDraws = DrawCallCounter.Install();
         if (!_countingDraws) Log.Warning("the GL draw calls cannot be counted with this raylib build; reports leave drawCalls empty");
     }
@@ -77,6 +90,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Culled = 0;
         EnsureTarget(width, height);
         var world = scene.GetFeature<RenderWorld>();
+        // Drawn before the frame's own target: one picture cannot be drawn inside another.
+        EnsureDecals(world.Decals);
 
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(ToRl(world.SkyHorizon));
@@ -136,6 +151,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        if (_decals.Id != 0) Raylib.UnloadRenderTexture(_decals);
         _ui.Dispose();
         if (_instanceBuffer != 0) RlglInstancing.UnloadVertexBuffer(_instanceBuffer);
         Raylib.UnloadShader(_shader);
@@ -149,6 +165,45 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _target = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>
+    /// Draws every printed face into its cell of the decal picture when faces were added: a
+    /// panel in the face's paper with the text in its ink, the rest left clear so the box's own
+    /// colour shows around it. Done once per new face, never per frame.
+    /// </summary>
+    private void EnsureDecals(DecalSet decals)
+    {
+        if (decals.Version == _decalVersion) return;
+        _decalVersion = decals.Version;
+        if (_decals.Id == 0)
+        {
+            _decals = Raylib.LoadRenderTexture(DecalSet.Columns * DecalCellWidth, DecalSet.Rows * DecalCellHeight);
+            Raylib.SetTextureFilter(_decals.Texture, TextureFilter.Bilinear);
+        }
+
+        var faces = decals.Faces;
+        for (var i = 0; i < faces.Count; i++) _text.Require(faces[i].Text);
+        _text.ReloadIfNeeded();
+        Raylib.BeginTextureMode(_decals);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        for (var i = 0; i < faces.Count; i++)
+        {
+            var face = faces[i];
+            var x = i % DecalSet.Columns * DecalCellWidth;
+            var y = i / DecalSet.Columns * DecalCellHeight;
+            // An oval panel leaves a margin of the bill's colour round it and the band's end of
+            // the bill free; the value fills the panel, big enough to read on a pile's top bill.
+            var panel = new Rectangle(x + 12, y + 7, DecalCellWidth * 0.6f, DecalCellHeight - 14);
+            var paper = ToRl(face.Panel);
+            paper.A = 235;
+            Raylib.DrawRectangleRounded(panel, 1f, 10, paper);
+            Raylib.DrawRectangleRoundedLinesEx(panel, 1f, 10, 2.5f, ToRl(face.Ink));
+            var size = face.Text.Length switch { <= 2 => 46f, 3 => 40f, _ => 32f };
+            _text.Draw(face.Text, new Vector2(panel.X + panel.Width / 2f, panel.Y + panel.Height / 2f), size, 0.5f, ToRl(face.Ink), false);
+        }
+
+        Raylib.EndTextureMode();
     }
 
     private void DrawCamera(RenderWorld world, Camera camera, float aspect)
@@ -184,6 +239,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // As raylib does for its own meshes: the view (mirrored) and projection of the 3D mode.
         var mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(Rlgl.GetMatrixTransform(), Rlgl.GetMatrixModelview()), Rlgl.GetMatrixProjection());
         Rlgl.SetUniformMatrix(_mvpLocation, mvp);
+        // The printed faces' picture in texture unit 0 for every range: no draw call of its own.
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(_decals.Texture.Id);
+        var unit = 0;
+        Rlgl.SetUniform(_decalAtlasLocation, &unit, (int)ShaderUniformDataType.Int, 1);
+        var grid = new Vector2(DecalSet.Columns, DecalSet.Rows);
+        Rlgl.SetUniform(_decalGridLocation, &grid, (int)ShaderUniformDataType.Vec2, 1);
 
         var depthWrites = true;
         foreach (var range in _drawList.Ranges)
@@ -202,6 +264,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!depthWrites) Rlgl.EnableDepthMask();
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
+        Rlgl.DisableTexture();
         Rlgl.DisableShader();
     }
 
@@ -235,6 +298,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             InstanceAttribute(Shaders.InstanceTransformLocation + (uint)column, 4, GlFloat, false, offset + column * 16);
         InstanceAttribute(Shaders.InstanceColorLocation, 4, GlUnsignedByte, true, offset + InstanceData.ColorOffset);
         InstanceAttribute(Shaders.InstanceUnlitLocation, 1, GlFloat, false, offset + InstanceData.UnlitOffset);
+        InstanceAttribute(Shaders.InstanceDecalLocation, 1, GlFloat, false, offset + InstanceData.DecalOffset);
 
         if (mesh.Indices != null) RlglInstancing.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, range.Count);
         else RlglInstancing.DrawVertexArrayInstanced(0, mesh.VertexCount, range.Count);
@@ -270,11 +334,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (p.Z <= camera.NearClip) continue;
                 position = new Vector2(p.X, height - p.Y);
                 size = label.Size * height / (2f * p.Z * MathF.Tan(camera.FieldOfView * MathEx.Deg2Rad / 2f));
-                if (size < 2f) continue;
+                if (label.MaxScreenSize > 0f) size = MathF.Min(size, label.MaxScreenSize * screenScale);
             }
 
+            size *= label.Scale;
+            if (size < 2f) continue;
             var anchor = label.Anchor switch { TextAnchor.Left => 0f, TextAnchor.Right => 1f, _ => 0.5f };
-            _text.Draw(label.Text, position, size, anchor, ToRl(label.Color), label.Shadow);
+            var outline = label.Outline > 0f ? MathF.Max(1f, label.Outline * size) : 0f;
+            _text.Draw(label.Text, position, size, anchor, ToRl(label.Color), label.Shadow, outline, ToRl(label.OutlineColor));
         }
     }
 

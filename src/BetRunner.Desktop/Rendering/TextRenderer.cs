@@ -75,9 +75,10 @@ internal sealed class TextRenderer : IDisposable
 
     /// <summary>
     /// As <see cref="Draw(string, Vector2, float, float, Raylib_cs.Color, bool)"/>, with a rim of
-    /// <paramref name="outlinePixels"/> around every letter: copies in the rim's colour at eight
-    /// compass points (sixteen for wide rims) under the text. All copies use the font's atlas, so
-    /// they join the same batch and cost no extra draw call.
+    /// <paramref name="outlinePixels"/> around every letter: copies in the rim's colour under the
+    /// text, four on the diagonals for a thin rim (it reads as whole, and a software renderer fills
+    /// every copy in full) and eight round the compass for a wide one. All copies use the font's
+    /// atlas, so they join the same batch and cost no extra draw call.
     /// </summary>
     public void Draw(string text, Vector2 position, float size, float anchorX, Raylib_cs.Color color, bool shadow, float outlinePixels, Raylib_cs.Color outline)
     {
@@ -91,10 +92,11 @@ internal sealed class TextRenderer : IDisposable
 
         if (outlinePixels >= 0.5f && outline.A > 0)
         {
-            var steps = outlinePixels > 3f ? 16 : 8;
+            var steps = outlinePixels > 3f ? 8 : 4;
+            var start = steps == 4 ? MathF.PI / 4f : 0f;
             for (var i = 0; i < steps; i++)
             {
-                var a = MathF.Tau * i / steps;
+                var a = start + MathF.Tau * i / steps;
                 var offset = new Vector2(MathF.Cos(a), MathF.Sin(a)) * outlinePixels;
                 Raylib.DrawTextEx(_font, text, topLeft + offset, size, Spacing, outline);
             }

@@ -19,6 +19,9 @@ public sealed class Material
     /// <summary>Drawn with its colour only, unaffected by the light (sky, glows, effects).</summary>
     public bool Unlit { get; set; }
 
+    /// <summary>Left out of the distance fog: far scenery (hills, clouds) standing beyond where the fog ends.</summary>
+    public bool Fogless { get; set; }
+
     public bool IsTransparent => Color.A < 0.999f;
 
     private Dictionary<string, float>? _floats;
@@ -26,7 +29,7 @@ public sealed class Material
 
     public Material Clone()
     {
-        var copy = new Material(Color, Name) { Unlit = Unlit };
+        var copy = new Material(Color, Name) { Unlit = Unlit, Fogless = Fogless };
         if (_floats is not null) copy._floats = new Dictionary<string, float>(_floats, StringComparer.Ordinal);
         if (_vectors is not null) copy._vectors = new Dictionary<string, System.Numerics.Vector4>(_vectors, StringComparer.Ordinal);
         return copy;

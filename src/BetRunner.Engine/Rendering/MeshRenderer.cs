@@ -21,6 +21,9 @@ public sealed class MeshRenderer : Component
 
     public Material Material { get; set; } = new(Color.White);
 
+    /// <summary>The printed face of the scene's <see cref="RenderWorld.Decals"/> on the mesh's top and bottom (-1: none).</summary>
+    public int Decal { get; set; } = -1;
+
     private MaterialPropertyBlock? _block;
 
     /// <summary>Lays per-renderer values over the shared material (null removes them).</summary>

@@ -25,6 +25,9 @@ public sealed class RenderWorld : ISceneFeature
 
     public DirectionalLight? Light { get; internal set; }
 
+    /// <summary>The faces printed on boxes, drawn once into a shared picture (bills' values).</summary>
+    public DecalSet Decals { get; } = new();
+
     public Color AmbientColor { get; set; } = new(0.45f, 0.47f, 0.52f);
 
     /// <summary>The sky: a vertical gradient from the top colour to the horizon colour.</summary>

@@ -44,6 +44,23 @@ public sealed class TextLabel : Component
     /// <summary>Draws a dark copy offset below the text so it reads over any background.</summary>
     public bool Shadow { get; set; } = true;
 
+    /// <summary>
+    /// A rim of <see cref="OutlineColor"/> around each letter, as a share of the letter height
+    /// (0 draws none). A big label on a busy background reads at a glance with one.
+    /// </summary>
+    public float Outline { get; set; }
+
+    public Color OutlineColor { get; set; } = new(0f, 0f, 0f, 0.85f);
+
+    /// <summary>
+    /// World labels: the most their letters grow on the screen, in reference pixels (0: no
+    /// limit), so a label near the camera never covers the view.
+    /// </summary>
+    public float MaxScreenSize { get; set; }
+
+    /// <summary>Grows and shrinks the letters around <see cref="Size"/> without changing it (a pop).</summary>
+    public float Scale { get; set; } = 1f;
+
     protected override void OnEnable() => Scene.GetFeature<RenderWorld>().Add(this);
 
     protected override void OnDisable() => Scene.GetFeature<RenderWorld>().Remove(this);

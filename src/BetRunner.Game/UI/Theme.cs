@@ -215,4 +215,40 @@ public static class Theme
 
     /// <summary>A caption on glass.</summary>
     public static readonly TextStyle GlassCaption = new(SmallSize, TextCaption, 0f, false);
+
+    // The 3D world's roles: gates, bills, world labels and the scenery (the runner's own colours,
+    // face included, are its model's designer data in Runner/runner.json).
+
+    /// <summary>A gate half that helps the pile (add, multiply): green-blue glass with a glow around it.</summary>
+    public static readonly Color GateGood = new(0.05f, 0.74f, 0.70f, 0.62f);
+    public static readonly Color GateGoodGlow = new(0.45f, 1f, 0.86f, 0.3f);
+
+    /// <summary>A gate half that hurts the pile (subtract, divide): red glass, no glow.</summary>
+    public static readonly Color GateBad = new(0.92f, 0.16f, 0.2f, 0.62f);
+
+    /// <summary>The posts and bars that hold the world's signs: gate frames, flag poles.</summary>
+    public static readonly Color Frame = Color.FromHex("#E9ECEF");
+
+    /// <summary>The rim around world labels (gate numbers, pile changes), so they read over the sky and the road.</summary>
+    public static readonly Color WorldLabelOutline = new(0.04f, 0.06f, 0.12f, 0.9f);
+
+    /// <summary>A rim's width as a share of the letter height.</summary>
+    public const float WorldLabelOutlineShare = 0.07f;
+
+    /// <summary>The pile change popping over a hand: gains and losses.</summary>
+    public static readonly Color PileGain = Color.FromHex("#8CE99A");
+    public static readonly Color PileLoss = Color.FromHex("#FF6B6B");
+
+    /// <summary>A bill's paper, printing and its printed value; the band takes the denomination's colour.</summary>
+    public static readonly Color BillPaper = Color.FromHex("#E9F5DB");
+    public static readonly Color BillInk = Color.FromHex("#1E3A2B");
+
+    /// <summary>The sky's clouds and the far hills.</summary>
+    public static readonly Color Cloud = Color.FromHex("#FDFEFF");
+    public static readonly Color HillNear = Color.FromHex("#78BC8A");
+    public static readonly Color HillFar = Color.FromHex("#96C9AE");
+
+    /// <summary>The finish's dressing: its flags and the podium under the wheel or the board.</summary>
+    public static readonly Color Podium = Color.FromHex("#F1F3F5");
+    public static readonly Color PodiumTrim = Gold;
 }

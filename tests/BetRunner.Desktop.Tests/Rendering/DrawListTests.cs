@@ -75,6 +75,29 @@ public class DrawListTests
     }
 
     [Fact]
+    public void Printed_faces_and_fogless_scenery_travel_with_each_instance_in_the_same_call()
+    {
+        // Bills of three denominations and a bill-less box: one call, each with its own face.
+        var faces = new[] { 0, 5, 5, -1 };
+        for (var i = 0; i < faces.Length; i++) Add(PrimitiveMesh.Cube, new Vector3(i * 0.5f - 1f, 0f, 10f), Color.Green).Decal = faces[i];
+        var hill = Add(PrimitiveMesh.Sphere, new Vector3(0f, 0f, 200f), Color.Green, unlit: true);
+        hill.Material.Fogless = true;
+        var lamp = Add(PrimitiveMesh.Sphere, new Vector3(0f, 2f, 12f), Color.White, unlit: true);
+        _camera.FarClip = 600f;
+
+        var list = new DrawList();
+        list.Build(World, _camera, Aspect);
+
+        Assert.Equal([(PrimitiveMesh.Cube, 4, DrawPass.Opaque), (PrimitiveMesh.Sphere, 2, DrawPass.Opaque)], Calls(list));
+        Assert.Equal(faces.Select(f => (float)f), list.Instances.AsSpan(0, 4).ToArray().Select(c => c.Decal));
+        var spheres = list.Instances.AsSpan(4, 2).ToArray();
+        // 1 unlit, 2 more left out of the fog; spheres carry no face.
+        Assert.Equal([3f, 1f], spheres.Select(c => c.Unlit).OrderByDescending(u => u));
+        Assert.All(spheres, c => Assert.Equal(-1f, c.Decal));
+        _ = lamp;
+    }
+
+    [Fact]
     public void See_through_objects_come_last_farthest_first_with_a_call_per_run_of_one_mesh()
     {
         var glass = new Color(0.2f, 0.4f, 1f, 0.5f);

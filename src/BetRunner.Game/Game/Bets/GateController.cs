@@ -6,6 +6,7 @@ using BetRunner.Engine;
 using BetRunner.Game.Flow;
 using BetRunner.Game.Money;
 using BetRunner.Game.Runner;
+using BetRunner.Game.UI;
 
 namespace BetRunner.Game.Bets;
 
@@ -21,6 +22,10 @@ public sealed class GateController : Component, ITriggerListener
     public GateOps leftGateOperation;
     public GateOps rightGateOperation;
     public bool isMultiplierBet;
+
+    /// <summary>The soft light around each panel; it shows only on a half that helps the pile.</summary>
+    public MeshRenderer? leftGlow;
+    public MeshRenderer? rightGlow;
 
     /// <summary>Halves applied by all gates of this game session (for the run report).</summary>
     public static int AppliedHalves { get => State.AppliedHalves; set => State.AppliedHalves = value; }
@@ -50,9 +55,14 @@ public sealed class GateController : Component, ITriggerListener
         var negative = rightPoint?.Material;
         if (!IsPositive(leftGateOperation.gateOperation) && leftPoint is not null && negative is not null) leftPoint.Material = negative;
         if (IsPositive(rightGateOperation.gateOperation) && rightPoint is not null && positive is not null) rightPoint.Material = positive;
+        if (leftGlow is not null) leftGlow.Enabled = IsPositive(leftGateOperation.gateOperation);
+        if (rightGlow is not null) rightGlow.Enabled = IsPositive(rightGateOperation.gateOperation);
         InitGateText(leftGateOperation);
         InitGateText(rightGateOperation);
     }
+
+    /// <summary>The colour a half shows for <paramref name="gateOperation"/> (what a player reads as good or bad).</summary>
+    public static Color LookOf(GateOperation gateOperation) => IsPositive(gateOperation) ? Theme.GateGood : Theme.GateBad;
 
     public static void InitGateText(GateOps ops)
     {
@@ -120,13 +130,16 @@ public sealed class GateController : Component, ITriggerListener
         };
     }
 
-    private static readonly Material PositiveMaterial = new(new Color(0.23f, 0.62f, 1f, 0.55f), "Gate Positive");
-    private static readonly Material NegativeMaterial = new(new Color(1f, 0.3f, 0.3f, 0.55f), "Gate Negative");
-    private static readonly Material FrameMaterial = new(Color.FromHex("#E9ECEF"), "Gate Frame");
+    // Unlit: lit glass facing the runner would go dark whenever the road turns away from the sun.
+    private static readonly Material PositiveMaterial = new(Theme.GateGood, "Gate Positive") { Unlit = true };
+    private static readonly Material NegativeMaterial = new(Theme.GateBad, "Gate Negative") { Unlit = true };
+    private static readonly Material GlowMaterial = new(Theme.GateGoodGlow, "Gate Glow") { Unlit = true };
+    private static readonly Material FrameMaterial = new(Theme.Frame, "Gate Frame");
 
     /// <summary>
     /// The gate template: a left panel with the positive look and a right panel with the negative
-    /// look, a label over each, posts, and the trigger across the road.
+    /// look, each in a glow that shows on a helping half, a big outlined label over each, posts
+    /// and a top bar, and the trigger across the road.
     /// </summary>
     public static GateController Build(Scene scene, Transform parent, Vector3 localPosition, Quaternion rotation, float width, GateOps left, GateOps right)
     {
@@ -145,18 +158,37 @@ public sealed class GateController : Component, ITriggerListener
             return r;
         }
 
+        // A thin, wider slab just behind the panel: a lit rim around it, unlit so it reads as light.
+        MeshRenderer Glow(string name, float x)
+        {
+            var g = scene.CreateObject(name, go.Transform);
+            g.Transform.LocalPosition = new Vector3(x, panelHeight / 2f + 0.05f, 0.06f);
+            g.Transform.LocalScale = new Vector3(half + 0.3f, panelHeight + 0.45f, 0.03f);
+            var r = g.AddComponent<MeshRenderer>();
+            r.Material = GlowMaterial;
+            return r;
+        }
+
         TextLabel Label(string name, float x)
         {
             var l = scene.CreateObject(name, go.Transform);
-            l.Transform.LocalPosition = new Vector3(x, panelHeight * 0.72f, 0f);
+            l.Transform.LocalPosition = new Vector3(x, panelHeight * 0.62f, 0f);
             var t = l.AddComponent<TextLabel>();
-            t.Size = 0.75f;
+            t.Size = 1.05f;
+            // Near the camera a label would grow over the whole view and cost its fill many times over.
+            t.MaxScreenSize = 190f;
             t.Color = Color.White;
+            t.Shadow = false;
+            t.Outline = Theme.WorldLabelOutlineShare;
+            t.OutlineColor = Theme.WorldLabelOutline;
             return t;
         }
 
         gate.leftPoint = Panel("Left Panel", -half / 2f, PositiveMaterial);
         gate.rightPoint = Panel("Right Panel", half / 2f, NegativeMaterial);
+        gate.leftGlow = Glow("Left Glow", -half / 2f);
+        gate.rightGlow = Glow("Right Glow", half / 2f);
+        gate.rightGlow.Enabled = false;
         left.text = Label("Left Label", -half / 2f);
         right.text = Label("Right Label", half / 2f);
         gate.leftGateOperation = left;
@@ -168,6 +200,11 @@ public sealed class GateController : Component, ITriggerListener
             post.Transform.LocalScale = new Vector3(0.14f, panelHeight + 0.1f, 0.14f);
             post.AddComponent<MeshRenderer>().Material = FrameMaterial;
         }
+
+        var bar = scene.CreateObject("Top Bar", go.Transform);
+        bar.Transform.LocalPosition = new Vector3(0f, panelHeight + 0.12f, 0f);
+        bar.Transform.LocalScale = new Vector3(width + 0.14f, 0.16f, 0.16f);
+        bar.AddComponent<MeshRenderer>().Material = FrameMaterial;
 
         var trigger = go.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;

@@ -114,6 +114,7 @@ public sealed class FinishModule : IGameModule
         confetti.ConeAngle = 35f;
         // Woken only when the road ends, so building a level draws nothing from the scene's random source.
         particle.SetActive(false);
+        Road.FinishDressing.Build(at.Scene, go.Transform, position.Transform.LocalPosition, at.RoadWidth / 2f);
         var controller = go.AddComponent<FinishController>();
         controller.finishTemplates = templates;
         controller.forcedTemplate = forced;

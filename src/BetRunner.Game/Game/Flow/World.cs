@@ -13,6 +13,9 @@ public static class World
     public const float FogStart = 45f;
     public const float FogEnd = 160f;
 
+    /// <summary>The sky's layout when the run has no seed of its own.</summary>
+    public const int DressingSeed = 20_160_901;
+
     public sealed record Parts(Camera Camera, Transform Ground);
 
     public static Parts Build(Scene scene)
@@ -20,15 +23,18 @@ public static class World
         var render = scene.GetFeature<RenderWorld>();
         render.SkyTop = Color.FromHex("#4F9DEB");
         render.SkyHorizon = Color.FromHex("#D7ECFA");
-        render.AmbientColor = new Color(0.46f, 0.48f, 0.55f);
+        // A bright ambient and a high sun from behind the road's camera, a little to the side:
+        // the runner is seen from behind on the road and from the front in the menu, and
+        // neither side should sink into shade.
+        render.AmbientColor = new Color(0.64f, 0.66f, 0.72f);
         // The road fades into the horizon instead of ending at a hard line; the city switches it off.
         render.FogColor = render.SkyHorizon;
         render.SetFogRange(FogStart, FogEnd);
         render.FogEnabled = true;
 
         var sun = scene.CreateObject("Sun");
-        sun.Transform.Rotation = MathEx.Euler(58f, 115f, 0f);
-        sun.AddComponent<DirectionalLight>().Intensity = 0.95f;
+        sun.Transform.Rotation = MathEx.Euler(55f, 40f, 0f);
+        sun.AddComponent<DirectionalLight>().Intensity = 0.75f;
 
         var ground = scene.CreateObject("Ground");
         ground.Transform.LocalScale = new Vector3(GroundSize, 1f, GroundSize);
@@ -43,6 +49,7 @@ public static class World
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 60f;
         camera.FarClip = 600f;
+        Road.SkyDressing.Build(scene, scene.Random.Seed ?? DressingSeed, camera);
         return new Parts(camera, ground.Transform);
     }
 }

@@ -129,6 +129,9 @@ public sealed class Money : Component, ITriggerListener
         amount = c?.GetAmount(value) ?? 1;
         exponent = c?.GetExponent(value) ?? 0;
         if (label is not null) label.Text = c?.LabelOf(value) ?? "";
+        if (c is null) return;
+        if (renderer is not null) renderer.Decal = c.DecalOf(value);
+        if (bandRenderer is not null) bandRenderer.Material = c.BandMaterialOf(value);
     }
 
     public void SetMaterial(Material material)

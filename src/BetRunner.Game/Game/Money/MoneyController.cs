@@ -31,6 +31,11 @@ public sealed class MoneyController : Component
     /// <summary>The printed value of each denomination, indexed like the materials.</summary>
     public List<string> moneyLabels = [];
 
+    /// <summary>The band across each denomination's bill, a deeper shade of its colour; indexed like the materials.</summary>
+    public List<Material> bandMaterials = [];
+
+    private int[]? _decals;
+
     public MoneyPool? moneyPool;
     public ParticlePool? particlePool;
     public GameManager? gameManager;
@@ -97,7 +102,37 @@ public sealed class MoneyController : Component
         thresholdsNewAb = data.ThresholdsNewAb;
         moneyMaterials = data.Materials;
         moneyLabels = data.Labels;
+        bandMaterials = data.BandMaterials;
+        _decals = null;
     }
+
+    public Material BandMaterialOf(Money.MoneyAmount moneyAmount)
+    {
+        var i = (int)(moneyAmount == Money.MoneyAmount.Current ? currency : moneyAmount);
+        if (i >= 0 && i < bandMaterials.Count) return bandMaterials[i];
+        return bandMaterials.Count > 0 ? bandMaterials[0] : FallbackBandMaterial;
+    }
+
+    /// <summary>
+    /// The printed face of a denomination's bills in the scene's decal set: one picture per
+    /// denomination, shared by all its bills (-1 when there is no value to print).
+    /// </summary>
+    public int DecalOf(Money.MoneyAmount moneyAmount)
+    {
+        var i = (int)(moneyAmount == Money.MoneyAmount.Current ? currency : moneyAmount);
+        if (i < 0 || i >= moneyLabels.Count) return -1;
+        if (_decals is null)
+        {
+            var set = Scene.GetFeature<Engine.Rendering.RenderWorld>().Decals;
+            _decals = new int[moneyLabels.Count];
+            for (var k = 0; k < _decals.Length; k++)
+                _decals[k] = moneyLabels[k].Length == 0 ? -1 : set.Add(new Engine.Rendering.DecalFace(moneyLabels[k], UI.Theme.BillInk, UI.Theme.BillPaper));
+        }
+
+        return _decals[i];
+    }
+
+    private static readonly Material FallbackBandMaterial = new(Denominations.BandColor(Color.FromHex("#7BC96F")), "Bill Band");
 
     protected override void Awake()
     {
@@ -202,6 +237,10 @@ public sealed class Denominations
     public List<MoneyController.MoneyBill> ThresholdsNewAb { get; } = [];
     public List<Material> Materials { get; } = [];
     public List<string> Labels { get; } = [];
+    public List<Material> BandMaterials { get; } = [];
+
+    /// <summary>The band's colour on a bill of colour <paramref name="billColor"/>: the same hue, deeper, so it reads against the bill.</summary>
+    public static Color BandColor(Color billColor) => Color.Lerp(billColor, UI.Theme.Ink, 0.4f);
 
     public static Denominations Load(ResourceLoader resources, IReadOnlyList<string> unitNames)
     {
@@ -237,6 +276,7 @@ public sealed class Denominations
             var name = (Money.MoneyAmount)i;
             if (colors[i] is not { } c) throw new DataFormatException($"{source}: \"bills\" has no entry for \"{name}\"; every denomination needs its value and colour");
             d.Materials.Add(new Material(c, "Bill " + name));
+            d.BandMaterials.Add(new Material(BandColor(c), "Bill Band " + name));
             var bill = d.Bills.First(b => b.moneyAmount == name);
             d.Labels.Add(bill.amount.ToString(CultureInfo.InvariantCulture) + UnitName(unitNames, bill.exponent));
         }

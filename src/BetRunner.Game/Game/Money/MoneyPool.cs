@@ -137,7 +137,9 @@ public sealed class MoneyPool : Component
         model.Transform.LocalScale = BillSize;
         var renderer = model.AddComponent<MeshRenderer>();
         var band = scene.CreateObject("Band", model.Transform);
-        band.Transform.LocalScale = new Vector3(0.22f, 1.08f, 1.02f);
+        // At the bill's right end, clear of the printed value in the middle-left.
+        band.Transform.LocalPosition = new Vector3(0.36f, 0f, 0f);
+        band.Transform.LocalScale = new Vector3(0.13f, 1.08f, 1.02f);
         var bandRenderer = band.AddComponent<MeshRenderer>();
         bandRenderer.Material = BandMaterial;
         // The body and its collider only work while the bill flies off; a carried bill is found

@@ -167,6 +167,7 @@ public sealed class PropController : Component
             var prop = Scene.Instantiate(p.props[l], Transform);
             obstacles.Add(candidate);
             prop.Transform.Position = new Vector3(c.X - box.Center.X, ground, c.Z - box.Center.Z);
+            PropVariation.Apply(prop);
             _currentProps.Add(prop);
             tryCount = Tries;
             i++;

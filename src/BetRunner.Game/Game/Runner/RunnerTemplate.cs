@@ -10,6 +10,7 @@ using BetRunner.Game.Flow;
 using BetRunner.Game.Money;
 using BetRunner.Game.Publishing;
 using BetRunner.Game.Road;
+using BetRunner.Game.UI;
 
 namespace BetRunner.Game.Runner;
 
@@ -32,6 +33,7 @@ public static class RunnerTemplate
             controller.tracker = scene.CreateObject("Tracker", root.Transform).Transform;
             controller.tracker2 = scene.CreateObject("Tracker2", root.Transform).Transform;
             body.AddComponent<RunnerWalk>().runner = controller;
+            body.AddComponent<RunnerFace>();
 
             // The runner's own trigger volume: gates, bet stations and pause volumes look for this layer.
             var volume = scene.CreateObject("Trigger Volume", root.Transform);
@@ -51,7 +53,11 @@ public static class RunnerTemplate
         });
     }
 
-    private static readonly Material ShredderMaterial = new(Color.FromHex("#2F3542"), "Shredder");
+    // Each hand's shredder wears its hand's colours, so a player tells the piles apart at a glance.
+    private static readonly Material ShredderLeftMaterial = new(Theme.LeftHandDeep, "Shredder Left");
+    private static readonly Material ShredderRightMaterial = new(Color.Lerp(Theme.RightHand, Theme.Ink, 0.25f), "Shredder Right");
+    private static readonly Material StripeLeftMaterial = new(Theme.LeftHand, "Shredder Stripe Left");
+    private static readonly Material StripeRightMaterial = new(Theme.Paper, "Shredder Stripe Right");
     private static readonly Material ShredderSlotMaterial = new(Color.FromHex("#111418"), "Shredder Slot");
 
     // A pile in each hand, standing on the hand's shredder, the hands' input and the opening bet.
@@ -68,7 +74,11 @@ public static class RunnerTemplate
             shredder.Transform.LocalPosition = new Vector3(0f, -0.27f, 0f);
             var box = scene.CreateObject("Shredder Body", shredder.Transform);
             box.Transform.LocalScale = new Vector3(0.44f, 0.5f, 0.28f);
-            box.AddComponent<MeshRenderer>().Material = ShredderMaterial;
+            box.AddComponent<MeshRenderer>().Material = left ? ShredderLeftMaterial : ShredderRightMaterial;
+            var stripe = scene.CreateObject("Shredder Stripe", shredder.Transform);
+            stripe.Transform.LocalPosition = new Vector3(0f, -0.05f, 0f);
+            stripe.Transform.LocalScale = new Vector3(0.45f, 0.08f, 0.29f);
+            stripe.AddComponent<MeshRenderer>().Material = left ? StripeLeftMaterial : StripeRightMaterial;
             var slot = scene.CreateObject("Shredder Slot", shredder.Transform);
             slot.Transform.LocalPosition = new Vector3(0f, 0.251f, 0f);
             slot.Transform.LocalScale = new Vector3(0.38f, 0.01f, 0.06f);
@@ -115,6 +125,7 @@ public static class RunnerTemplate
             }
         }
 
+        foreach (var stack in stacks) PileChangePopup.Build(scene, stack);
         stacks[0].otherStack = stacks[1];
         stacks[1].otherStack = stacks[0];
         var input = root.AddComponent<MoneyStackInput>();
@@ -167,41 +178,5 @@ public static class RunnerTemplate
         }
 
         if (runner.GetComponent<StartBetHandler>() is { } bet) bet.gameplayController = gameplay;
-    }
-}
-
-/// <summary>Swings the legs and bobs the body while the runner walks; stands still otherwise.</summary>
-public sealed class RunnerWalk : Component
-{
-    private const float StrideMetres = 1.4f;
-    private const float LegSwingDegrees = 32f;
-
-    public PlayerController? runner;
-
-    private Transform? _leftLeg;
-    private Transform? _rightLeg;
-    private Transform? _body;
-    private Vector3 _bodyRest;
-    private float _phase;
-    private float _amount;
-
-    protected override void Start()
-    {
-        _leftLeg = Transform.Find("Left Leg");
-        _rightLeg = Transform.Find("Right Leg");
-        _body = Transform.Find("Body");
-        if (_body is not null) _bodyRest = _body.LocalPosition;
-    }
-
-    protected override void Update()
-    {
-        var speed = runner?.CurrentSpeed ?? 0f;
-        // Ease in and out of the stride so stopping does not snap the legs.
-        _amount = MathEx.MoveTowards(_amount, speed > 0.05f ? 1f : 0f, Time.DeltaTime * 4f);
-        _phase += speed / StrideMetres * MathF.PI * Time.DeltaTime;
-        var swing = MathF.Sin(_phase) * LegSwingDegrees * _amount;
-        if (_leftLeg is not null) _leftLeg.LocalRotation = MathEx.Euler(swing, 0f, 0f);
-        if (_rightLeg is not null) _rightLeg.LocalRotation = MathEx.Euler(-swing, 0f, 0f);
-        if (_body is not null) _body.LocalPosition = _bodyRest + new Vector3(0f, MathF.Abs(MathF.Sin(_phase)) * 0.06f * _amount, 0f);
     }
 }
