@@ -303,7 +303,13 @@ public sealed class Scene
 
     internal void AddRoot(GameObject go) => _roots.Add(go);
 
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    // The last root first: an object made at the root and moved under its parent at once is it.
+    internal void RemoveRoot(GameObject go)
+    {
+        var last = _roots.Count - 1;
+        if (last >= 0 && _roots[last] == go) _roots.RemoveAt(last);
+        else _roots.Remove(go);
+    }
 
     internal void OnComponentAdded(Component component)
     {
