@@ -254,10 +254,17 @@ public sealed class Transform
 
     private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
+    /// <summary>
+    /// Changes whenever this node's world pose may have changed (its own pose, a parent's, its
+    /// place in the tree): what caches a value made from the pose compare to know it still holds.
+    /// </summary>
+    internal int PoseVersion { get; private set; }
+
     private void MarkDirty(bool force = false)
     {
         if (_dirty && !force) return;
         _dirty = true;
+        PoseVersion++;
         for (var i = 0; i < _children.Count; i++) _children[i].MarkDirty(force);
     }
 
