@@ -25,6 +25,7 @@ public abstract class Component
     private static readonly ConcurrentDictionary<Type, LifecycleHooks> HookCache = new();
     private GameObject? _gameObject;
     private bool _enabled = true;
+    private bool _wantsUpdate = true;
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
 
@@ -73,11 +74,28 @@ public abstract class Component
 
     internal LifecycleHooks Hooks { get; private set; }
 
-    internal int UpdateSlot { get; set; } = -1;
+    /// <summary>The passes whose lists hold this component now.</summary>
+    internal LifecycleHooks Listed { get; set; }
 
-    internal int LateUpdateSlot { get; set; } = -1;
+    internal bool WantsUpdate => _wantsUpdate;
 
-    internal int FixedUpdateSlot { get; set; } = -1;
+    /// <summary>
+    /// Whether <see cref="Update"/> is called (true unless the component turns it off). A component
+    /// with nothing to do for a while (a pooled object at rest) turns it off and then costs the
+    /// frame nothing until it turns it back on; enabling, activity, <see cref="LateUpdate"/> and
+    /// <see cref="FixedUpdate"/> are not affected. Turned back on during a frame's updates, the
+    /// component is updated in that same frame if it comes after the one that woke it.
+    /// </summary>
+    protected bool UpdateWanted
+    {
+        get => _wantsUpdate;
+        set
+        {
+            if (_wantsUpdate == value) return;
+            _wantsUpdate = value;
+            if (_gameObject is not null) Scene.SyncPasses(this);
+        }
+    }
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 

@@ -62,9 +62,9 @@ public sealed class Scene
 
     private readonly IClock _clock;
     private readonly List<GameObject> _roots = [];
-    private readonly List<Component?> _updaters = [];
-    private readonly List<Component?> _lateUpdaters = [];
-    private readonly List<Component?> _fixedUpdaters = [];
+    private readonly PassList _updaters = new(LifecycleHooks.Update);
+    private readonly PassList _lateUpdaters = new(LifecycleHooks.LateUpdate);
+    private readonly PassList _fixedUpdaters = new(LifecycleHooks.FixedUpdate);
     private readonly List<Component> _pendingStart = [];
     private readonly List<Component> _deferredAwake = [];
     private readonly List<GameObject> _destroyObjects = [];
@@ -83,7 +83,6 @@ public sealed class Scene
     private double _fixedAccumulator;
     private int _nextCreationIndex;
     private int _deferDepth;
-    private int _nullSlots;
 
     [ThreadStatic]
     private static Scene? t_current;
@@ -278,13 +277,13 @@ public sealed class Scene
             RunSystems(FramePhase.Input);
 
             RunStarts();
-            RunList(_updaters, static c => c.CallUpdate(), "Update");
+            RunPass(_updaters);
             Coroutines.RunNormalWaits();
             RunSystems(FramePhase.Tweens);
 
             RunFixedSteps();
 
-            RunList(_lateUpdaters, static c => c.CallLateUpdate(), "LateUpdate");
+            RunPass(_lateUpdaters);
             RunSystems(FramePhase.LateUpdate);
 
             Coroutines.RunEndOfFrameWaits();
@@ -304,16 +303,17 @@ public sealed class Scene
 
     internal void AddRoot(GameObject go) => _roots.Add(go);
 
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    // The last root first: an object made at the root and moved under its parent at once is it.
+    internal void RemoveRoot(GameObject go)
+    {
+        var last = _roots.Count - 1;
+        if (last >= 0 && _roots[last] == go) _roots.RemoveAt(last);
+        else _roots.Remove(go);
+    }
 
     internal void OnComponentAdded(Component component)
     {
         component.CreationIndex = _nextCreationIndex++;
-        var hooks = component.Hooks;
-        if (hooks.HasFlag(LifecycleHooks.Update)) { component.UpdateSlot = _updaters.Count; _updaters.Add(component); }
-        if (hooks.HasFlag(LifecycleHooks.LateUpdate)) { component.LateUpdateSlot = _lateUpdaters.Count; _lateUpdaters.Add(component); }
-        if (hooks.HasFlag(LifecycleHooks.FixedUpdate)) { component.FixedUpdateSlot = _fixedUpdaters.Count; _fixedUpdaters.Add(component); }
-
         if (_deferDepth > 0)
         {
             _deferredAwake.Add(component);
@@ -337,6 +337,7 @@ public sealed class Scene
         if (shouldBeLive == component.IsLive) return;
 
         component.IsLive = shouldBeLive;
+        SyncPasses(component);
         if (shouldBeLive)
         {
             Invoke(component, static c => c.CallOnEnable(), "OnEnable");
@@ -467,16 +468,33 @@ public sealed class Scene
         _pendingStart.Clear();
     }
 
-    private void RunList(List<Component?> list, Action<Component> call, string what)
+    private static void RunPass(PassList pass) => pass.Run();
+
+    /// <summary>
+    /// Puts a component into the passes it should be in now and takes it out of the others: the
+    /// passes its type has, while it is enabled on an active object and not destroyed (and for
+    /// Update, while it wants updates).
+    /// </summary>
+    internal void SyncPasses(Component c)
     {
-        // Components added during the pass join from the next frame on.
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = list[i];
-            if (c is null || !c.IsLive || !c.IsStarted || c.DestroyRequested) continue;
-            Invoke(c, call, what);
-        }
+        var want = c.IsLive && !c.IsDestroyed ? c.Hooks : LifecycleHooks.None;
+        if (!c.WantsUpdate) want &= ~LifecycleHooks.Update;
+        var changed = want ^ c.Listed;
+        if (changed == LifecycleHooks.None) return;
+        c.Listed = want;
+        Sync(_updaters, c, changed, want);
+        Sync(_lateUpdaters, c, changed, want);
+        Sync(_fixedUpdaters, c, changed, want);
+    }
+
+    /// <summary>The number of components each pass calls now (for tests and the bench).</summary>
+    internal (int Update, int LateUpdate, int FixedUpdate) PassCounts => (_updaters.LiveCount, _lateUpdaters.LiveCount, _fixedUpdaters.LiveCount);
+
+    private static void Sync(PassList pass, Component c, LifecycleHooks changed, LifecycleHooks want)
+    {
+        if ((changed & pass.Hook) == 0) return;
+        if ((want & pass.Hook) != 0) pass.Add(c);
+        else pass.Remove(c);
     }
 
     private void RunFixedSteps()
@@ -491,7 +509,7 @@ public sealed class Scene
             Time.InFixedStep = true;
             try
             {
-                RunList(_fixedUpdaters, static c => c.CallFixedUpdate(), "FixedUpdate");
+                RunPass(_fixedUpdaters);
                 RunSystems(FramePhase.FixedStep);
                 Time.FixedTime += step;
             }
@@ -604,48 +622,22 @@ public sealed class Scene
         if (c.IsLive)
         {
             c.IsLive = false;
+            SyncPasses(c);
             Invoke(c, static x => x.CallOnDisable(), "OnDisable");
         }
 
         if (c.IsAwake) Invoke(c, static x => x.CallOnDestroy(), "OnDestroy");
         c.IsDestroyed = true;
+        SyncPasses(c);
         Coroutines.StopAll(c);
-        ClearSlot(_updaters, c.UpdateSlot);
-        ClearSlot(_lateUpdaters, c.LateUpdateSlot);
-        ClearSlot(_fixedUpdaters, c.FixedUpdateSlot);
         c.GameObject.RemoveComponentEntry(c);
-    }
-
-    private void ClearSlot(List<Component?> list, int slot)
-    {
-        if (slot < 0) return;
-        list[slot] = null;
-        _nullSlots++;
     }
 
     private void CompactLists()
     {
-        // Keep creation order; compact only when enough slots are empty to be worth it.
-        if (_nullSlots == 0 || (_nullSlots < 64 && _nullSlots * 4 < _updaters.Count)) return;
-        Compact(_updaters, static (c, i) => c.UpdateSlot = i);
-        Compact(_lateUpdaters, static (c, i) => c.LateUpdateSlot = i);
-        Compact(_fixedUpdaters, static (c, i) => c.FixedUpdateSlot = i);
-        _nullSlots = 0;
-    }
-
-    private static void Compact(List<Component?> list, Action<Component, int> setSlot)
-    {
-        var write = 0;
-        for (var read = 0; read < list.Count; read++)
-        {
-            var c = list[read];
-            if (c is null) continue;
-            list[write] = c;
-            setSlot(c, write);
-            write++;
-        }
-
-        list.RemoveRange(write, list.Count - write);
+        _updaters.Compact();
+        _lateUpdaters.Compact();
+        _fixedUpdaters.Compact();
     }
 
     private static void MarkDestroyRequested(GameObject go)

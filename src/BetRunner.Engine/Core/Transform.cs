@@ -197,7 +197,7 @@ public sealed class Transform
 
         var wasActive = GameObject.ActiveInHierarchy;
         if (_parent is null) GameObject.Scene.RemoveRoot(GameObject);
-        else _parent._children.Remove(this);
+        else _parent.RemoveChild(this);
 
         _parent = parent;
         if (parent is null) GameObject.Scene.AddRoot(GameObject);
@@ -238,16 +238,33 @@ public sealed class Transform
     internal void DetachForDestroy()
     {
         if (_parent is null) GameObject.Scene.RemoveRoot(GameObject);
-        else _parent._children.Remove(this);
+        else _parent.RemoveChild(this);
         _parent = null;
     }
 
+    // The last child first: a pool hands out the child it took back last, the last of its
+    // thousands of children, and taking it then costs nothing instead of a scan of all of them.
+    // Otherwise from the front, where a pile given back bill by bill finds each one at once.
+    private void RemoveChild(Transform child)
+    {
+        var last = _children.Count - 1;
+        if (last >= 0 && _children[last] == child) _children.RemoveAt(last);
+        else _children.Remove(child);
+    }
+
     private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    /// <summary>
+    /// Changes whenever this node's world pose may have changed (its own pose, a parent's, its
+    /// place in the tree): what caches a value made from the pose compare to know it still holds.
+    /// </summary>
+    internal int PoseVersion { get; private set; }
 
     private void MarkDirty(bool force = false)
     {
         if (_dirty && !force) return;
         _dirty = true;
+        PoseVersion++;
         for (var i = 0; i < _children.Count; i++) _children[i].MarkDirty(force);
     }
 

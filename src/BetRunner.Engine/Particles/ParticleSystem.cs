@@ -284,7 +284,8 @@ public sealed class ParticleSystem : Component
 
     internal void Simulate(float dt)
     {
-        if (dt <= 0) return;
+        // A stopped system without particles (the pooled ones) has nothing to age or emit.
+        if (dt <= 0 || (_count == 0 && !IsPlaying)) return;
         Age(dt);
         if (IsPlaying) RunEmission(dt);
     }

@@ -49,12 +49,21 @@ public enum ColliderShape
 public abstract class Collider : Component
 {
     private PhysicsWorld? _world;
+    private Vector3 _center;
 
     public abstract ColliderShape Shape { get; }
 
     public bool IsTrigger { get; set; }
 
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            HasWorld = false;
+        }
+    }
 
     public PhysicsMaterial Material { get; set; } = PhysicsMaterial.Default;
 
@@ -75,6 +84,12 @@ public abstract class Collider : Component
     internal int ShapeStamp = -1;
 
     internal bool HasWorld;
+
+    /// <summary>The transform's <see cref="Transform.PoseVersion"/> that <see cref="World"/> was made at.</summary>
+    internal int WorldPoseVersion;
+
+    /// <summary>The world's step in which <see cref="World"/> was last rebuilt.</summary>
+    internal int WorldStep = -1;
 
     /// <summary>World box that contains the shape this step.</summary>
     public (Vector3 Min, Vector3 Max) Bounds
@@ -124,6 +139,7 @@ public sealed class BoxCollider : Collider
             if (!(value.X >= 0 && value.Y >= 0 && value.Z >= 0) || !float.IsFinite(value.X + value.Y + value.Z))
                 throw new ArgumentOutOfRangeException(nameof(value), value, "box size must be finite and not negative");
             _size = value;
+            HasWorld = false;
         }
     }
 
@@ -150,6 +166,7 @@ public sealed class SphereCollider : Collider
         {
             if (!float.IsFinite(value) || value < 0) throw new ArgumentOutOfRangeException(nameof(value), value, "radius must be finite and not negative");
             _radius = value;
+            HasWorld = false;
         }
     }
 

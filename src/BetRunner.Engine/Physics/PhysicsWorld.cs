@@ -40,6 +40,13 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private CachedImpulse[] _cache = new CachedImpulse[64];
     private CachedImpulse[] _nextCache = new CachedImpulse[64];
     private readonly Dictionary<long, (int Start, int Count, int SeparatedBy)> _cacheByPair = [];
+
+    // The last exact overlap test of each trigger pair and the step it was made in: while neither
+    // shape has been rebuilt since, the answer holds (a runner's volume resting in a gate, a
+    // pickup in its zone) and the narrow phase is skipped. Ids are never reused, so an entry never
+    // speaks for another pair; the table is dropped whole when it grows large.
+    private readonly Dictionary<long, (bool Overlaps, int Step)> _triggerTests = [];
+    private const int MaxTriggerTests = 8192;
     private List<ContactRecord> _previousContacts = [];
     private List<ContactRecord> _currentContacts = [];
     private int[] _islandParent = new int[64];
@@ -324,7 +331,13 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         {
             var c = _colliders[i];
             if (c.AttachedRigidbody is { PoseKept: true } && c.HasWorld) continue;
+            // A collider whose object has not moved since (the road, the gates, the pins) keeps
+            // its shape: no pose is read and no shape rebuilt.
+            var pose = c.Transform.PoseVersion;
+            if (c.HasWorld && c.WorldPoseVersion == pose) continue;
             c.World = c.ComputeWorldShape();
+            c.WorldPoseVersion = pose;
+            c.WorldStep = _stepCount;
             c.HasWorld = true;
         }
 
@@ -525,8 +538,8 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     {
         if (a.Trigger || b.Trigger)
         {
-            if (!Narrowphase.Overlaps(a.Collider.World, b.Collider.World)) return;
             var key = PairKey(a.Collider.Id, b.Collider.Id);
+            if (!TriggerShapesOverlap(a.Collider, b.Collider, key)) return;
             if (!_currentOverlapKeys.Add(key)) return;
             _currentOverlaps.Add(new TrackedPair(a.Collider, b.Collider, a.Collider.Id, b.Collider.Id, key));
             return;
@@ -540,6 +553,15 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         var pairKey = PairKey(first.Id, second.Id);
         _cacheByPair.TryGetValue(pairKey, out var cached);
         _pairs[_pairCount++] = new CandidatePair { A = first, B = second, Key = pairKey, CacheStart = cached.Start, CacheCount = cached.Count, SeparatedBy = cached.SeparatedBy };
+    }
+
+    private bool TriggerShapesOverlap(Collider a, Collider b, long key)
+    {
+        if (_triggerTests.TryGetValue(key, out var last) && a.WorldStep <= last.Step && b.WorldStep <= last.Step) return last.Overlaps;
+        var overlaps = Narrowphase.Overlaps(a.World, b.World);
+        if (_triggerTests.Count >= MaxTriggerTests) _triggerTests.Clear();
+        _triggerTests[key] = (overlaps, _stepCount);
+        return overlaps;
     }
 
     private void ChooseSortAxis(int count)

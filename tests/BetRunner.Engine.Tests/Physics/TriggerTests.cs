@@ -165,4 +165,71 @@ public class TriggerTests
         Assert.Same(ball, seenByPin.Rigidbody);
         Assert.True(ball.Transform.Position.Y < -1f, "the ball glanced off and fell past");
     }
+
+    /// <summary>
+    /// Ways a still trigger pair starts to overlap without the trigger itself moving; each is
+    /// undone by the second action. Shapes that have stood still for many steps keep their last
+    /// answer, so each of these must count as a change.
+    /// </summary>
+    public static TheoryData<string> StillPairChanges => ["moved", "parent moved", "center", "radius", "parent scaled"];
+
+    // Off the gate's corner: the boxes around the two shapes overlap, the shapes themselves not
+    // (0.42 m from the corner, 0.4 m radius), so only the exact test tells them apart.
+    private static readonly Vector3 Corner = new(0.8f, 0.8f, 0);
+
+    private static void ChangeBall(string how, GameObject holder, GameObject ball, bool apply)
+    {
+        var sphere = ball.GetComponent<SphereCollider>()!;
+        switch (how)
+        {
+            case "moved": ball.Transform.LocalPosition = apply ? new Vector3(0.7f, 0.7f, 0) : Corner; break;
+            case "parent moved": holder.Transform.Position = apply ? new Vector3(-0.1f, -0.1f, 0) : Vector3.Zero; break;
+            case "center": sphere.Center = apply ? new Vector3(-0.1f, -0.1f, 0) : Vector3.Zero; break;
+            case "radius": sphere.Radius = apply ? 0.5f : 0.4f; break;
+            case "parent scaled": holder.Transform.LocalScale = apply ? new Vector3(0.8f) : Vector3.One; break;
+            default: throw new ArgumentOutOfRangeException(nameof(how), how, null);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(StillPairChanges))]
+    public void A_still_pair_notices_every_change_that_makes_or_ends_an_overlap(string how)
+    {
+        var f = new PhysicsFixture();
+        var gate = f.StaticBox("Gate", Vector3.Zero, Vector3.One, trigger: true);
+        var log = gate.AddComponent<ContactRecorder>();
+        var holder = f.Scene.CreateObject("Holder");
+        var ball = f.StaticSphere("Ball", Vector3.Zero, 0.4f);
+        ball.Transform.SetParent(holder.Transform, worldPositionStays: false);
+        ball.Transform.LocalPosition = Corner;
+        f.Test.Step(20);
+        Assert.Empty(log.Events);
+
+        ChangeBall(how, holder, ball, apply: true);
+        f.Test.Step(20);
+        Assert.Equal(["enter Ball"], log.Events);
+
+        ChangeBall(how, holder, ball, apply: false);
+        f.Test.Step(20);
+        Assert.Equal(["enter Ball", "exit Ball"], log.Events);
+    }
+
+    [Theory]
+    [InlineData("layers allowed")]
+    [InlineData("made a trigger")]
+    public void Shapes_that_overlapped_all_along_enter_once_the_pair_counts(string how)
+    {
+        var f = new PhysicsFixture();
+        var gate = f.StaticBox("Gate", Vector3.Zero, Vector3.One, layer: BetLayer, trigger: how == "layers allowed");
+        var log = gate.AddComponent<ContactRecorder>();
+        f.StaticSphere("Ball", new Vector3(0.8f, 0, 0), 0.4f, layer: PickupLayer);
+        if (how == "layers allowed") f.World.SetLayerCollision(BetLayer, PickupLayer, false);
+        f.Test.Step(20);
+        Assert.Empty(log.Events);
+
+        if (how == "layers allowed") f.World.SetLayerCollision(BetLayer, PickupLayer, true);
+        else gate.GetComponent<BoxCollider>()!.IsTrigger = true;
+        f.Test.Step(5);
+        Assert.Equal(["enter Ball"], log.Events);
+    }
 }

@@ -120,6 +120,8 @@ public sealed class Money : Component, ITriggerListener
         _model = Transform.ChildCount > 0 ? Transform.GetChild(0) : null;
         if (_model is not null) _modelScale = _model.LocalScale;
         localScale = Transform.LocalScale;
+        // Idle until a move or a pop starts: thousands of pooled and resting bills cost no frame.
+        UpdateWanted = _motion != Motion.None || _popDelay >= 0f || _popT >= 0f;
     }
 
     public void SetAmount(MoneyAmount value)
@@ -208,6 +210,7 @@ public sealed class Money : Component, ITriggerListener
         _t = 0f;
         _popAtEnd = scaleAnim;
         _motion = Motion.Arc;
+        UpdateWanted = true;
         if (_model is not null) _model.LocalScale = _modelScale;
     }
 
@@ -223,6 +226,7 @@ public sealed class Money : Component, ITriggerListener
         _t = 0f;
         _popAtEnd = scaleAnim;
         _motion = Motion.Slide;
+        UpdateWanted = true;
     }
 
     /// <summary>Moves to <paramref name="target"/> in a straight line over <paramref name="duration"/> (the pile closing a gap).</summary>
@@ -242,6 +246,7 @@ public sealed class Money : Component, ITriggerListener
         _t = 0f;
         _popAtEnd = false;
         _motion = Motion.Settle;
+        UpdateWanted = true;
     }
 
     /// <summary>A short bounce of the model after <paramref name="delayMultiplier"/> × the pop delay (real time).</summary>
@@ -250,6 +255,7 @@ public sealed class Money : Component, ITriggerListener
         _appear = false;
         _popDelay = scaleDelay * delayMultiplier;
         _popT = -1f;
+        UpdateWanted = true;
     }
 
     /// <summary>The bill appears: a pickup effect and a pop, after the pop delay.</summary>
@@ -258,6 +264,7 @@ public sealed class Money : Component, ITriggerListener
         _appear = true;
         _popDelay = scaleDelay;
         _popT = -1f;
+        UpdateWanted = true;
     }
 
     /// <summary>The shred: the bill sinks into the shredder, then goes back to the pool.</summary>
@@ -270,6 +277,7 @@ public sealed class Money : Component, ITriggerListener
         _duration = 0.25f;
         _t = 0f;
         _motion = Motion.ShredDown;
+        UpdateWanted = true;
     }
 
     /// <summary>Flies off under physics after <paramref name="delay"/> real seconds, shrinks and goes back to the pool.</summary>
@@ -281,6 +289,7 @@ public sealed class Money : Component, ITriggerListener
         ShowLabel(false);
         _wait = delay;
         _motion = Motion.FlyWait;
+        UpdateWanted = true;
     }
 
     public void StopAnimations()
@@ -293,7 +302,12 @@ public sealed class Money : Component, ITriggerListener
 
     protected override void Update()
     {
-        if (_motion == Motion.None && _popDelay < 0f && _popT < 0f) return;
+        if (_motion == Motion.None && _popDelay < 0f && _popT < 0f)
+        {
+            UpdateWanted = false;
+            return;
+        }
+
         var dt = Time.DeltaTime;
         var real = Time.UnscaledDeltaTime;
         StepMotion(dt, real);
