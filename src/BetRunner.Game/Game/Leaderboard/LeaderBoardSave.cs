@@ -139,32 +139,7 @@ public sealed class LeaderBoardSave : Component
     }
 
     /// <summary>The long form, from group <paramref name="startExponent"/> (or the highest) down, as the balance writes it.</summary>
-    public string GetMoneyString(float precision, int startExponent)
-    {
-        var start = startExponent >= 0 && startExponent < moneys.Count ? startExponent : moneys.Count - 1;
-        var sb = new StringBuilder();
-        var written = false;
-        for (var i = start; i >= 0; i--)
-        {
-            var a = moneys[i].amount;
-            if (a <= 0 && !written) continue;
-            if (written) sb.Append(a < 10 ? "00" : a < 100 ? "0" : "");
-            sb.Append(a.ToString(CultureInfo.InvariantCulture));
-            written = true;
-            precision -= 1;
-            if (precision < 0)
-            {
-                sb.Append(moneys[i].displayName);
-                break;
-            }
-
-            sb.Append('.');
-        }
-
-        if (sb.Length > 0 && sb[^1] == '.') sb.Length--;
-        if (!written) sb.Append('0');
-        return sb.ToString();
-    }
+    public string GetMoneyString(float precision, int startExponent) => MathUtils.GetGroupsString(moneys, precision, startExponent);
 
     /// <summary>The wealth as one number of money (group i counts 1000^i), for reports.</summary>
     public double Value()

@@ -6,6 +6,40 @@ namespace BetRunner.Game.Money;
 public static class MathUtils
 {
     /// <summary>
+    /// The long form of a balance kept in thousand-groups (the spendable balance, the wealth):
+    /// from group <paramref name="startExponent"/> (or the highest) down, groups after the first
+    /// padded to three digits and joined by points, until <paramref name="precision"/> groups are
+    /// written, when the last group's name ends the text.
+    /// </summary>
+    public static string GetGroupsString(IReadOnlyList<UnitMoney> groups, float precision, int startExponent)
+    {
+        ArgumentNullException.ThrowIfNull(groups);
+        var start = startExponent >= 0 && startExponent < groups.Count ? startExponent : groups.Count - 1;
+        var sb = new System.Text.StringBuilder();
+        var written = false;
+        for (var i = start; i >= 0; i--)
+        {
+            var a = groups[i].amount;
+            if (a <= 0 && !written) continue;
+            if (written) sb.Append(a < 10 ? "00" : a < 100 ? "0" : "");
+            sb.Append(a.ToString(CultureInfo.InvariantCulture));
+            written = true;
+            precision -= 1;
+            if (precision < 0)
+            {
+                sb.Append(groups[i].displayName);
+                break;
+            }
+
+            sb.Append('.');
+        }
+
+        if (sb.Length > 0 && sb[^1] == '.') sb.Length--;
+        if (!written) sb.Append('0');
+        return sb.ToString();
+    }
+
+    /// <summary>
     /// The short form of an amount: below 1000 its decimal text; otherwise the thousands, a point
     /// and <paramref name="floatingNumber"/> (0 to 2) truncated digits, so 1999 reads 1.99 and
     /// 1 234 567 reads 1234.56. Other digit counts give the empty text.
