@@ -17,11 +17,24 @@ internal static class SeedRunner
 {
     public const string SeedsFolder = "seeds";
 
+    /// <summary>
+    /// How many workers run at once for <paramref name="seeds"/> seeds on <paramref name="cores"/>
+    /// cores: the seeds are spread over equal rounds, as many as fit whole (at least one). One
+    /// worker a core would leave a short last round (32 seeds on 15 cores: 15, 15 and 2) with most
+    /// cores idle while it runs; a few workers more than cores cost far less than that tail.
+    /// </summary>
+    public static int Workers(int seeds, int cores)
+    {
+        if (seeds <= 0) return 1;
+        var rounds = Math.Max(1, seeds / Math.Max(1, cores));
+        return (seeds + rounds - 1) / rounds;
+    }
+
     public static int Run(CommandLine options, (int First, int Last) range, string outDir)
     {
         var seeds = Enumerable.Range(0, range.Last - range.First + 1).Select(i => range.First + i).ToArray();
         var levels = options.Simulate!.Value;
-        var parallel = Math.Max(1, Math.Min(Environment.ProcessorCount, seeds.Length));
+        var parallel = Workers(seeds.Length, Environment.ProcessorCount);
         var seedsDir = Path.Combine(outDir, SeedsFolder);
         Directory.CreateDirectory(seedsDir);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"simulating {levels} levels for seeds {range.First} to {range.Last}, {parallel} at once"));

@@ -179,4 +179,16 @@ public sealed class SimulationOptionsTests : IDisposable
             Assert.True(rank.Min > rank.Max, $"rank axis {rank.Min}..{rank.Max}");
         }
     }
+
+    [Theory]
+    [InlineData(1, 15, 1)]
+    [InlineData(10, 15, 10)]
+    [InlineData(15, 15, 15)]
+    [InlineData(16, 15, 16)]
+    [InlineData(32, 15, 16)]
+    [InlineData(45, 15, 15)]
+    [InlineData(100, 15, 17)]
+    [InlineData(7, 1, 1)]
+    public void Seeds_are_spread_over_equal_rounds_rather_than_leaving_a_short_last_one(int seeds, int cores, int workers) =>
+        Assert.Equal(workers, SeedRunner.Workers(seeds, cores));
 }
