@@ -114,11 +114,12 @@ public sealed record CommandLine
           --ab STATE           start in the A/B variant STATE, a name (any case) or its number: Control 0,
                                Meta 1, FinishRewardRange 2, FinishMultiplier 3, RewardedBet 4, NewEconomy 5
           --autoplay           a bot plays instead of the mouse: in the menu it buys the cheaper upgrade while
-                               that costs at most a quarter of the balance, then taps the start button;
-                               before each gate it shares the bills between the hands for the best result;
-                               before each bet station, so that the worse outcome is the best it can be
-                               with full energy in the menu it first spins the slot machine until the
-                               energy is spent
+                               that costs at most a quarter of the balance, buys a city building that costs
+                               at most half of it, spins the slot machine while it has energy, then taps
+                               the start button; before each gate it shares the bills between the hands for
+                               the best result, before each bet station so that the worse outcome is the
+                               best it can be; on the finish panels it plays the multiplier chart, revives
+                               once, claims or passes the progress bar, and presses done or retry
           --press KEY@FRAME    press a key (Escape, F2, Enter...) in frame FRAME; may be repeated
           --stages ID,ID,...   build every level of the run from just these stages of StagesInfo.json
                                (e.g. HorseBet,BoxBet), the finish after them
