@@ -46,7 +46,8 @@ public static class FinishPanelsBuilder
     public static FinishSuccessPanel BuildSuccess(Scene scene, Transform parent, BoardParts parts, ChartContent chart, CurrencyPanel? currency)
     {
         var (go, canvas) = CanvasObject(scene, "Finish Success Panel", parent);
-        Dim(scene, canvas.Transform);
+        // The deeper dim: the wheel's and the board's signs stood out through the plain one.
+        Backdrop(scene, canvas.Transform, Theme.BackdropDeep);
         var heading = Label(scene, "Title", canvas.Transform, new Vector2(0.6f, 0.85f), new Vector2(640, 170), Theme.TitleSize, "过关！", shadow: true);
         heading.Color = Theme.Gold;
         var (emoji, loop) = Emoji(scene, canvas.Transform, new Vector2(0.16f, 0.835f), 180f, happy: true);
@@ -91,7 +92,8 @@ public static class FinishPanelsBuilder
     public static FinishFailPanel BuildFail(Scene scene, Transform parent, BoardParts parts)
     {
         var (go, canvas) = CanvasObject(scene, "Finish Fail Panel", parent);
-        Dim(scene, canvas.Transform);
+        // The deeper dim: the wheel's and the board's signs stood out through the plain one.
+        Backdrop(scene, canvas.Transform, Theme.BackdropDeep);
         var heading = Label(scene, "Title", canvas.Transform, new Vector2(0.5f, 0.835f), new Vector2(900, 170), Theme.TitleSize, "资金耗尽", shadow: true);
         heading.Color = Theme.Bad;
 
@@ -401,15 +403,6 @@ public static class FinishPanelsBuilder
         image.Sprite = Sprite.RoundedRectangle(size.Y * 0.15f);
         image.RaycastTarget = false;
         return shine;
-    }
-
-    private static void Dim(Scene scene, Transform parent)
-    {
-        var rt = RectTransform.Create(scene, "Backdrop", parent);
-        rt.Stretch();
-        var dim = rt.GameObject.AddComponent<Image>();
-        dim.Color = Theme.Backdrop;
-        dim.RaycastTarget = true;
     }
 
     private static void Card(Scene scene, Transform parent, Color color, float radius)
