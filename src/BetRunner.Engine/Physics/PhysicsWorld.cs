@@ -64,6 +64,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private HashSet<long> _currentContactKeys = [];
     private readonly List<PendingEvent> _events = [];
     private Proxy[] _proxies = new Proxy[64];
+    private int _proxyCount;
     private int _nextId;
     private bool _attachmentsDirty;
     private int _sortAxis = 2;
@@ -382,6 +383,11 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
                 Collider = c,
             };
         }
+
+        // Slots past the colliders of now would still name colliders long destroyed, and through
+        // each one its whole object tree: a level left behind would stay in memory for good.
+        if (_proxyCount > _colliders.Count) Array.Clear(_proxies, _colliders.Count, _proxyCount - _colliders.Count);
+        _proxyCount = _colliders.Count;
     }
 
     /// <summary>
@@ -489,6 +495,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             boxes[i] = new SortedBox { Min = p.Min, Max = p.Max };
         }
 
+        var previousPairs = _pairCount;
         _pairCount = 0;
         _currentOverlaps.Clear();
         _currentOverlapKeys.Clear();
@@ -522,6 +529,9 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
                 }
             }
         }
+
+        // As with the proxies: no stale pair keeps a destroyed collider alive.
+        if (previousPairs > _pairCount) Array.Clear(_pairs, _pairCount, previousPairs - _pairCount);
     }
 
     private void TestPair(ref Proxy a, ref Proxy b)
@@ -599,6 +609,9 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         }
 
         // Forces and gravity; the awake bodies become the solver's bodies.
+        // The owners of last sub-step's bodies are let go first: a slot left over would keep a
+        // destroyed body (and its object tree) alive.
+        Array.Clear(_solverOwners, 0, _solverBodyCount);
         _solverBodyCount = 0;
         foreach (var b in _bodies)
         {
