@@ -40,4 +40,18 @@ public static class SliderBuilder
         slider.HandleRect = handle;
         return slider;
     }
+
+    /// <summary>
+    /// Puts <paramref name="label"/> above <paramref name="slider"/>'s handle. Measured on the
+    /// canvas, where a panel's entrance may scale everything; the position is set in the label's
+    /// parent's own, unscaled units.
+    /// </summary>
+    public static void PlaceOverHandle(Text? label, Slider? slider)
+    {
+        if (label is null || label.RectTransform is not { ParentRect: { } parent } rect || slider?.HandleRect is not { } handle) return;
+        var shown = parent.Rect;
+        var anchorX = shown.X + rect.AnchorMin.X * shown.Width;
+        var scale = parent.Size.X > 0f ? shown.Width / parent.Size.X : 1f;
+        rect.AnchoredPosition = rect.AnchoredPosition with { X = (handle.Rect.Center.X - anchorX) / scale };
+    }
 }

@@ -168,15 +168,7 @@ public sealed class SlotBet : Component
     public void UpdateSliderValue(float v)
     {
         // The chosen stake's text rides above the handle.
-        if (currentMoney?.GetComponent<RectTransform>() is { ParentRect: { } parent } label && slider?.HandleRect is { } handle)
-        {
-            // Measured on the canvas, where the panel's entrance may scale everything; the
-            // position is set in the panel's own, unscaled units.
-            var shown = parent.Rect;
-            var anchorX = shown.X + label.AnchorMin.X * shown.Width;
-            var scale = parent.Size.X > 0f ? shown.Width / parent.Size.X : 1f;
-            label.AnchoredPosition = label.AnchoredPosition with { X = (handle.Rect.Center.X - anchorX) / scale };
-        }
+        SliderBuilder.PlaceOverHandle(currentMoney, slider);
 
         State.OnSliderValueChanged?.Invoke(v);
     }
