@@ -43,15 +43,21 @@ internal sealed class GameRun
     private Scene? _scene;
 
     private readonly Simulation.SimulationRun? _simulation;
-    private readonly ResourceLoader _content = new(Path.Combine(AppContext.BaseDirectory, "Content"));
+    // The one loader the run's scene reads its designer data from (a simulation's carries its tuning).
+    private readonly ResourceLoader _content;
 
-    public GameRun(CommandLine options) => _options = options;
+    public GameRun(CommandLine options)
+    {
+        _options = options;
+        _content = new ResourceLoader(Path.Combine(AppContext.BaseDirectory, "Content"));
+    }
 
     /// <summary>A run that plays a simulation (headless, the bot playing) instead of a frame count.</summary>
     internal GameRun(CommandLine options, Simulation.SimulationRun simulation)
     {
         _options = options;
         _simulation = simulation;
+        _content = simulation.Content;
     }
 
     /// <summary>The one error for --stages ids the stage table lacks; null when all are known.</summary>
@@ -197,7 +203,7 @@ internal sealed class GameRun
 
     /// <summary>Makes the scene; <paramref name="prepare"/> connects the window's backends before the game builds it.</summary>
     private Scene CreateScene(Preferences prefs, IClock clock, Action<Scene>? prepare = null) =>
-        _scene = CreateScene(_options, _dataDir, _report, prefs, clock, prepare, _simulation?.Content ?? _content);
+        _scene = CreateScene(_options, _dataDir, _report, prefs, clock, prepare, _content);
 
     /// <summary>The game's scene for <paramref name="options"/>, as every run builds it (the gallery builds one per group of shots).</summary>
     internal static Scene CreateScene(CommandLine options, string? dataDir, RunReport report, Preferences prefs, IClock clock, Action<Scene>? prepare, BetRunner.Engine.Content.ResourceLoader? resources = null)
