@@ -49,11 +49,11 @@ public static partial class GameUI
         panel.betPanel = panel.startBet.GameObject;
         CrossPromotionMarker(scene, canvas.Transform);
 
-        // The top bar: the slot energy on the left, the wealth beside it, the settings on the right.
-        // Each clear of the balance in the middle (480 wide): the energy left, the settings right.
+        // The top bar: the slot energy on the left, the settings on the right, each clear of the
+        // balance in the middle (480 wide); the wealth beside the level badge, under the settings.
         var energy = Pill(scene, canvas.Transform, "Energy", new Vector2(0.125f, 0.958f), new Vector2(240, 96), "能量");
         panel.energyText = energy.Value;
-        var wealth = Pill(scene, canvas.Transform, "Your Wealth", new Vector2(0.5f, 0.965f), new Vector2(380, 96), "身价");
+        var wealth = Pill(scene, canvas.Transform, "Your Wealth", new Vector2(0.843f, LevelBadgeY), new Vector2(320, 96), "身价");
         panel.yourWealth = wealth.Root;
         panel.valueText = wealth.Value;
         wealth.Root.SetActive(false);

@@ -36,6 +36,7 @@ public class ScreenLayoutTests
         { "Menu Panel", "Energy" },
         { "Menu Panel", GameUI.SettingsButtonName },
         { "Menu Panel", "Level Badge" },
+        { "Menu Panel", "Your Wealth" },
         { "Slot Panel", "Title" },
         { "Slot Panel", "Energy Badge" },
         { "Slot Panel", BetRunner.Game.Slot.SlotPanelBuilder.CloseButtonName },
@@ -59,7 +60,7 @@ public class ScreenLayoutTests
     {
         var f = new FlowFixture().ToMenu();
         f.Test.Step(30);
-        var names = new[] { "Energy", GameUI.SettingsButtonName, "Level Badge", "Slot Button", "Meta Panel" };
+        var names = new[] { "Energy", GameUI.SettingsButtonName, "Level Badge", "Your Wealth", "Slot Button", "Meta Panel", "Cross Promotion Marker" };
         var rects = names.Select(n => (n, Piece(f.Test.Scene, "Menu Panel", n).Rect)).ToList();
         for (var i = 0; i < rects.Count; i++)
             for (var k = i + 1; k < rects.Count; k++)
