@@ -78,10 +78,18 @@ internal sealed class TextRenderer : IDisposable
     /// <paramref name="outlinePixels"/> around every letter: copies in the rim's colour under the
     /// text, four on the diagonals for a thin rim (it reads as whole, and a software renderer fills
     /// every copy in full) and eight round the compass for a wide one. All copies use the font's
-    /// atlas, so they join the same batch and cost no extra draw call.
+    /// atlas, so they join the same batch and cost no extra draw call. <paramref name="opacity"/>
+    /// fades the whole: text, shadow and rim, the rim as a whole (its copies overlap, so each is
+    /// faded deeper than the share, or the overlaps would keep a dark silhouette).
     /// </summary>
-    public void Draw(string text, Vector2 position, float size, float anchorX, Raylib_cs.Color color, bool shadow, float outlinePixels, Raylib_cs.Color outline)
+    public void Draw(string text, Vector2 position, float size, float anchorX, Raylib_cs.Color color, bool shadow, float outlinePixels, Raylib_cs.Color outline, float opacity = 1f)
     {
+        if (opacity < 1f)
+        {
+            opacity = Math.Clamp(opacity, 0f, 1f);
+            color.A = (byte)MathF.Round(color.A * opacity);
+        }
+
         var measured = Measure(text, size);
         var topLeft = new Vector2(position.X - measured.X * anchorX, position.Y - measured.Y / 2f);
         if (shadow)
@@ -94,6 +102,7 @@ internal sealed class TextRenderer : IDisposable
         {
             var steps = outlinePixels > 3f ? 8 : 4;
             var start = steps == 4 ? MathF.PI / 4f : 0f;
+            if (opacity < 1f) outline.A = (byte)MathF.Round(255f * FadedCopyAlpha(outline.A / 255f, steps, opacity));
             for (var i = 0; i < steps; i++)
             {
                 var a = start + MathF.Tau * i / steps;
@@ -103,6 +112,17 @@ internal sealed class TextRenderer : IDisposable
         }
 
         Raylib.DrawTextEx(_font, text, topLeft, size, Spacing, color);
+    }
+
+    /// <summary>
+    /// The alpha for each of <paramref name="copies"/> overlapping copies so that together they
+    /// cover <paramref name="opacity"/> of what copies at <paramref name="alpha"/> cover.
+    /// </summary>
+    internal static float FadedCopyAlpha(float alpha, int copies, float opacity)
+    {
+        // In doubles: a strong rim's copies leave (1 - alpha)^copies near float's precision.
+        var together = 1.0 - Math.Pow(1.0 - alpha, copies);
+        return (float)(1.0 - Math.Pow(1.0 - opacity * together, 1.0 / copies));
     }
 
     public void Dispose()
