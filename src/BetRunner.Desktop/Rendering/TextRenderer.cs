@@ -8,6 +8,10 @@ namespace BetRunner.Desktop.Rendering;
 /// Draws text with the Chinese-capable font when one was found, else with the built-in Latin
 /// font (after one warning). Glyphs are rasterised on demand: texts announce their characters
 /// through <see cref="Require"/>, and the atlas is rebuilt once before drawing when new ones came.
+/// raylib draws its shapes (the interface's panels, the sky) with a white patch of a texture and
+/// puts one in the bottom-right corner of every font atlas it builds; the shapes are pointed at
+/// the patch of the atlas in use, so panels and their texts share one texture and go out in one
+/// batch instead of a call at every switch between a panel and a text.
 /// </summary>
 internal sealed class TextRenderer : IDisposable
 {
@@ -16,6 +20,8 @@ internal sealed class TextRenderer : IDisposable
 
     private readonly byte[]? _fontData;
     private readonly HashSet<int> _codepoints = [];
+    private readonly Texture2D _defaultShapes;
+    private readonly Rectangle _defaultShapesPatch;
     private Font _font;
     private bool _ownsFont;
     private bool _pendingReload;
@@ -33,6 +39,8 @@ internal sealed class TextRenderer : IDisposable
 
         for (var c = 32; c < 127; c++) _codepoints.Add(c);
         _font = Raylib.GetFontDefault();
+        _defaultShapes = Raylib.GetShapesTexture();
+        _defaultShapesPatch = Raylib.GetShapesTextureRectangle();
         _pendingReload = _fontData is not null;
         ReloadIfNeeded();
     }
@@ -62,10 +70,19 @@ internal sealed class TextRenderer : IDisposable
         }
 
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        // What is batched so far was drawn with the old atlas: out with it before the atlas goes.
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetShapesTexture(font.Texture, WhitePatch(font.Texture.Width, font.Texture.Height));
         if (_ownsFont) Raylib.UnloadFont(_font);
         _font = font;
         _ownsFont = true;
     }
+
+    /// <summary>
+    /// The middle texel of the 3 x 3 white patch raylib leaves in a font atlas's bottom-right
+    /// corner: filtered, its neighbours are the patch's own white texels, so shapes stay pure white.
+    /// </summary>
+    internal static Rectangle WhitePatch(int atlasWidth, int atlasHeight) => new(atlasWidth - 2, atlasHeight - 2, 1, 1);
 
     public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(_font, text, size, Spacing);
 
@@ -127,7 +144,13 @@ internal sealed class TextRenderer : IDisposable
 
     public void Dispose()
     {
-        if (_ownsFont) Raylib.UnloadFont(_font);
+        if (_ownsFont)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SetShapesTexture(_defaultShapes, _defaultShapesPatch);
+            Raylib.UnloadFont(_font);
+        }
+
         _ownsFont = false;
     }
 }
