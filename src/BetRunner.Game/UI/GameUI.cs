@@ -90,7 +90,7 @@ public static partial class GameUI
     /// menu's top bar, its round buttons and, lowest, the cross-promotion's tile. Texts that float
     /// over the world (the hands' pops) stay under it.
     /// </summary>
-    public const float TopBandBottom = (1f - CrossPromotionY) * 1920f + CrossPromotionSize / 2f;
+    public const float TopBandBottom = (1f - CrossPromotionY) * TextLabel.ReferenceHeight + CrossPromotionSize / 2f;
 
     /// <summary>Where the cross-promotion tile goes in the menu: right, under the level badge (reference layout, origin top left).</summary>
     private static void CrossPromotionMarker(Scene scene, Transform parent)
