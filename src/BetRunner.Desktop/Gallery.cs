@@ -263,8 +263,8 @@ internal sealed partial class Gallery
         t.Wait(20);
         t.Shoot("run-tall-piles");
         t.Until("plinko", () => t.WaitingForTap(GameplayPanel.FinishUI.Plinko));
-        // A tall pile is still flying into the gathered one when the prompt comes; a player who
-        // looks a moment sees more of the board.
+        // The last bills of tall hands are still landing on the pile when the prompt comes; a
+        // player who looks a moment sees them settled.
         t.Still(150);
         t.Shoot("plinko");
     }

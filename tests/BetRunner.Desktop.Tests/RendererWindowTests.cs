@@ -16,10 +16,12 @@ public sealed class RendererWindowTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private int DemoDrawCalls(int stressBoxes)
+    private int DemoDrawCalls(int stressBoxes) =>
+        (int)RunReport($"boxes{stressBoxes}", "--demo", "--seed", "1", "--stress-boxes", stressBoxes.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "10")["drawCalls"]!;
+
+    private JsonNode RunReport(string name, params string[] args)
     {
         using var screen = VirtualScreen.Require("1280x1024");
-        var name = $"boxes{stressBoxes}";
         var report = Path.Combine(_dir, name + ".json");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var (key, value) in screen.ChildEnvironment)
@@ -28,8 +30,8 @@ public sealed class RendererWindowTests : IDisposable
             else start.Environment[key] = value;
         }
 
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "BetRunner.dll"), "--demo", "--seed", "1", "--stress-boxes", stressBoxes.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", Path.Combine(_dir, name + ".png"), "--frames", "10", "--data-dir", Path.Combine(_dir, name), "--report", report })
-            start.ArgumentList.Add(a);
+        string[] all = [Path.Combine(AppContext.BaseDirectory, "BetRunner.dll"), .. args, "--screenshot", Path.Combine(_dir, name + ".png"), "--data-dir", Path.Combine(_dir, name), "--report", report];
+        foreach (var a in all) start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
@@ -40,9 +42,9 @@ public sealed class RendererWindowTests : IDisposable
         }
 
         Assert.True(p.ExitCode == 0, output.Result + errors.Result);
-        var drawCalls = JsonNode.Parse(File.ReadAllText(report))!["drawCalls"];
-        Assert.True(drawCalls is not null, "the report has no drawCalls: " + output.Result);
-        return (int)drawCalls;
+        var parsed = JsonNode.Parse(File.ReadAllText(report))!;
+        Assert.True(parsed["drawCalls"] is not null, "the report has no drawCalls: " + output.Result);
+        return parsed;
     }
 
     [SkippableFact]
@@ -56,5 +58,18 @@ public sealed class RendererWindowTests : IDisposable
         Assert.InRange(plain, 5, 25);
         // The boxes come in three colours and are cubes like others of the demo: they join its cube call.
         Assert.Equal(plain, boxes);
+    }
+
+    [SkippableFact]
+    public void The_menus_panels_and_their_texts_share_one_batch_instead_of_a_call_each()
+    {
+        // A first start: the loading screen, then the menu with its dozen panels and buttons, each
+        // with a text on it.
+        var report = RunReport("menu", "--seed", "1", "--frames", "420");
+        Assert.Equal("Menu", (string?)report["state"]);
+        // The sky, the interface and the texts in one batch; a call for each kind of mesh the menu
+        // shows (at most four) and one for the picture into the window. A call for every switch
+        // between a panel and a text would be some twenty more.
+        Assert.InRange((int)report["drawCalls"]!, 3, 10);
     }
 }

@@ -313,6 +313,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawLabels(RenderWorld world, int width, int height)
     {
+        // Under a backdrop over the whole world the labels fade with it.
+        var opacity = _ui.WorldLabelOpacity;
+        if (opacity <= 0f) return;
         var camera = world.MainCamera;
         var screenScale = height / TextLabel.ReferenceHeight;
         var labels = world.Labels;
@@ -341,7 +344,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (size < 2f) continue;
             var anchor = label.Anchor switch { TextAnchor.Left => 0f, TextAnchor.Right => 1f, _ => 0.5f };
             var outline = label.Outline > 0f ? MathF.Max(1f, label.Outline * size) : 0f;
-            _text.Draw(label.Text, position, size, anchor, ToRl(label.Color), label.Shadow, outline, ToRl(label.OutlineColor));
+            _text.Draw(label.Text, position, size, anchor, ToRl(label.Color), label.Shadow, outline, ToRl(label.OutlineColor), opacity);
         }
     }
 

@@ -42,13 +42,18 @@ internal sealed class UiPainter : IDisposable
 
     public ITextMeasurer Measurer => _measurer;
 
+    /// <summary>The opacity of the world's labels under the elements <see cref="Prepare"/> collected.</summary>
+    public float WorldLabelOpacity { get; private set; } = 1f;
+
     /// <summary>Collects this frame's elements and announces their texts to the text renderer.</summary>
     public void Prepare(Scene scene)
     {
         _elements.Clear();
+        WorldLabelOpacity = 1f;
         if (!scene.HasFeature<UISystem>()) return;
         _contentRoot = scene.Resources.ContentRoot;
         UISystem.Of(scene).CollectElements(_elements, withLeaving: true);
+        WorldLabelOpacity = WorldCover.LabelOpacity(_elements);
         foreach (var e in _elements)
             if (e.Graphic is Text t) _text.Require(t.Value);
     }

@@ -132,6 +132,13 @@ public sealed class Image : Graphic
     /// <summary>Radial fills turn clockwise from their origin when true.</summary>
     public bool FillClockwise { get; set; } = true;
 
+    /// <summary>
+    /// A backdrop laid over the whole 3D world. The world's text labels are drawn under the
+    /// interface, but their sharp, bright letters read through a dim that sinks the shapes around
+    /// them: while such a backdrop is drawn they fade with it (see <see cref="WorldCover"/>).
+    /// </summary>
+    public bool CoversWorld { get; set; }
+
     public SpriteShape Shape => Sprite?.Shape ?? SpriteShape.Rectangle;
 
     /// <summary>

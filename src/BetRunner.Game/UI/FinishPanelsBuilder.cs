@@ -46,8 +46,9 @@ public static class FinishPanelsBuilder
     public static FinishSuccessPanel BuildSuccess(Scene scene, Transform parent, BoardParts parts, ChartContent chart, CurrencyPanel? currency)
     {
         var (go, canvas) = CanvasObject(scene, "Finish Success Panel", parent);
-        // The deeper dim: the wheel's and the board's signs stood out through the plain one.
-        Backdrop(scene, canvas.Transform, Theme.BackdropDeep);
+        // The panel takes the whole screen: the world's signs sink with the dim (the labels would
+        // read through it), and the deeper dim keeps its shapes from standing out.
+        Backdrop(scene, canvas.Transform, Theme.BackdropDeep).CoversWorld = true;
         var heading = Label(scene, "Title", canvas.Transform, new Vector2(0.6f, 0.85f), new Vector2(640, 170), Theme.TitleSize, "过关！", shadow: true);
         heading.Color = Theme.Gold;
         var (emoji, loop) = Emoji(scene, canvas.Transform, new Vector2(0.16f, 0.835f), 180f, happy: true);
@@ -92,8 +93,9 @@ public static class FinishPanelsBuilder
     public static FinishFailPanel BuildFail(Scene scene, Transform parent, BoardParts parts)
     {
         var (go, canvas) = CanvasObject(scene, "Finish Fail Panel", parent);
-        // The deeper dim: the wheel's and the board's signs stood out through the plain one.
-        Backdrop(scene, canvas.Transform, Theme.BackdropDeep);
+        // The panel takes the whole screen: the world's signs sink with the dim (the labels would
+        // read through it), and the deeper dim keeps its shapes from standing out.
+        Backdrop(scene, canvas.Transform, Theme.BackdropDeep).CoversWorld = true;
         var heading = Label(scene, "Title", canvas.Transform, new Vector2(0.5f, 0.835f), new Vector2(900, 170), Theme.TitleSize, "资金耗尽", shadow: true);
         heading.Color = Theme.Bad;
 

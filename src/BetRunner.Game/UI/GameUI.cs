@@ -82,10 +82,20 @@ public static partial class GameUI
         return panel;
     }
 
+    private const float CrossPromotionY = 0.78f;
+    private const float CrossPromotionSize = 260f;
+
+    /// <summary>
+    /// Reference pixels from the screen's top to the lower edge of its top band: the balance, the
+    /// menu's top bar, its round buttons and, lowest, the cross-promotion's tile. Texts that float
+    /// over the world (the hands' pops) stay under it.
+    /// </summary>
+    public const float TopBandBottom = (1f - CrossPromotionY) * TextLabel.ReferenceHeight + CrossPromotionSize / 2f;
+
     /// <summary>Where the cross-promotion tile goes in the menu: right, under the level badge (reference layout, origin top left).</summary>
     private static void CrossPromotionMarker(Scene scene, Transform parent)
     {
-        var rt = Element(scene, "Cross Promotion Marker", parent, new Vector2(0.85f, 0.78f), new Vector2(260, 260));
+        var rt = Element(scene, "Cross Promotion Marker", parent, new Vector2(0.85f, CrossPromotionY), new Vector2(CrossPromotionSize, CrossPromotionSize));
         var image = rt.GameObject.AddComponent<Image>();
         image.Color = Theme.Placeholder;
         image.RaycastTarget = false;

@@ -31,6 +31,67 @@ public sealed class FinishSequenceTests
         Assert.Equal(new Vector3(column * cell.X, layer * cell.Y, row * cell.Z), FinishController.GridPosition(slot, shift));
     }
 
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 1)]
+    [InlineData(FinishController.GatherSteps, 1)]
+    [InlineData(FinishController.GatherSteps + 1, 2)]
+    [InlineData(300, 7)]
+    public void A_tall_hand_sends_several_bills_a_step_so_it_empties_within_the_gathering_steps(int count, int perStep)
+    {
+        Assert.Equal(perStep, FinishController.GatherBillsPerStep(count));
+        Assert.True(count <= perStep * FinishController.GatherSteps);
+    }
+
+    [Fact]
+    public void Hands_of_a_few_hundred_bills_are_gathered_within_a_second_and_a_half()
+    {
+        var f = new FinishFixture("plinko").ToPile();
+        var before = f.Finish.Pile.Count;
+        var stacks = new List<MoneyStack>();
+        f.Game.levelController!.Runner!.GameObject.GetComponentsInChildren(stacks);
+        Assert.Equal(2, stacks.Count);
+        foreach (var stack in stacks)
+            for (var i = 0; i < 250; i++) stack.AddMoneyNoAnim(MoneyController.currency);
+
+        f.Finish.GetMoneys();
+        var frames = 0;
+        while (f.CarriedBills() > 0 && frames < 600)
+        {
+            f.Test.Step();
+            frames++;
+        }
+
+        // Half a second before the first bill, then at most the gathering's steps, one a frame.
+        Assert.InRange(frames, 30, 30 + FinishController.GatherSteps + 5);
+        Assert.Equal(before + 500, f.Finish.Pile.Count);
+        f.Test.StepUntil(() => f.Finish.Pile.All(m => !m.IsMoving), 300);
+    }
+
+    [Fact]
+    public void A_pile_of_500_bills_stays_below_the_boards_slots_in_the_finish_view()
+    {
+        var f = new FinishFixture("plinko").ToPile();
+        var stacks = new List<MoneyStack>();
+        f.Game.levelController!.Runner!.GameObject.GetComponentsInChildren(stacks);
+        var each = (500 - f.Finish.Pile.Count) / 2;
+        foreach (var stack in stacks)
+            for (var i = 0; i < each; i++) stack.AddMoneyNoAnim(MoneyController.currency);
+        f.Finish.GetMoneys();
+        f.Test.StepUntil(() => f.CarriedBills() == 0, 600);
+        f.Test.StepUntil(() => f.Finish.Pile.All(m => !m.IsMoving), 300);
+        // The finish camera's blend is over.
+        f.Test.Step(120);
+
+        var camera = f.Test.Scene.GetFeature<BetRunner.Engine.Rendering.RenderWorld>().MainCamera!;
+        var top = f.Finish.Pile.Max(m => camera.WorldToScreenPoint(m.Transform.Position + new Vector3(0f, FinishController.Cell.Y, 0f)).Y);
+        var floors = f.Test.Scene.FindObjectsOfType<BetRunner.Engine.Rendering.MeshRenderer>().Where(r => r.GameObject.Name == "Slot Floor").ToList();
+        Assert.NotEmpty(floors);
+        // Screen heights count from the bottom: the pile's top lies under the lowest slot.
+        var slots = floors.Min(r => camera.WorldToScreenPoint(r.Transform.Position).Y);
+        Assert.True(top < slots, $"the pile's top at {top} px reaches the slots at {slots} px");
+    }
+
     [Fact]
     public void Both_hands_bills_fly_into_one_pile_and_a_multiplier_of_one_still_banks_the_pile_and_wins()
     {

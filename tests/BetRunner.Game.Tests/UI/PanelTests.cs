@@ -1,4 +1,5 @@
 using BetRunner.Engine.Input;
+using BetRunner.Engine.UI;
 using BetRunner.Game.Flow;
 using BetRunner.Game.Publishing;
 using BetRunner.Game.Tests.Flow;
@@ -128,6 +129,37 @@ public class PanelTests
         Leaderboard.FinishSteps.StepUntilState(f.Test, f.Game, GameState.Menu, 1200);
         Assert.False(fail.isRewardedWatched);
         Assert.Equal("第 5 关", menu.levelText.Value);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_worlds_labels_sink_under_a_finish_panel_and_come_back_with_the_menu(bool won)
+    {
+        var f = new FlowFixture().ToMenu();
+        var drawn = new List<UIElement>();
+        float LabelOpacity()
+        {
+            UISystem.Of(f.Test.Scene).CollectElements(drawn, withLeaving: true);
+            return WorldCover.LabelOpacity(drawn);
+        }
+
+        Assert.Equal(1f, LabelOpacity());
+        f.Game.StartGameplay();
+        f.Test.Step(5);
+        Assert.Equal(1f, LabelOpacity());
+
+        f.Parts.Gameplay.FinishGameplay(won);
+        var state = won ? GameState.FinishSuccess : GameState.FinishFail;
+        var panel = f.Parts.UI.PanelFor(state)!;
+        // Once its entrance is over the panel's dim sinks the signs as deep as the world behind them.
+        f.Test.Step(60);
+        Assert.True(panel.IsShown);
+        Assert.InRange(LabelOpacity(), 0f, 0.1f);
+
+        f.Game.ChangeCurrentGameState(GameState.Menu);
+        f.Test.Step(60);
+        Assert.Equal(1f, LabelOpacity());
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using BetRunner.Engine;
 using BetRunner.Engine.UI;
 using BetRunner.Game.Flow;
+using BetRunner.Game.Money;
 using BetRunner.Game.Tests.Flow;
 using BetRunner.Game.UI;
 
@@ -65,6 +66,50 @@ public class ScreenLayoutTests
         for (var i = 0; i < rects.Count; i++)
             for (var k = i + 1; k < rects.Count; k++)
                 Assert.False(Overlap(rects[i].Item2, rects[k].Item2), $"\"{rects[i].n}\" and \"{rects[k].n}\" overlap");
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0.85f)]
+    [InlineData(1f)]
+    public void The_hands_pops_in_the_menu_stay_under_the_top_band_and_clear_of_its_pieces(float bet)
+    {
+        // Level 2 with a balance of 20K, as a player who has won the first level: the slider fills
+        // the hands, and the menu's camera stands close to them.
+        var prefs = Engine.Persistence.Preferences.InMemory();
+        SaveState.Reset(prefs);
+        SaveState.StoreBalance(prefs, 0, 20);
+        LevelSaveData.SetLevel(prefs, 2);
+        var test = new TestScene(prefs);
+        GameApp.BuildScene(test.Scene, new GameStartOptions());
+        var game = GameManager.Instance!;
+        test.StepUntil(() => game.CurrentGameState == GameState.Menu, 1000);
+        test.Step(30);
+        Piece(test.Scene, "Menu Panel", "Slot Button").GameObject.SetActive(true);
+        var names = new[] { "Energy", GameUI.SettingsButtonName, "Level Badge", "Your Wealth", "Slot Button", "Meta Panel", "Cross Promotion Marker" };
+        var pieces = names.Select(n => (n, Piece(test.Scene, "Menu Panel", n).Rect)).ToList();
+        pieces.Add(("Money Bar", Piece(test.Scene, "Currency Panel", "Money Bar").Rect));
+        // The band's edge holds every top piece above it.
+        Assert.All(pieces, p => Assert.True(p.Rect.Y >= 1920f - GameUI.TopBandBottom - 0.01f, $"\"{p.n}\" at {p.Rect} reaches under the top band"));
+
+        var menu = test.Scene.FindObjectOfType<MenuPanel>()!;
+        menu.startBet!.slider!.NormalizedValue = bet;
+        var pops = test.Scene.FindObjectsOfType<PileChangePopup>();
+        Assert.Equal(2, pops.Count);
+        var seen = 0;
+        for (var frame = 0; frame < 90; frame++)
+        {
+            test.Step();
+            foreach (var pop in pops)
+            {
+                if (pop.ShownText.Length == 0 || pop.ScreenArea() is not { } area) continue;
+                seen++;
+                foreach (var (n, rect) in pieces)
+                    Assert.False(Overlap(area, rect), $"the pop \"{pop.ShownText}\" at {area} covers \"{n}\" at {rect}");
+            }
+        }
+
+        Assert.True(seen > 0, "no pop was shown");
     }
 
     [Fact]

@@ -25,6 +25,9 @@ public sealed class FinishController : Component
     public const int GridWidth = 5;
     public const int GridDepth = 2;
 
+    /// <summary>The most steps (0.01 s apart, a frame each at 60 frames a second) a hand's gathering takes.</summary>
+    public const int GatherSteps = 45;
+
     /// <summary>Seconds between the last reward bill and the level's end (or the next offer).</summary>
     public const float AfterRewardSeconds = 3f;
 
@@ -190,6 +193,11 @@ public sealed class FinishController : Component
         SoundManager.inst.PlaySound(SoundNames.MoneyMove);
         var bills = stack.GetMoneys();
         var parent = collectPoint ?? Transform;
+        // One bill a step, 0.01 s apart, but a tall hand sends several a step: one bill a frame
+        // would keep a hand of a few hundred bills standing between the camera and the mechanism
+        // for seconds after its prompt has come.
+        var perStep = GatherBillsPerStep(bills.Count);
+        var sent = 0;
         for (var b = bills.Count - 1; b >= 0; b--)
         {
             var money = bills[b];
@@ -201,11 +209,17 @@ public sealed class FinishController : Component
             _moneys.Add(money);
             money.moneyHolder = null;
             money.MoveOrbital(target, -1, 1f, 0.5f, false);
-            yield return new WaitForSeconds(0.01f);
+            if (++sent % perStep == 0) yield return new WaitForSeconds(0.01f);
         }
 
         stack.ClearMoney();
     }
+
+    /// <summary>
+    /// Bills a hand of <paramref name="count"/> sends into the pile at a time: one while the hand
+    /// empties within <see cref="GatherSteps"/> steps, else enough that it does.
+    /// </summary>
+    public static int GatherBillsPerStep(int count) => Math.Max(1, (count + GatherSteps - 1) / GatherSteps);
 
     /// <summary>A reward of <paramref name="amount"/> × the pile; the level ends after it when <paramref name="isFinished"/>.</summary>
     public void GetReward(float amount, bool isFinished)

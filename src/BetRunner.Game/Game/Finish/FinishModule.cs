@@ -94,7 +94,10 @@ public sealed class FinishModule : IGameModule
         var go = at.Scene.CreateObject("Finish Controller", at.Parent);
         go.Transform.SetLocalPositionAndRotation(at.Sample.Position, at.Rotation);
         var collect = at.Scene.CreateObject("Collect Point", go.Transform);
-        collect.Transform.LocalPosition = new Vector3(-2.5f * FinishController.Cell.X, 0.02f, 3.6f);
+        // Nearer the runner than the mechanism: the pile grows by layers, and the nearer it stands
+        // to the finish camera the lower it sits in the view, so a pile of some hundred bills
+        // still stays under the board's slots and the wheel's rim.
+        collect.Transform.LocalPosition = new Vector3(-2.5f * FinishController.Cell.X, 0.02f, 2.4f);
         var position = at.Scene.CreateObject("Finish Position", go.Transform);
         position.Transform.LocalPosition = new Vector3(0f, 0f, 8f);
         var particle = at.Scene.CreateObject("Finish Particle", go.Transform);

@@ -126,6 +126,56 @@ public sealed class PileChangePopup : Component
         label.Scale = age < 0.15f ? 1f + 0.35f * MathF.Sin(age / 0.15f * MathF.PI) : 1f;
         var top = stack.GetMoneyCount() * (stack.billThickness + stack.space);
         Transform.LocalPosition = new Vector3(0f, top + 0.35f + Rise * (age / PileChangeCounter.ShowSeconds), 0f);
+        KeepUnderTopBand();
+    }
+
+    /// <summary>
+    /// The pop's box on the screen as the renderer draws a world label, in the interface's
+    /// reference units (1080 x 1920, origin bottom left): centred on its point, its letters sized
+    /// by their distance up to the label's cap. Null when the main camera does not see it.
+    /// </summary>
+    public Engine.UI.Rect? ScreenArea(Engine.UI.ITextMeasurer? measurer = null)
+    {
+        if (label is null || !Project(out var centre, out var size, out _)) return null;
+        var width = (measurer ?? Engine.UI.ApproximateTextMeasurer.Instance).MeasureWidth(label.Text, size);
+        return new Engine.UI.Rect(centre.X - width / 2f, centre.Y - size / 2f, width, size);
+    }
+
+    /// <summary>
+    /// Lowers the pop until it is under the screen's top band, where the interface keeps its
+    /// buttons: in the menu the camera stands close to the hands, and a pop over a tall pile
+    /// would fly over the round buttons there.
+    /// </summary>
+    private void KeepUnderTopBand()
+    {
+        const float ceiling = TextLabel.ReferenceHeight - GameUI.TopBandBottom;
+        // The screen's drop for a metre down leans with the camera: a few steps close in on it.
+        for (var step = 0; step < 4; step++)
+        {
+            if (label is null || !Project(out var centre, out var size, out var perMetre)) return;
+            var over = centre.Y + size / 2f - ceiling;
+            if (over <= 0f) return;
+            Transform.Position -= new Vector3(0f, (over + 1f) / perMetre, 0f);
+        }
+    }
+
+    /// <summary>The label's centre and letter height in reference units, and reference units per metre at its depth.</summary>
+    private bool Project(out Vector2 centre, out float size, out float perMetre)
+    {
+        centre = default;
+        size = perMetre = 0f;
+        var camera = Scene.GetFeature<RenderWorld>().MainCamera;
+        var height = Scene.Screen.Height;
+        if (camera is null || label is null || height <= 0) return false;
+        var p = camera.WorldToScreenPoint(Transform.Position);
+        if (p.Z <= camera.NearClip) return false;
+        var toReference = TextLabel.ReferenceHeight / height;
+        perMetre = TextLabel.ReferenceHeight / (2f * p.Z * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
+        size = label.Size * perMetre;
+        if (label.MaxScreenSize > 0f) size = MathF.Min(size, label.MaxScreenSize);
+        size *= label.Scale;
+        centre = new Vector2(p.X, p.Y) * toReference;
+        return true;
     }
 
     /// <summary>A popup over <paramref name="stack"/>'s pile, under its stack point.</summary>
