@@ -108,6 +108,7 @@ internal sealed class GameRun
             Log.Info($"BetRunner starting; data folder {dataDir}");
             if (folderLock.TakeOverMessage is { } takeOver) Log.Warning(takeOver);
             prefs = Preferences.Open(dataDir);
+            StartupTrace.Mark("data folder locked, log and preferences open");
             if (_simulation is not null) RunSimulation(prefs, _simulation);
             else if (_options.Headless) RunHeadless(prefs);
             else if (_options.GalleryDir is { } gallery) RunGallery(gallery);
@@ -216,6 +217,7 @@ internal sealed class GameRun
             Resources = resources,
         });
         Log.Info($"random seed {scene.Random.Seed}");
+        StartupTrace.Mark("scene made");
         prepare?.Invoke(scene);
         GameApp.BuildScene(scene, new GameStartOptions
         {
@@ -232,6 +234,7 @@ internal sealed class GameRun
             AdPlayer = options.Autoplay ? Game.Ads.AdPlayer.Bot : options.Headless ? Game.Ads.AdPlayer.Service : Game.Ads.AdPlayer.Player,
             Report = report,
         });
+        StartupTrace.Mark("game built");
         LoadingWarmup.Attach(scene);
         return scene;
     }
@@ -247,7 +250,10 @@ internal sealed class GameRun
         {
             stepper.Step();
             _frames++;
+            if (StartupTrace.IsEnabled && _frames is 1 or 2 or 10 or 100 or 1000) StartupTrace.Mark($"frame {_frames} done");
         }
+
+        StartupTrace.Mark("frames done");
 
         if (application.QuitRequested) Log.Info("the game asked to quit");
         _exitReason = EndReason(application, windowClosed: false);
@@ -273,6 +279,7 @@ internal sealed class GameRun
     {
         // Without a display the window library fails half-way and its next call crashes the process.
         var display = DisplayProbe.Probe();
+        StartupTrace.Mark("display probed");
         if (!display.HasDisplay) throw new StartFailure(DisplayProbe.NoDisplayMessage, "no display");
         if (!display.MayHaveOpenGl) throw new StartFailure(DisplayProbe.NoOpenGlMessage, "no OpenGL");
         RaylibTrace.Install();
@@ -280,6 +287,7 @@ internal sealed class GameRun
             throw display.Connected
                 ? new StartFailure(DisplayProbe.NoOpenGlMessage, "no OpenGL")
                 : new StartFailure(DisplayProbe.NoDisplayMessage, "no display");
+        StartupTrace.Mark("window open");
     }
 
     /// <summary>--gallery: every screen of the game into the folder, in the window, without sound.</summary>
@@ -307,11 +315,13 @@ internal sealed class GameRun
         OpenWindow(_options);
 
         var audio = InitAudio();
+        StartupTrace.Mark("audio device");
         RaylibAudioBackend? audioBackend = null;
         try
         {
             using var text = new TextRenderer(_options.FontPath);
             using var renderer = new SceneRenderer(text);
+            StartupTrace.Mark("font and renderer");
             var input = new RaylibInput();
 
             // Screenshots and frame-limited runs step fixed frames, so the picture does not depend on speed.
@@ -362,6 +372,7 @@ internal sealed class GameRun
                 var last = _frames >= frameLimit;
                 if (last && _options.ScreenshotPath is not null) SaveScreenshot(_options.ScreenshotPath);
                 Raylib.EndDrawing();
+                if (StartupTrace.IsEnabled && _frames is 1 or 2 or 10 or 100) StartupTrace.Mark($"frame {_frames} drawn");
                 if (last) break;
             }
 
