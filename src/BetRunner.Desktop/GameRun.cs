@@ -149,6 +149,7 @@ internal sealed class GameRun
             }
 
             folderLock?.Dispose();
+            StartupTrace.Mark("shut down");
         }
 
         return _exitCode;

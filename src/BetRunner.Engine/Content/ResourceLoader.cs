@@ -84,7 +84,7 @@ public sealed class ResourceLoader
         // game thread meets the folder walk's first-use costs nowhere.
         var listed = new TaskCompletionSource<ConcurrentDictionary<string, Lazy<JsonNode>>>(TaskCreationOptions.RunContinuationsAsynchronously);
         _prefetched = listed.Task;
-        _ = Task.Run(() =>
+        _ = BackgroundTask.Run("Designer data read-ahead", () =>
         {
             List<Lazy<JsonNode>> order;
             try
@@ -92,9 +92,10 @@ public sealed class ResourceLoader
                 order = ListDocuments(out var ahead);
                 listed.SetResult(ahead);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception)
             {
-                // An unreadable folder: every load reads its file itself and meets the error there.
+                // A folder that cannot be listed: every load reads its file itself and meets the
+                // error there (and none waits for a list that never comes).
                 listed.SetResult(new ConcurrentDictionary<string, Lazy<JsonNode>>(StringComparer.Ordinal));
                 return;
             }

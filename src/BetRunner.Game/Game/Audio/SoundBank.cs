@@ -60,7 +60,7 @@ public sealed class SoundBank : ISceneFeature
         _ = Content;
         lock (_clips)
         {
-            return _rendering ??= Task.Run(() =>
+            return _rendering ??= BackgroundTask.Run("Sound making", () =>
             {
                 foreach (var name in SoundNames.All) _ = _clips[name].Value;
             });
