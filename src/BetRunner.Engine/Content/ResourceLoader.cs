@@ -111,6 +111,8 @@ public sealed class ResourceLoader
                     // Kept in the document: the load that asks for it gets the same error.
                 }
             }
+
+            Diagnostics.StartupTrace.Mark("designer data read ahead");
         });
     }
 

@@ -54,16 +54,30 @@ public sealed class SoundBank : ISceneFeature
         return content;
     }
 
-    /// <summary>Makes every clip on a worker thread, effects first, then the music.</summary>
+    // A few workers take the clips in turn, so the last is made long before the menu asks for it.
+    private const int Workers = 3;
+
+    /// <summary>Makes every clip on worker threads, taken in order: effects first, then the music.</summary>
     public Task StartRendering()
     {
         _ = Content;
         lock (_clips)
         {
-            return _rendering ??= BackgroundTask.Run("Sound making", () =>
+            if (_rendering is not null) return _rendering;
+            var next = -1;
+            var names = SoundNames.All;
+            var workers = new Task[Workers];
+            for (var i = 0; i < workers.Length; i++)
             {
-                foreach (var name in SoundNames.All) _ = _clips[name].Value;
-            });
+                workers[i] = BackgroundTask.Run("Sound making", () =>
+                {
+                    for (var k = Interlocked.Increment(ref next); k < names.Count; k = Interlocked.Increment(ref next)) _ = _clips[names[k]].Value;
+                });
+            }
+
+            _rendering = Task.WhenAll(workers);
+            if (StartupTrace.IsEnabled) _rendering.ContinueWith(_ => StartupTrace.Mark("sounds made"), TaskScheduler.Default);
+            return _rendering;
         }
     }
 
