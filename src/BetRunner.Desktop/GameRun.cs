@@ -41,6 +41,10 @@ internal sealed class GameRun
     private int _exitCode = ExitCodes.Ok;
     private string _exitReason = "frames";
     private Scene? _scene;
+    // A window run asks the display on a worker while the data folder, the log and the preferences open.
+    private Task<DisplayProbe.Result>? _display;
+    // ... and finds and reads the font (fontconfig's list, the file and its check) while the window opens.
+    private Task<(string Path, byte[] Data)?>? _font;
 
     private readonly Simulation.SimulationRun? _simulation;
     // The one loader the run's scene reads its designer data from (a simulation's carries its tuning).
@@ -90,6 +94,12 @@ internal sealed class GameRun
         {
             Console.Error.WriteLine($"BetRunner: {unknown}");
             return ExitCodes.BadArguments;
+        }
+
+        if (_simulation is null && !_options.Headless)
+        {
+            _display = BackgroundTask.Run("Display probe", () => DisplayProbe.Probe());
+            _font = BackgroundTask.Run("Font lookup", () => TextRenderer.ChooseFont(_options.FontPath));
         }
 
         Log.ResetCounters();
@@ -276,10 +286,10 @@ internal sealed class GameRun
     }
 
     /// <summary>Opens the window, or ends the start with the display's one-line reason.</summary>
-    private static void OpenWindow(CommandLine options)
+    private void OpenWindow(CommandLine options)
     {
         // Without a display the window library fails half-way and its next call crashes the process.
-        var display = DisplayProbe.Probe();
+        var display = _display is { } probing ? probing.GetAwaiter().GetResult() : DisplayProbe.Probe();
         StartupTrace.Mark("display probed");
         if (!display.HasDisplay) throw new StartFailure(DisplayProbe.NoDisplayMessage, "no display");
         if (!display.MayHaveOpenGl) throw new StartFailure(DisplayProbe.NoOpenGlMessage, "no OpenGL");
@@ -291,6 +301,9 @@ internal sealed class GameRun
         StartupTrace.Mark("window open");
     }
 
+    /// <summary>The font the worker chose, or chosen now.</summary>
+    private (string Path, byte[] Data)? ChosenFont() => _font is { } choosing ? choosing.GetAwaiter().GetResult() : TextRenderer.ChooseFont(_options.FontPath);
+
     /// <summary>--gallery: every screen of the game into the folder, in the window, without sound.</summary>
     private void RunGallery(string folder)
     {
@@ -298,7 +311,7 @@ internal sealed class GameRun
         OpenWindow(options);
         try
         {
-            using var text = new TextRenderer(_options.FontPath);
+            using var text = TextRenderer.WithFont(ChosenFont());
             using var renderer = new SceneRenderer(text);
             var gallery = new Gallery(options, _dataDir, text, renderer, () => _stopRequested);
             gallery.Run(folder, _options.GalleryThumbsDir);
@@ -320,7 +333,7 @@ internal sealed class GameRun
         RaylibAudioBackend? audioBackend = null;
         try
         {
-            using var text = new TextRenderer(_options.FontPath);
+            using var text = TextRenderer.WithFont(ChosenFont());
             using var renderer = new SceneRenderer(text);
             StartupTrace.Mark("font and renderer");
             var input = new RaylibInput();

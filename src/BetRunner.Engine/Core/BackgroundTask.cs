@@ -32,4 +32,28 @@ public static class BackgroundTask
         thread.Start();
         return done.Task;
     }
+
+    /// <summary>Starts <paramref name="work"/> on a background thread named <paramref name="name"/>; the task ends with its result, or with its exception.</summary>
+    public static Task<T> Run<T>(string name, Func<T> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                done.SetResult(work());
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        })
+        {
+            IsBackground = true,
+            Name = name,
+        };
+        thread.Start();
+        return done.Task;
+    }
 }
