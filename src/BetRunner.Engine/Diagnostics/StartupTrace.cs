@@ -7,10 +7,10 @@ namespace BetRunner.Engine.Diagnostics;
 /// <summary>
 /// Marks on the way from the process start to the first frames, for finding where a fresh start
 /// spends its time: with BETRUNNER_STARTUP_TRACE set, each mark writes one line to the error
-/// stream with the time since the process started, the time since the previous mark and the
-/// methods the JIT compiled so far (and its time) and the garbage collections by generation. Unset, a mark costs one field read. The
-/// runtime lists the compiled methods themselves with DOTNET_JitDisasmSummary=1 (and
-/// DOTNET_JitStdOutFile=FILE).
+/// stream with the time since the process started, the time since the previous mark, the methods
+/// the JIT compiled so far (and its time) and the garbage collections by generation (and their
+/// pauses). Unset, a mark costs one field read. The runtime lists the compiled methods themselves
+/// with DOTNET_JitDisasmSummary=1 (and DOTNET_JitStdOutFile=FILE).
 /// </summary>
 public static class StartupTrace
 {
