@@ -8,7 +8,7 @@ namespace BetRunner.Game.Audio;
 /// <summary>
 /// The scene's clips by name. Each listed name is made once: from Content/Audio/&lt;name&gt;.wav
 /// when the designer dropped one in, else synthesized from its recipe. <see cref="StartRendering"/>
-/// makes them all on a worker thread while the loading screen runs; a clip asked for before the
+/// makes them all on worker threads while the loading screen runs; a clip asked for before the
 /// worker reached it is made on the spot by the caller (and one the worker is making is waited
 /// for), so no clip is ever made twice and nothing is made per frame. A WAV that cannot be read
 /// warns once, naming the file and the reason, and the synthesized clip stands in; a name with no
@@ -54,10 +54,13 @@ public sealed class SoundBank : ISceneFeature
         return content;
     }
 
-    // A few workers take the clips in turn, so the last is made long before the menu asks for it.
+    // A few workers take the clips in turn, so all are made long before the menu asks for them.
     private const int Workers = 3;
 
-    /// <summary>Makes every clip on worker threads, taken in order: effects first, then the music.</summary>
+    // The music first: the menu asks for it the moment it opens, and it is the longest to make.
+    private static readonly string[] RenderOrder = [.. SoundNames.Music, .. SoundNames.Effects];
+
+    /// <summary>Makes every clip on worker threads, taken in turn: the music first, then the effects.</summary>
     public Task StartRendering()
     {
         _ = Content;
@@ -65,13 +68,13 @@ public sealed class SoundBank : ISceneFeature
         {
             if (_rendering is not null) return _rendering;
             var next = -1;
-            var names = SoundNames.All;
+            var names = RenderOrder;
             var workers = new Task[Workers];
             for (var i = 0; i < workers.Length; i++)
             {
                 workers[i] = BackgroundTask.Run("Sound making", () =>
                 {
-                    for (var k = Interlocked.Increment(ref next); k < names.Count; k = Interlocked.Increment(ref next)) _ = _clips[names[k]].Value;
+                    for (var k = Interlocked.Increment(ref next); k < names.Length; k = Interlocked.Increment(ref next)) _ = _clips[names[k]].Value;
                 });
             }
 
