@@ -41,6 +41,10 @@ internal sealed class GameRun
     private int _exitCode = ExitCodes.Ok;
     private string _exitReason = "frames";
     private Scene? _scene;
+    // A window run asks the display on a worker while the data folder, the log and the preferences open.
+    private Task<DisplayProbe.Result>? _display;
+    // ... and finds and reads the font (fontconfig's list, the file and its check) while the window opens.
+    private Task<(string Path, byte[] Data)?>? _font;
 
     private readonly Simulation.SimulationRun? _simulation;
     // The one loader the run's scene reads its designer data from (a simulation's carries its tuning).
@@ -92,6 +96,12 @@ internal sealed class GameRun
             return ExitCodes.BadArguments;
         }
 
+        if (_simulation is null && !_options.Headless)
+        {
+            _display = BackgroundTask.Run("Display probe", () => DisplayProbe.Probe());
+            _font = BackgroundTask.Run("Font lookup", () => TextRenderer.ChooseFont(_options.FontPath));
+        }
+
         Log.ResetCounters();
         var console = new ConsoleLogSink { MinimumLevel = _options.Verbose ? LogLevel.Info : LogLevel.Warning };
         Log.AddSink(console);
@@ -108,6 +118,7 @@ internal sealed class GameRun
             Log.Info($"BetRunner starting; data folder {dataDir}");
             if (folderLock.TakeOverMessage is { } takeOver) Log.Warning(takeOver);
             prefs = Preferences.Open(dataDir);
+            StartupTrace.Mark("data folder locked, log and preferences open");
             if (_simulation is not null) RunSimulation(prefs, _simulation);
             else if (_options.Headless) RunHeadless(prefs);
             else if (_options.GalleryDir is { } gallery) RunGallery(gallery);
@@ -148,6 +159,7 @@ internal sealed class GameRun
             }
 
             folderLock?.Dispose();
+            StartupTrace.Mark("shut down");
         }
 
         return _exitCode;
@@ -216,6 +228,7 @@ internal sealed class GameRun
             Resources = resources,
         });
         Log.Info($"random seed {scene.Random.Seed}");
+        StartupTrace.Mark("scene made");
         prepare?.Invoke(scene);
         GameApp.BuildScene(scene, new GameStartOptions
         {
@@ -232,6 +245,7 @@ internal sealed class GameRun
             AdPlayer = options.Autoplay ? Game.Ads.AdPlayer.Bot : options.Headless ? Game.Ads.AdPlayer.Service : Game.Ads.AdPlayer.Player,
             Report = report,
         });
+        StartupTrace.Mark("game built");
         LoadingWarmup.Attach(scene);
         return scene;
     }
@@ -247,7 +261,10 @@ internal sealed class GameRun
         {
             stepper.Step();
             _frames++;
+            if (StartupTrace.IsEnabled && _frames is 1 or 2 or 10 or 100 or 1000) StartupTrace.Mark($"frame {_frames} done");
         }
+
+        StartupTrace.Mark("frames done");
 
         if (application.QuitRequested) Log.Info("the game asked to quit");
         _exitReason = EndReason(application, windowClosed: false);
@@ -269,10 +286,11 @@ internal sealed class GameRun
     }
 
     /// <summary>Opens the window, or ends the start with the display's one-line reason.</summary>
-    private static void OpenWindow(CommandLine options)
+    private void OpenWindow(CommandLine options)
     {
         // Without a display the window library fails half-way and its next call crashes the process.
-        var display = DisplayProbe.Probe();
+        var display = _display is { } probing ? probing.GetAwaiter().GetResult() : DisplayProbe.Probe();
+        StartupTrace.Mark("display probed");
         if (!display.HasDisplay) throw new StartFailure(DisplayProbe.NoDisplayMessage, "no display");
         if (!display.MayHaveOpenGl) throw new StartFailure(DisplayProbe.NoOpenGlMessage, "no OpenGL");
         RaylibTrace.Install();
@@ -280,7 +298,11 @@ internal sealed class GameRun
             throw display.Connected
                 ? new StartFailure(DisplayProbe.NoOpenGlMessage, "no OpenGL")
                 : new StartFailure(DisplayProbe.NoDisplayMessage, "no display");
+        StartupTrace.Mark("window open");
     }
+
+    /// <summary>The font the worker chose, or chosen now.</summary>
+    private (string Path, byte[] Data)? ChosenFont() => _font is { } choosing ? choosing.GetAwaiter().GetResult() : TextRenderer.ChooseFont(_options.FontPath);
 
     /// <summary>--gallery: every screen of the game into the folder, in the window, without sound.</summary>
     private void RunGallery(string folder)
@@ -289,7 +311,7 @@ internal sealed class GameRun
         OpenWindow(options);
         try
         {
-            using var text = new TextRenderer(_options.FontPath);
+            using var text = TextRenderer.WithFont(ChosenFont());
             using var renderer = new SceneRenderer(text);
             var gallery = new Gallery(options, _dataDir, text, renderer, () => _stopRequested);
             gallery.Run(folder, _options.GalleryThumbsDir);
@@ -307,11 +329,13 @@ internal sealed class GameRun
         OpenWindow(_options);
 
         var audio = InitAudio();
+        StartupTrace.Mark("audio device");
         RaylibAudioBackend? audioBackend = null;
         try
         {
-            using var text = new TextRenderer(_options.FontPath);
+            using var text = TextRenderer.WithFont(ChosenFont());
             using var renderer = new SceneRenderer(text);
+            StartupTrace.Mark("font and renderer");
             var input = new RaylibInput();
 
             // Screenshots and frame-limited runs step fixed frames, so the picture does not depend on speed.
@@ -362,6 +386,7 @@ internal sealed class GameRun
                 var last = _frames >= frameLimit;
                 if (last && _options.ScreenshotPath is not null) SaveScreenshot(_options.ScreenshotPath);
                 Raylib.EndDrawing();
+                if (StartupTrace.IsEnabled && _frames is 1 or 2 or 10 or 100) StartupTrace.Mark($"frame {_frames} drawn");
                 if (last) break;
             }
 

@@ -1,4 +1,7 @@
 using BetRunner.Desktop;
+using BetRunner.Engine.Diagnostics;
+
+StartupTrace.Mark("main");
 
 CommandLine options;
 try

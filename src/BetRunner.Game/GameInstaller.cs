@@ -66,6 +66,7 @@ public sealed class GameInstaller
         foreach (var module in modules)
         {
             module.Install(this);
+            if (StartupTrace.IsEnabled) StartupTrace.Mark($"installed {module.GetType().Name}");
             _installed.Add(module.GetType().Name);
         }
 

@@ -27,9 +27,12 @@ internal sealed class TextRenderer : IDisposable
     private bool _pendingReload;
 
     public TextRenderer(string? settingPath)
+        : this(ChooseFont(settingPath))
     {
-        var fromEnvironment = Environment.GetEnvironmentVariable("BETRUNNER_FONT");
-        var font = FontLocator.Choose(settingPath ?? (string.IsNullOrWhiteSpace(fromEnvironment) ? null : fromEnvironment));
+    }
+
+    private TextRenderer((string Path, byte[] Data)? font)
+    {
         if (font is { } chosen)
         {
             _fontData = chosen.Data;
@@ -44,6 +47,19 @@ internal sealed class TextRenderer : IDisposable
         _pendingReload = _fontData is not null;
         ReloadIfNeeded();
     }
+
+    /// <summary>
+    /// The font the texts use: <paramref name="settingPath"/> (--font), else BETRUNNER_FONT, else the
+    /// system's Chinese font; needs no window, so a window run looks it up while the window opens.
+    /// </summary>
+    public static (string Path, byte[] Data)? ChooseFont(string? settingPath)
+    {
+        var fromEnvironment = Environment.GetEnvironmentVariable("BETRUNNER_FONT");
+        return FontLocator.Choose(settingPath ?? (string.IsNullOrWhiteSpace(fromEnvironment) ? null : fromEnvironment));
+    }
+
+    /// <summary>A renderer with the font <see cref="ChooseFont"/> gave (null: the built-in Latin font).</summary>
+    public static TextRenderer WithFont((string Path, byte[] Data)? font) => new(font);
 
     public string? FontPath { get; }
 

@@ -15,8 +15,8 @@ public sealed class ResourceLoader
 
     private readonly Dictionary<string, string> _replacements = new(StringComparer.Ordinal);
 
-    /// <summary>Documents being parsed ahead on a worker (see <see cref="PrefetchJson"/>), each handed out once.</summary>
-    private ConcurrentDictionary<string, Lazy<JsonNode>>? _prefetched;
+    /// <summary>Documents being parsed ahead on a worker (see <see cref="PrefetchJson"/>), each handed out once; the worker lists them first.</summary>
+    private Task<ConcurrentDictionary<string, Lazy<JsonNode>>>? _prefetched;
 
     public ResourceLoader(string contentRoot, string? streamingAssetsPath = null)
     {
@@ -65,7 +65,7 @@ public sealed class ResourceLoader
         if (_replacements.TryGetValue(path, out var replaced)) return JsonDom.Parse(replaced, path + ".json");
         // A prefetched document is the caller's own (it is handed out once): the same nodes, or
         // the same error, as reading it now. Later loads of the path read the file again.
-        if (_prefetched is { } ahead && ahead.TryRemove(path, out var parsed)) return parsed.Value;
+        if (_prefetched is { } ahead && ahead.Result.TryRemove(path, out var parsed)) return parsed.Value;
         return ParseJson(path);
     }
 
@@ -80,20 +80,26 @@ public sealed class ResourceLoader
     public void PrefetchJson()
     {
         if (_prefetched is not null || !Directory.Exists(ContentRoot)) return;
-        var ahead = new ConcurrentDictionary<string, Lazy<JsonNode>>(StringComparer.Ordinal);
-        var order = new List<Lazy<JsonNode>>();
-        var streaming = StreamingAssetsPath.EndsWith(Path.DirectorySeparatorChar) ? StreamingAssetsPath : StreamingAssetsPath + Path.DirectorySeparatorChar;
-        foreach (var file in Directory.EnumerateFiles(ContentRoot, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        // The listing too is the worker's: a load waits for the list (not for the parsing), and the
+        // game thread meets the folder walk's first-use costs nowhere.
+        var listed = new TaskCompletionSource<ConcurrentDictionary<string, Lazy<JsonNode>>>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _prefetched = listed.Task;
+        _ = BackgroundTask.Run("Designer data read-ahead", () =>
         {
-            if (file.StartsWith(streaming, StringComparison.Ordinal)) continue;
-            var path = Path.ChangeExtension(RelativeName(file), null)!;
-            var lazy = new Lazy<JsonNode>(() => ParseJson(path), LazyThreadSafetyMode.ExecutionAndPublication);
-            if (ahead.TryAdd(path, lazy)) order.Add(lazy);
-        }
+            List<Lazy<JsonNode>> order;
+            try
+            {
+                order = ListDocuments(out var ahead);
+                listed.SetResult(ahead);
+            }
+            catch (Exception)
+            {
+                // A folder that cannot be listed: every load reads its file itself and meets the
+                // error there (and none waits for a list that never comes).
+                listed.SetResult(new ConcurrentDictionary<string, Lazy<JsonNode>>(StringComparer.Ordinal));
+                return;
+            }
 
-        _prefetched = ahead;
-        _ = Task.Run(() =>
-        {
             foreach (var document in order)
             {
                 try
@@ -105,7 +111,25 @@ public sealed class ResourceLoader
                     // Kept in the document: the load that asks for it gets the same error.
                 }
             }
+
+            Diagnostics.StartupTrace.Mark("designer data read ahead");
         });
+    }
+
+    private List<Lazy<JsonNode>> ListDocuments(out ConcurrentDictionary<string, Lazy<JsonNode>> ahead)
+    {
+        ahead = new ConcurrentDictionary<string, Lazy<JsonNode>>(StringComparer.Ordinal);
+        var order = new List<Lazy<JsonNode>>();
+        var streaming = StreamingAssetsPath.EndsWith(Path.DirectorySeparatorChar) ? StreamingAssetsPath : StreamingAssetsPath + Path.DirectorySeparatorChar;
+        foreach (var file in Directory.EnumerateFiles(ContentRoot, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            if (file.StartsWith(streaming, StringComparison.Ordinal)) continue;
+            var path = Path.ChangeExtension(RelativeName(file), null)!;
+            var lazy = new Lazy<JsonNode>(() => ParseJson(path), LazyThreadSafetyMode.ExecutionAndPublication);
+            if (ahead.TryAdd(path, lazy)) order.Add(lazy);
+        }
+
+        return order;
     }
 
     private JsonNode ParseJson(string path)

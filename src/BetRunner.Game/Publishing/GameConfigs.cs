@@ -23,23 +23,38 @@ public sealed class ChannelConfig
     public bool tool;
     public string contact_us = "";
 
-    // Through the generated serializer: the log line that shows an entry at start-up would otherwise
-    // build the reflection serializer and its converters before the first frame.
-    public string ToJson() => JsonSerializer.Serialize(this, ChannelConfigJson.Entry);
-}
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-[JsonSourceGenerationOptions(IncludeFields = true)]
-[JsonSerializable(typeof(ChannelConfig))]
-internal sealed partial class ChannelConfigJson : JsonSerializerContext
-{
-    private static readonly ChannelConfigJson Relaxed = new(new JsonSerializerOptions
+    /// <summary>
+    /// The entry as one line of JSON, every field in order and text unescaped (as the game writes
+    /// JSON elsewhere). Written field by field: the log line that shows the entry at start-up
+    /// would otherwise build a serializer's metadata and converters before the first frame.
+    /// </summary>
+    public string ToJson()
     {
-        IncludeFields = true,
-        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    });
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            writer.WriteStartObject();
+            writer.WriteString(nameof(channel), channel);
+            writer.WriteNumber(nameof(initCoin), initCoin);
+            writer.WriteNumber(nameof(initGems), initGems);
+            writer.WriteBoolean(nameof(iap), iap);
+            writer.WriteBoolean(nameof(skipIAP), skipIAP);
+            writer.WriteBoolean(nameof(notify), notify);
+            writer.WriteBoolean(nameof(oppoHutui), oppoHutui);
+            writer.WriteBoolean(nameof(moregame), moregame);
+            writer.WriteBoolean(nameof(allUnlock), allUnlock);
+            writer.WriteBoolean(nameof(wxLogin), wxLogin);
+            writer.WriteBoolean(nameof(skipAd), skipAd);
+            writer.WriteBoolean(nameof(skipPlaqueAd), skipPlaqueAd);
+            writer.WriteBoolean(nameof(tool), tool);
+            writer.WriteString(nameof(contact_us), contact_us);
+            writer.WriteEndObject();
+        }
 
-    /// <summary>An entry written as the game writes it elsewhere: fields included, text unescaped.</summary>
-    public static System.Text.Json.Serialization.Metadata.JsonTypeInfo<ChannelConfig> Entry => Relaxed.ChannelConfig;
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
 }
 
 /// <summary>The root of gameconfig.json: every channel's entry, and the lookup of the current channel's.</summary>

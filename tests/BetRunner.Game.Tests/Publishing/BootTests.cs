@@ -177,6 +177,24 @@ public class BootTests : IDisposable
         Assert.False(back.iap);
     }
 
+    // The field-by-field writer against the general serializer with the same settings: the same text.
+    [Theory]
+    [InlineData("def", "")]
+    [InlineData("line\nbreak\ttab\\slash/", "\u0001\u001f\u007f")]
+    [InlineData("emoji 😀 and 客服", "<script>'&'</script>")]
+    [InlineData("\ud800 lone half", "\u2028\u2029")]
+    public void An_entry_is_written_as_the_general_serializer_writes_it(string channel, string contact)
+    {
+        var entry = new ChannelConfig { channel = channel, contact_us = contact, initCoin = int.MinValue, initGems = int.MaxValue, skipAd = true, notify = false, tool = true };
+        var options = new System.Text.Json.JsonSerializerOptions
+        {
+            IncludeFields = true,
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+            TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver(),
+        };
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(entry, options), entry.ToJson());
+    }
+
     [Fact]
     public void A_missing_file_logs_the_failed_request_with_its_address()
     {

@@ -8,7 +8,7 @@ namespace BetRunner.Game.Audio;
 /// <summary>
 /// The scene's clips by name. Each listed name is made once: from Content/Audio/&lt;name&gt;.wav
 /// when the designer dropped one in, else synthesized from its recipe. <see cref="StartRendering"/>
-/// makes them all on a worker thread while the loading screen runs; a clip asked for before the
+/// makes them all on worker threads while the loading screen runs; a clip asked for before the
 /// worker reached it is made on the spot by the caller (and one the worker is making is waited
 /// for), so no clip is ever made twice and nothing is made per frame. A WAV that cannot be read
 /// warns once, naming the file and the reason, and the synthesized clip stands in; a name with no
@@ -54,16 +54,33 @@ public sealed class SoundBank : ISceneFeature
         return content;
     }
 
-    /// <summary>Makes every clip on a worker thread, effects first, then the music.</summary>
+    // A few workers take the clips in turn, so all are made long before the menu asks for them.
+    private const int Workers = 3;
+
+    // The music first: the menu asks for it the moment it opens, and it is the longest to make.
+    private static readonly string[] RenderOrder = [.. SoundNames.Music, .. SoundNames.Effects];
+
+    /// <summary>Makes every clip on worker threads, taken in turn: the music first, then the effects.</summary>
     public Task StartRendering()
     {
         _ = Content;
         lock (_clips)
         {
-            return _rendering ??= Task.Run(() =>
+            if (_rendering is not null) return _rendering;
+            var next = -1;
+            var names = RenderOrder;
+            var workers = new Task[Workers];
+            for (var i = 0; i < workers.Length; i++)
             {
-                foreach (var name in SoundNames.All) _ = _clips[name].Value;
-            });
+                workers[i] = BackgroundTask.Run("Sound making", () =>
+                {
+                    for (var k = Interlocked.Increment(ref next); k < names.Length; k = Interlocked.Increment(ref next)) _ = _clips[names[k]].Value;
+                });
+            }
+
+            _rendering = Task.WhenAll(workers);
+            if (StartupTrace.IsEnabled) _rendering.ContinueWith(_ => StartupTrace.Mark("sounds made"), TaskScheduler.Default);
+            return _rendering;
         }
     }
 

@@ -12,17 +12,24 @@ namespace BetRunner.Game.Publishing;
 /// </summary>
 public sealed class PublishingWeb : ISceneFeature
 {
-    private static readonly HttpClient SharedClient = CreateClient(new SocketsHttpHandler
+    // Made on the first request, not when the scene is built: a run that sends none (headless,
+    // offline) never pays for the client and its handler at start.
+    private static readonly Lazy<HttpClient> SharedClient = new(() => CreateClient(new SocketsHttpHandler
     {
         ConnectTimeout = TimeSpan.FromSeconds(10),
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         AutomaticDecompression = DecompressionMethods.None, // downloads count raw bytes against Content-Length
-    }, disposeHandler: true);
+    }, disposeHandler: true));
 
     private Scene _scene = null!;
     private WebServiceSettings? _settings;
+    private HttpClient? _client;
 
-    public HttpClient Client { get; private set; } = SharedClient;
+    public HttpClient Client
+    {
+        get => _client ?? SharedClient.Value;
+        private set => _client = value;
+    }
 
     /// <summary>Whether the device reports a network; tests put their own answer here.</summary>
     public Func<bool> IsNetworkReachable { get; set; } = NetworkInterface.GetIsNetworkAvailable;
