@@ -31,6 +31,25 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private readonly List<ContactPoint> _contactBuffer = [];
     private SolverContact[] _solverContacts = new SolverContact[64];
     private Manifold[] _manifolds = new Manifold[64];
+
+    // Each pair's contacts from the shape tests, in slots of their own; a count of NotTested for
+    // a pair that was not tested.
+    private const int MaxPairPoints = 8;
+    private const int NotTested = -1;
+    private const int TestChunkPairs = 32;
+    private const int PrepareChunkContacts = 64;
+    private ContactSource[] _contactOf = new ContactSource[64];
+    private readonly List<(int Event, int Contact)> _enterContacts = [];
+    private readonly Action<int> _prepareChunk;
+    private float _subStepLength;
+    private ContactPoint[] _found = new ContactPoint[64 * MaxPairPoints];
+    private int[] _foundCount = new int[64];
+    private int _testCount;
+    private readonly Action<int> _testChunk;
+    private bool _parallel = true;
+
+    [ThreadStatic]
+    private static List<ContactPoint>? t_contactBuffer;
     private int _manifoldCount;
     private int _solverContactCount;
     private SolverBody[] _solverBodies = new SolverBody[64];
@@ -76,6 +95,12 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
 
 
 
+    public PhysicsWorld()
+    {
+        _testChunk = TestChunk;
+        _prepareChunk = PrepareChunk;
+    }
+
     public Scene Scene { get; private set; } = null!;
 
     internal bool InSubSteps => _inSubSteps;
@@ -97,6 +122,19 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     /// than the batches save (about even near three hundred contacts, twice as fast at five thousand).
     /// </summary>
     internal int WideSolverMinContacts { get; set; } = 256;
+
+    /// <summary>
+    /// Sub-steps with fewer shape tests (or contacts to prepare) than this do them on the calling
+    /// thread: handing work to other threads costs more than a few hundred of them.
+    /// </summary>
+    internal int ParallelMinimum { get; set; } = 512;
+
+    /// <summary>Whether big steps share their work with the physics threads; off, everything runs on the calling thread, with the same results.</summary>
+    internal bool UseThreads
+    {
+        get => _parallel;
+        set => _parallel = value;
+    }
 
     public int SolverIterations
     {
@@ -690,31 +728,50 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         _solverContactCount = 0;
         _manifoldCount = 0;
         var pairs = _pairs.AsSpan(0, _pairCount);
+        if (_foundCount.Length < pairs.Length)
+        {
+            _foundCount = new int[Math.Max(pairs.Length, _foundCount.Length * 2)];
+            _found = new ContactPoint[_foundCount.Length * MaxPairPoints];
+        }
+
+        // The shape tests of the pairs are independent of each other: each writes only its own
+        // slots, so they may run on several threads, and the contacts are then taken up in pair
+        // order below, whatever thread found them. First the shapes they read, built here once.
+        var tests = 0;
         for (var p = 0; p < pairs.Length; p++)
         {
             ref var pair = ref pairs[p];
             pair.SolverCount = 0;
+            _foundCount[p] = NotTested;
+            if (SkipsTest(ref pair)) continue;
+            BodyShape(pair.A, pair.A.AttachedRigidbody!);
+            if (pair.B.AttachedRigidbody is { IsDynamic: true } bodyB) BodyShape(pair.B, bodyB);
+            _foundCount[p] = 0;
+            tests++;
+        }
+
+        _testCount = pairs.Length;
+        if (tests < ParallelMinimum || !_parallel || !PhysicsWorkers.Shared.TryRun((pairs.Length + TestChunkPairs - 1) / TestChunkPairs, _testChunk))
+            TestPairs(0, pairs.Length, _contactBuffer);
+
+        for (var p = 0; p < pairs.Length; p++)
+        {
+            ref var pair = ref pairs[p];
             var bodyA = pair.A.AttachedRigidbody!;
             var bodyB = pair.B.AttachedRigidbody;
             var dynamicB = bodyB is not null && bodyB.IsDynamic;
             var movingB = bodyB is not null && !dynamicB && (bodyB.MotionVelocity != Vector3.Zero || bodyB.MotionAngularVelocity != Vector3.Zero) ? bodyB : null;
-            // Resting contacts of sleeping bodies are kept as they are (see KeepRestingContacts).
-            if (bodyA.IsSleeping && (!dynamicB || bodyB!.IsSleeping) && movingB is null) continue;
-            // Planes are only static floors; kinematic bodies stop dynamic ones like walls.
-            if (pair.B.Shape == ColliderShape.Plane && dynamicB) continue;
+            if (_foundCount[p] == NotTested)
+            {
+                // Skipped above for a sleeping body; one woken since by a pair before it is tested now.
+                if (SkipsTest(ref pair)) continue;
+                BodyShape(pair.A, bodyA);
+                if (dynamicB) BodyShape(pair.B, bodyB!);
+                _foundCount[p] = 0;
+                TestPairs(p, p + 1, _contactBuffer);
+            }
 
-            // By reference: a world shape is over a hundred bytes, and most pairs end at the box test.
-            ref readonly var shapeA = ref BodyShape(pair.A, bodyA);
-            ref readonly var shapeB = ref dynamicB ? ref BodyShape(pair.B, bodyB!) : ref pair.B.World;
-            // The step's pairs were found with boxes grown by the whole step's motion; in a heap a
-            // third of them are still apart at this sub-step's poses, which their tight boxes show
-            // cheaply (more than the contact margin apart, so the narrow phase would find nothing).
-            if (Apart(shapeA, shapeB)) continue;
-            // Most of the rest are two bills still apart: the axis that showed it last time usually still does.
-            if (pair.SeparatedBy > 0 && Narrowphase.SeparatedOn(shapeA, shapeB, pair.SeparatedBy - 1)) continue;
-            _contactBuffer.Clear();
-            var found = Narrowphase.Contacts(shapeA, shapeB, _contactBuffer, out var separatingAxis);
-            pair.SeparatedBy = separatingAxis + 1;
+            var found = _foundCount[p];
             if (found == 0) continue;
 
             // A moving body wakes a sleeping one it runs into, and with it the island it rests in.
@@ -730,32 +787,112 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             var ib = dynamicB && !bodyB!.IsSleeping ? AddSolverBody(bodyB) : -1;
             if (dynamicB) Union(bodyA.Slot, bodyB!.Slot);
 
-            var restitution = (pair.A.Material.Bounciness + pair.B.Material.Bounciness) * 0.5f;
-            var friction = (pair.A.Material.Friction + pair.B.Material.Friction) * 0.5f;
             pair.SolverStart = _solverContactCount;
-            var first = true;
-            foreach (var cp in _contactBuffer)
+            if (_solverContacts.Length < _solverContactCount + found)
             {
-                if (_solverContacts.Length <= _solverContactCount) Array.Resize(ref _solverContacts, _solverContacts.Length * 2);
-                ref var sc = ref _solverContacts[_solverContactCount++];
-                PrepareContact(ref sc, cp, ia, ib, bodyA, ib >= 0 ? bodyB : null, movingB, restitution, friction, h);
-                WarmStartFromCache(ref sc, ref pair);
-                if (first && !pair.Recorded && _currentContactKeys.Add(pair.Key))
-                {
-                    _currentContacts.Add(new ContactRecord(pair.A, pair.B, pair.A.Id, pair.B.Id, pair.Key));
-                    if (!_previousContactKeys.Contains(pair.Key))
-                        _events.Add(new PendingEvent(EventKind.CollisionEnter, pair.A, pair.B, pair.A.Id, pair.B.Id, cp.Point, cp.Normal, sc.RelativeVelocity));
-                }
-
-                first = false;
+                var size = Math.Max(_solverContactCount + found, _solverContacts.Length * 2);
+                Array.Resize(ref _solverContacts, size);
+                Array.Resize(ref _contactOf, size);
             }
 
-            pair.SolverCount = _solverContactCount - pair.SolverStart;
+            for (var k = 0; k < found; k++) _contactOf[_solverContactCount + k] = new ContactSource(p, ia, ib);
+            if (!pair.Recorded && _currentContactKeys.Add(pair.Key))
+            {
+                _currentContacts.Add(new ContactRecord(pair.A, pair.B, pair.A.Id, pair.B.Id, pair.Key));
+                if (!_previousContactKeys.Contains(pair.Key))
+                {
+                    // Its relative velocity is filled in once the contact is prepared.
+                    ref readonly var cp = ref _found[p * MaxPairPoints];
+                    _enterContacts.Add((_events.Count, _solverContactCount));
+                    _events.Add(new PendingEvent(EventKind.CollisionEnter, pair.A, pair.B, pair.A.Id, pair.B.Id, cp.Point, cp.Normal, default));
+                }
+            }
+
+            _solverContactCount += found;
+            pair.SolverCount = found;
             if (_manifolds.Length <= _manifoldCount) Array.Resize(ref _manifolds, _manifolds.Length * 2);
             _manifolds[_manifoldCount++] = new Manifold(pair.SolverStart, pair.SolverCount);
             pair.Recorded = true;
             bodyA.HadContact = true;
             if (dynamicB) bodyB!.HadContact = true;
+        }
+
+        // Each contact is prepared from its own point and the bodies' velocities (which nothing
+        // changes before the warm start), so big steps prepare them side by side.
+        _subStepLength = h;
+        if (_solverContactCount < ParallelMinimum || !_parallel || !PhysicsWorkers.Shared.TryRun((_solverContactCount + PrepareChunkContacts - 1) / PrepareChunkContacts, _prepareChunk))
+            PrepareContacts(0, _solverContactCount);
+        foreach (var (eventIndex, contact) in _enterContacts) _events[eventIndex] = _events[eventIndex] with { RelativeVelocity = _solverContacts[contact].RelativeVelocity };
+        _enterContacts.Clear();
+    }
+
+    private void PrepareChunk(int chunk) => PrepareContacts(chunk * PrepareChunkContacts, Math.Min((chunk + 1) * PrepareChunkContacts, _solverContactCount));
+
+    private void PrepareContacts(int from, int to)
+    {
+        var h = _subStepLength;
+        for (var i = from; i < to; i++)
+        {
+            var source = _contactOf[i];
+            ref var pair = ref _pairs[source.Pair];
+            var bodyA = pair.A.AttachedRigidbody!;
+            var bodyB = pair.B.AttachedRigidbody;
+            var dynamicB = bodyB is not null && bodyB.IsDynamic;
+            var movingB = bodyB is not null && !dynamicB && (bodyB.MotionVelocity != Vector3.Zero || bodyB.MotionAngularVelocity != Vector3.Zero) ? bodyB : null;
+            var restitution = (pair.A.Material.Bounciness + pair.B.Material.Bounciness) * 0.5f;
+            var friction = (pair.A.Material.Friction + pair.B.Material.Friction) * 0.5f;
+            ref var sc = ref _solverContacts[i];
+            PrepareContact(ref sc, _found[source.Pair * MaxPairPoints + i - pair.SolverStart], source.A, source.B, bodyA, source.B >= 0 ? bodyB : null, movingB, restitution, friction, h);
+            WarmStartFromCache(ref sc, ref pair);
+        }
+    }
+
+    /// <summary>Whether a pair needs no shape test in this sub-step.</summary>
+    private static bool SkipsTest(ref CandidatePair pair)
+    {
+        var bodyA = pair.A.AttachedRigidbody!;
+        var bodyB = pair.B.AttachedRigidbody;
+        var dynamicB = bodyB is not null && bodyB.IsDynamic;
+        var movingB = bodyB is not null && !dynamicB && (bodyB.MotionVelocity != Vector3.Zero || bodyB.MotionAngularVelocity != Vector3.Zero);
+        // Resting contacts of sleeping bodies are kept as they are (see KeepRestingContacts).
+        if (bodyA.IsSleeping && (!dynamicB || bodyB!.IsSleeping) && !movingB) return true;
+        // Planes are only static floors; kinematic bodies stop dynamic ones like walls.
+        return pair.B.Shape == ColliderShape.Plane && dynamicB;
+    }
+
+    /// <summary>One thread's share of the shape tests: a fixed run of pairs, so the split does not depend on the threads.</summary>
+    private void TestChunk(int chunk)
+    {
+        var buffer = t_contactBuffer ??= new List<ContactPoint>(MaxPairPoints);
+        var __c0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        TestPairs(chunk * TestChunkPairs, Math.Min((chunk + 1) * TestChunkPairs, _testCount), buffer);
+    }
+
+    /// <summary>
+    /// The shape tests of pairs <paramref name="from"/> to <paramref name="to"/> whose shapes are
+    /// built: each pair's contacts go to its own slots. Reads only the shapes and the pair.
+    /// </summary>
+    private void TestPairs(int from, int to, List<ContactPoint> buffer)
+    {
+        for (var p = from; p < to; p++)
+        {
+            if (_foundCount[p] == NotTested) continue;
+            ref var pair = ref _pairs[p];
+            // By reference: a world shape is over a hundred bytes, and most pairs end at the box test.
+            ref readonly var shapeA = ref pair.A.SubStepShape;
+            ref readonly var shapeB = ref pair.B.AttachedRigidbody is { IsDynamic: true } ? ref pair.B.SubStepShape : ref pair.B.World;
+            // The step's pairs were found with boxes grown by the whole step's motion; in a heap a
+            // third of them are still apart at this sub-step's poses, which their tight boxes show
+            // cheaply (more than the contact margin apart, so the narrow phase would find nothing).
+            if (Apart(shapeA, shapeB)) continue;
+            // Most of the rest are two bills still apart: the axis that showed it last time usually still does.
+            if (pair.SeparatedBy > 0 && Narrowphase.SeparatedOn(shapeA, shapeB, pair.SeparatedBy - 1)) continue;
+            buffer.Clear();
+            var found = Narrowphase.Contacts(shapeA, shapeB, buffer, out var separatingAxis);
+            pair.SeparatedBy = separatingAxis + 1;
+            found = Math.Min(found, MaxPairPoints);
+            for (var k = 0; k < found; k++) _found[p * MaxPairPoints + k] = buffer[k];
+            _foundCount[p] = found;
         }
     }
 
@@ -1396,6 +1533,9 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         public float InverseMass;
     }
 
+    /// <summary>The pair a solver contact comes from and its bodies' solver slots (B -1 for none).</summary>
+    private readonly record struct ContactSource(int Pair, int A, int B);
+
     /// <summary>Where one pair's contacts sit in the solver's list.</summary>
     internal readonly record struct Manifold(int Start, int Count);
 
@@ -1454,3 +1594,4 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         public float BiasImpulse;
     }
 }
+
