@@ -129,6 +129,12 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     /// </summary>
     internal int ParallelMinimum { get; set; } = 512;
 
+    /// <summary>
+    /// Velocity iterations over fewer batches than this stay on the calling thread: each colour
+    /// waits for the one before, so a colour must hold several batches to be worth sharing out.
+    /// </summary>
+    internal int ParallelBatchesMinimum { get; set; } = 96;
+
     /// <summary>Whether big steps share their work with the physics threads; off, everything runs on the calling thread, with the same results.</summary>
     internal bool UseThreads
     {
@@ -1065,7 +1071,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             var solverBodies = _solverBodies.AsSpan(0, _solverBodyCount);
             var pairs = _manifolds.AsSpan(0, _manifoldCount);
             _wide.Load(all, pairs, solverBodies);
-            _wide.Solve(all, pairs, _iterations, Converged);
+            _wide.Solve(all, pairs, _iterations, Converged, _parallel ? PhysicsWorkers.Shared : null, ParallelBatchesMinimum);
             _wide.Store(all, pairs, solverBodies);
             return;
         }

@@ -78,7 +78,19 @@ internal sealed class WideContactSolver
     private readonly int[] _colorFill = new int[MaxColors * MaxPoints];
     private readonly int[] _colorBatch = new int[MaxColors * MaxPoints];
     private int[] _overflow = new int[16];
+
+    /// <summary>Batches shared out to a thread at a time.</summary>
+    private const int ChunkBatches = 3;
+    private readonly Action<int> _solveChunk;
+    private Vector256<float>[] _chunkLargest = new Vector256<float>[16];
+    private int _runFirst;
+    private int _runEnd;
     private int _overflowCount;
+
+    public WideContactSolver()
+    {
+        _solveChunk = SolveChunk;
+    }
 
     /// <summary>Whether this machine runs eight-lane batches; without it the solver runs contact by contact.</summary>
     public static bool Supported => Avx.IsSupported && Vector256.IsHardwareAccelerated;
@@ -233,12 +245,20 @@ internal sealed class WideContactSolver
     // Compiled optimised from the first call: wide-vector code is not precompiled, and its first
     // tier would run a heap's first seconds many times slower.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Solve(Span<PhysicsWorld.SolverContact> contacts, ReadOnlySpan<PhysicsWorld.Manifold> manifolds, int iterations, float converged)
+    public void Solve(Span<PhysicsWorld.SolverContact> contacts, ReadOnlySpan<PhysicsWorld.Manifold> manifolds, int iterations, float converged, PhysicsWorkers? workers = null, int threadedBatchesMin = 0)
     {
+        // The batches of one colour share no body, so several threads may solve them at once;
+        // the colours still follow one another. Each batch's result is the same on any thread.
+        var threaded = workers is not null && _batchCount >= threadedBatchesMin;
         for (var it = 0; it < iterations; it++)
         {
             var largest = Vector256<float>.Zero;
-            for (var b = 0; b < _batchCount; b++) largest = Vector256.Max(largest, SolveBatch(b));
+            if (threaded) largest = SolveColorsThreaded(workers!);
+            else
+            {
+                for (var b = 0; b < _batchCount; b++) largest = Vector256.Max(largest, SolveBatch(b));
+            }
+
             var worst = 0f;
             for (var l = 0; l < Width; l++) worst = MathF.Max(worst, largest.GetElement(l));
             for (var k = 0; k < _overflowCount; k++)
@@ -248,6 +268,45 @@ internal sealed class WideContactSolver
             }
             if (worst < converged) break;
         }
+    }
+
+    /// <summary>One pass over the batches, colour by colour, each colour's batches shared out in runs of a few.</summary>
+    private Vector256<float> SolveColorsThreaded(PhysicsWorkers workers)
+    {
+        var largest = Vector256<float>.Zero;
+        for (var color = 0; color < MaxColors; color++)
+        {
+            var first = _colorBatch[color * MaxPoints];
+            var end = color + 1 < MaxColors ? _colorBatch[(color + 1) * MaxPoints] : _batchCount;
+            if (end == first) continue;
+            var chunks = (end - first + ChunkBatches - 1) / ChunkBatches;
+            if (chunks < 2)
+            {
+                for (var b = first; b < end; b++) largest = Vector256.Max(largest, SolveBatch(b));
+                continue;
+            }
+
+            _runFirst = first;
+            _runEnd = end;
+            if (_chunkLargest.Length < chunks) _chunkLargest = new Vector256<float>[Math.Max(chunks, _chunkLargest.Length * 2)];
+            if (!workers.TryRun(chunks, _solveChunk))
+            {
+                for (var c = 0; c < chunks; c++) SolveChunk(c);
+            }
+
+            for (var c = 0; c < chunks; c++) largest = Vector256.Max(largest, _chunkLargest[c]);
+        }
+
+        return largest;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void SolveChunk(int chunk)
+    {
+        var largest = Vector256<float>.Zero;
+        var end = Math.Min(_runFirst + (chunk + 1) * ChunkBatches, _runEnd);
+        for (var b = _runFirst + chunk * ChunkBatches; b < end; b++) largest = Vector256.Max(largest, SolveBatch(b));
+        _chunkLargest[chunk] = largest;
     }
 
     /// <summary>Writes the impulses back to the contacts and the velocities back to the bodies.</summary>

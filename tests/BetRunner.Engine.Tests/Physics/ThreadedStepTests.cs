@@ -5,7 +5,8 @@ namespace BetRunner.Engine.Tests.Physics;
 
 /// <summary>
 /// Big steps share their shape tests and contact preparation with the physics threads, each pair
-/// and contact written to slots of its own and taken up in pair order. The threads must change
+/// and contact written to slots of its own and taken up in pair order, and the velocity
+/// iterations solve the batches of one colour side by side. The threads must change
 /// nothing: every pose, speed and callback is the same, bit for bit, as when the calling thread
 /// does it all (a slot read before it is written, a pair taken up out of order or a body woken by
 /// the wrong pair shows as a different heap).
@@ -65,8 +66,10 @@ public class ThreadedStepTests
     {
         var f = new PhysicsFixture(seed: 5);
         f.World.UseThreads = threads;
-        // Every step goes through the threads, however small.
+        // Every step goes through the threads and the wide solver, however small.
         f.World.ParallelMinimum = 0;
+        f.World.ParallelBatchesMinimum = 0;
+        f.World.WideSolverMinContacts = 0;
         var recorder = f.StaticBox("Floor", new Vector3(0, -0.05f, 0), new Vector3(4, 0.1f, 4)).AddComponent<ContactRecorder>();
         var bodies = new List<Rigidbody>();
         switch (scene)
