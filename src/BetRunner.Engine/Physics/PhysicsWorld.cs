@@ -1070,8 +1070,9 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             var all = _solverContacts.AsSpan(0, _solverContactCount);
             var solverBodies = _solverBodies.AsSpan(0, _solverBodyCount);
             var pairs = _manifolds.AsSpan(0, _manifoldCount);
-            _wide.Load(all, pairs, solverBodies);
-            _wide.Solve(all, pairs, _iterations, Converged, _parallel ? PhysicsWorkers.Shared : null, ParallelBatchesMinimum);
+            var workers = _parallel ? PhysicsWorkers.Shared : null;
+            _wide.Load(_solverContacts, _solverContactCount, _manifolds, _manifoldCount, _solverBodies, _solverBodyCount, workers, ParallelBatchesMinimum);
+            _wide.Solve(all, pairs, _iterations, Converged, workers, ParallelBatchesMinimum);
             _wide.Store(all, pairs, solverBodies);
             return;
         }
