@@ -606,7 +606,22 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         if (_pairs.Length <= _pairCount) Array.Resize(ref _pairs, _pairs.Length * 2);
         var pairKey = PairKey(first.Id, second.Id);
         _cacheByPair.TryGetValue(pairKey, out var cached);
-        _pairs[_pairCount++] = new CandidatePair { A = first, B = second, Key = pairKey, CacheStart = cached.Start, CacheCount = cached.Count, SeparatedBy = cached.SeparatedBy };
+        var bodyB = second.AttachedRigidbody;
+        var dynamicB = bodyB is not null && bodyB.IsDynamic;
+        _pairs[_pairCount++] = new CandidatePair
+        {
+            A = first,
+            B = second,
+            BodyA = first.AttachedRigidbody!,
+            BodyB = bodyB,
+            DynamicB = dynamicB,
+            MovingB = bodyB is not null && !dynamicB && (bodyB.MotionVelocity != Vector3.Zero || bodyB.MotionAngularVelocity != Vector3.Zero),
+            OnPlane = second.Shape == ColliderShape.Plane,
+            Key = pairKey,
+            CacheStart = cached.Start,
+            CacheCount = cached.Count,
+            SeparatedBy = cached.SeparatedBy,
+        };
     }
 
     private bool TriggerShapesOverlap(Collider a, Collider b, long key)
@@ -750,8 +765,8 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             pair.SolverCount = 0;
             _foundCount[p] = NotTested;
             if (SkipsTest(ref pair)) continue;
-            BodyShape(pair.A, pair.A.AttachedRigidbody!);
-            if (pair.B.AttachedRigidbody is { IsDynamic: true } bodyB) BodyShape(pair.B, bodyB);
+            BodyShape(pair.A, pair.BodyA);
+            if (pair.DynamicB) BodyShape(pair.B, pair.BodyB!);
             _foundCount[p] = 0;
             tests++;
         }
@@ -762,23 +777,25 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
 
         for (var p = 0; p < pairs.Length; p++)
         {
+            var found = _foundCount[p];
+            if (found == 0) continue;
             ref var pair = ref pairs[p];
-            var bodyA = pair.A.AttachedRigidbody!;
-            var bodyB = pair.B.AttachedRigidbody;
-            var dynamicB = bodyB is not null && bodyB.IsDynamic;
-            var movingB = bodyB is not null && !dynamicB && (bodyB.MotionVelocity != Vector3.Zero || bodyB.MotionAngularVelocity != Vector3.Zero) ? bodyB : null;
-            if (_foundCount[p] == NotTested)
+            if (found == NotTested)
             {
                 // Skipped above for a sleeping body; one woken since by a pair before it is tested now.
                 if (SkipsTest(ref pair)) continue;
-                BodyShape(pair.A, bodyA);
-                if (dynamicB) BodyShape(pair.B, bodyB!);
+                BodyShape(pair.A, pair.BodyA);
+                if (pair.DynamicB) BodyShape(pair.B, pair.BodyB!);
                 _foundCount[p] = 0;
                 TestPairs(p, p + 1, _contactBuffer);
+                found = _foundCount[p];
+                if (found == 0) continue;
             }
 
-            var found = _foundCount[p];
-            if (found == 0) continue;
+            var bodyA = pair.BodyA;
+            var bodyB = pair.BodyB;
+            var dynamicB = pair.DynamicB;
+            var movingB = pair.MovingB ? bodyB : null;
 
             // A moving body wakes a sleeping one it runs into, and with it the island it rests in.
             if (dynamicB || movingB is not null)
@@ -841,10 +858,9 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         {
             var source = _contactOf[i];
             ref var pair = ref _pairs[source.Pair];
-            var bodyA = pair.A.AttachedRigidbody!;
-            var bodyB = pair.B.AttachedRigidbody;
-            var dynamicB = bodyB is not null && bodyB.IsDynamic;
-            var movingB = bodyB is not null && !dynamicB && (bodyB.MotionVelocity != Vector3.Zero || bodyB.MotionAngularVelocity != Vector3.Zero) ? bodyB : null;
+            var bodyA = pair.BodyA;
+            var bodyB = pair.BodyB;
+            var movingB = pair.MovingB ? bodyB : null;
             var restitution = (pair.A.Material.Bounciness + pair.B.Material.Bounciness) * 0.5f;
             var friction = (pair.A.Material.Friction + pair.B.Material.Friction) * 0.5f;
             ref var sc = ref _solverContacts[i];
@@ -856,14 +872,10 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     /// <summary>Whether a pair needs no shape test in this sub-step.</summary>
     private static bool SkipsTest(ref CandidatePair pair)
     {
-        var bodyA = pair.A.AttachedRigidbody!;
-        var bodyB = pair.B.AttachedRigidbody;
-        var dynamicB = bodyB is not null && bodyB.IsDynamic;
-        var movingB = bodyB is not null && !dynamicB && (bodyB.MotionVelocity != Vector3.Zero || bodyB.MotionAngularVelocity != Vector3.Zero);
         // Resting contacts of sleeping bodies are kept as they are (see KeepRestingContacts).
-        if (bodyA.IsSleeping && (!dynamicB || bodyB!.IsSleeping) && !movingB) return true;
+        if (pair.BodyA.IsSleeping && (!pair.DynamicB || pair.BodyB!.IsSleeping) && !pair.MovingB) return true;
         // Planes are only static floors; kinematic bodies stop dynamic ones like walls.
-        return pair.B.Shape == ColliderShape.Plane && dynamicB;
+        return pair.OnPlane && pair.DynamicB;
     }
 
     /// <summary>One thread's share of the shape tests: a fixed run of pairs, so the split does not depend on the threads.</summary>
@@ -886,7 +898,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             ref var pair = ref _pairs[p];
             // By reference: a world shape is over a hundred bytes, and most pairs end at the box test.
             ref readonly var shapeA = ref pair.A.SubStepShape;
-            ref readonly var shapeB = ref pair.B.AttachedRigidbody is { IsDynamic: true } ? ref pair.B.SubStepShape : ref pair.B.World;
+            ref readonly var shapeB = ref pair.DynamicB ? ref pair.B.SubStepShape : ref pair.B.World;
             // The step's pairs were found with boxes grown by the whole step's motion; in a heap a
             // third of them are still apart at this sub-step's poses, which their tight boxes show
             // cheaply (more than the contact margin apart, so the narrow phase would find nothing).
@@ -1514,6 +1526,17 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     {
         public Collider A;
         public Collider B;
+
+        // What the step's sub-steps ask of the pair's bodies, looked up once when it is found.
+        public Rigidbody BodyA;
+        public Rigidbody? BodyB;
+        public bool DynamicB;
+
+        /// <summary>B is a kinematic body that moves in this step.</summary>
+        public bool MovingB;
+
+        /// <summary>B is a plane.</summary>
+        public bool OnPlane;
         public long Key;
         public int CacheStart;
         public int CacheCount;
