@@ -58,7 +58,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private int _solverBodyCount;
     private CachedImpulse[] _cache = new CachedImpulse[64];
     private CachedImpulse[] _nextCache = new CachedImpulse[64];
-    private readonly Dictionary<long, (int Start, int Count, int SeparatedBy)> _cacheByPair = [];
+    private readonly PairTable<(int Start, int Count, int SeparatedBy)> _cacheByPair = new();
 
     // The last exact overlap test of each trigger pair and the step it was made in: while neither
     // shape has been rebuilt since, the answer holds (a runner's volume resting in a gate, a
@@ -1065,7 +1065,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         for (var p = 0; p < _pairCount; p++)
         {
             ref var pair = ref _pairs[p];
-            if (pair.CacheCount > 0 || pair.SeparatedBy > 0) _cacheByPair[pair.Key] = (pair.CacheStart, pair.CacheCount, pair.SeparatedBy);
+            if (pair.CacheCount > 0 || pair.SeparatedBy > 0) _cacheByPair.Set(pair.Key, (pair.CacheStart, pair.CacheCount, pair.SeparatedBy));
         }
     }
 
