@@ -14,7 +14,14 @@ internal sealed class PhysicsWorkers
     /// <summary>Spinning beyond this finds no more work in the same step; the thread sleeps then.</summary>
     private static readonly long SpinTicks = System.Diagnostics.Stopwatch.Frequency / 500;
 
-    private static readonly Lazy<PhysicsWorkers> SharedWorkers = new(() => new PhysicsWorkers(Math.Clamp(Environment.ProcessorCount - 1, 0, 7)));
+    /// <summary>
+    /// Threads besides the caller. More pay little: the serial parts of a step remain, and on a
+    /// busy machine every extra spinning thread is one more that the system may stop in the middle
+    /// of a chunk, which the whole step then waits for (measured with three and with seven).
+    /// </summary>
+    private const int MaxThreads = 3;
+
+    private static readonly Lazy<PhysicsWorkers> SharedWorkers = new(() => new PhysicsWorkers(Math.Clamp(Environment.ProcessorCount - 1, 0, MaxThreads)));
 
     private readonly Lock _gate = new();
     private readonly SemaphoreSlim _wake = new(0);
