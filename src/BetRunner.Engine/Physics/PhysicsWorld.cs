@@ -425,6 +425,9 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
                 Mover = solid && body is { IsKinematic: true } && (body.MotionVelocity != Vector3.Zero || body.MotionAngularVelocity != Vector3.Zero),
                 Body = body,
                 Collider = c,
+                Id = c.Id,
+                BodyDynamic = body is not null && body.IsDynamic,
+                Plane = c.Shape == ColliderShape.Plane,
             };
         }
 
@@ -600,23 +603,22 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         }
 
         // Solid pair with at least one dynamic body: A is always a dynamic one.
+        // Read from the proxies only: the colliders and bodies of thousands of pairs lie all over memory.
         var swap = !a.Dynamic && !a.Resting;
-        var first = swap ? b.Collider : a.Collider;
-        var second = swap ? a.Collider : b.Collider;
+        ref var first = ref swap ? ref b : ref a;
+        ref var second = ref swap ? ref a : ref b;
         if (_pairs.Length <= _pairCount) Array.Resize(ref _pairs, _pairs.Length * 2);
         var pairKey = PairKey(first.Id, second.Id);
         _cacheByPair.TryGetValue(pairKey, out var cached);
-        var bodyB = second.AttachedRigidbody;
-        var dynamicB = bodyB is not null && bodyB.IsDynamic;
         _pairs[_pairCount++] = new CandidatePair
         {
-            A = first,
-            B = second,
-            BodyA = first.AttachedRigidbody!,
-            BodyB = bodyB,
-            DynamicB = dynamicB,
-            MovingB = bodyB is not null && !dynamicB && (bodyB.MotionVelocity != Vector3.Zero || bodyB.MotionAngularVelocity != Vector3.Zero),
-            OnPlane = second.Shape == ColliderShape.Plane,
+            A = first.Collider,
+            B = second.Collider,
+            BodyA = first.Body!,
+            BodyB = second.Body,
+            DynamicB = second.BodyDynamic,
+            MovingB = second.Mover,
+            OnPlane = second.Plane,
             Key = pairKey,
             CacheStart = cached.Start,
             CacheCount = cached.Count,
@@ -1519,6 +1521,12 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         public bool Mover;
         public Rigidbody? Body;
         public Collider Collider;
+        public int Id;
+
+        /// <summary>On a dynamic body, awake or asleep.</summary>
+        public bool BodyDynamic;
+
+        public bool Plane;
     }
 
     /// <summary>A solid pair of the step; A is a dynamic body. Where its contacts sit in the solver and in the impulse cache.</summary>
