@@ -14,7 +14,10 @@ namespace BetRunner.Engine.Physics;
 /// poses back and then raises the trigger and collision callbacks it gathered. Overlaps are
 /// compared with the step before, so an overlap reports enter once when it starts and exit once
 /// when it ends. Everything runs in the order of the lists (never a hash set's), so the same
-/// seed plays the same way.
+/// seed plays the same way. Big steps share their independent parts (each pair's shape test, each
+/// contact's preparation, the wide solver's batches within a colour) with a few physics threads;
+/// each part writes slots of its own and the results are taken up in list order, so the threads
+/// change nothing in the outcome.
 /// </summary>
 public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
 {
