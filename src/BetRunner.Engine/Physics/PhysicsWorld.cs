@@ -40,6 +40,8 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private const int MaxPairPoints = 8;
     private const int NotTested = -1;
     private const int TestChunkPairs = 32;
+    private const int ShapeChunkBodies = 64;
+    private readonly Action<int> _shapeChunk;
     private const int PrepareChunkContacts = 64;
     private ContactSource[] _contactOf = new ContactSource[64];
     private readonly List<(int Event, int Contact)> _enterContacts = [];
@@ -101,6 +103,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     public PhysicsWorld()
     {
         _testChunk = TestChunk;
+        _shapeChunk = ShapeChunk;
         _prepareChunk = PrepareChunk;
     }
 
@@ -762,23 +765,14 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
 
         // The shape tests of the pairs are independent of each other: each writes only its own
         // slots, so they may run on several threads, and the contacts are then taken up in pair
-        // order below, whatever thread found them. First the shapes they read, built here once.
-        var tests = 0;
-        for (var p = 0; p < pairs.Length; p++)
-        {
-            ref var pair = ref pairs[p];
-            pair.SolverCount = 0;
-            _foundCount[p] = NotTested;
-            if (SkipsTest(ref pair)) continue;
-            BodyShape(pair.A, pair.BodyA);
-            if (pair.DynamicB) BodyShape(pair.B, pair.BodyB!);
-            _foundCount[p] = 0;
-            tests++;
-        }
-
+        // order below, whatever thread found them. First the shapes of the awake bodies they read,
+        // one body's colliders at a time.
+        var threaded = _parallel && pairs.Length >= ParallelMinimum;
+        if (!threaded || !PhysicsWorkers.Shared.TryRun((_solverBodyCount + ShapeChunkBodies - 1) / ShapeChunkBodies, _shapeChunk))
+            BuildBodyShapes(0, _solverBodyCount);
         _testCount = pairs.Length;
-        if (tests < ParallelMinimum || !_parallel || !PhysicsWorkers.Shared.TryRun((pairs.Length + TestChunkPairs - 1) / TestChunkPairs, _testChunk))
-            TestPairs(0, pairs.Length, _contactBuffer);
+        if (!threaded || !PhysicsWorkers.Shared.TryRun((pairs.Length + TestChunkPairs - 1) / TestChunkPairs, _testChunk))
+            FirstTests(0, pairs.Length, _contactBuffer);
 
         for (var p = 0; p < pairs.Length; p++)
         {
@@ -787,7 +781,8 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             ref var pair = ref pairs[p];
             if (found == NotTested)
             {
-                // Skipped above for a sleeping body; one woken since by a pair before it is tested now.
+                // Left for now above: a sleeping body's pair, tested here unless it still needs
+                // no test (a body woken since by a pair before it counts as awake).
                 if (SkipsTest(ref pair)) continue;
                 BodyShape(pair.A, pair.BodyA);
                 if (pair.DynamicB) BodyShape(pair.B, pair.BodyB!);
@@ -887,8 +882,47 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private void TestChunk(int chunk)
     {
         var buffer = t_contactBuffer ??= new List<ContactPoint>(MaxPairPoints);
-        var __c0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        TestPairs(chunk * TestChunkPairs, Math.Min((chunk + 1) * TestChunkPairs, _testCount), buffer);
+        FirstTests(chunk * TestChunkPairs, Math.Min((chunk + 1) * TestChunkPairs, _testCount), buffer);
+    }
+
+    private void ShapeChunk(int chunk) => BuildBodyShapes(chunk * ShapeChunkBodies, Math.Min((chunk + 1) * ShapeChunkBodies, _solverBodyCount));
+
+    /// <summary>Places the colliders of the solver's bodies <paramref name="from"/> to <paramref name="to"/> at their poses of this sub-step.</summary>
+    private void BuildBodyShapes(int from, int to)
+    {
+        for (var i = from; i < to; i++)
+        {
+            var body = _solverOwners[i];
+            var colliders = body.Colliders;
+            for (var k = 0; k < colliders.Count; k++)
+            {
+                var c = colliders[k];
+                c.SubStepShape = c.ComputeWorldShape(body.Position, body.Rotation, body.Offsets[k]);
+                c.ShapeStamp = _subStepStamp;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The first look at pairs <paramref name="from"/> to <paramref name="to"/>: those of awake
+    /// bodies are tested; those that need no test now, or a sleeping body's shape, are left
+    /// untested for the pass in pair order, which wakes bodies.
+    /// </summary>
+    private void FirstTests(int from, int to, List<ContactPoint> buffer)
+    {
+        for (var p = from; p < to; p++)
+        {
+            ref var pair = ref _pairs[p];
+            pair.SolverCount = 0;
+            if (SkipsTest(ref pair) || pair.BodyA.IsSleeping || (pair.DynamicB && pair.BodyB!.IsSleeping))
+            {
+                _foundCount[p] = NotTested;
+                continue;
+            }
+
+            _foundCount[p] = 0;
+            TestPairs(p, p + 1, buffer);
+        }
     }
 
     /// <summary>
