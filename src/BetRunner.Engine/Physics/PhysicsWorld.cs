@@ -40,6 +40,11 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private const int MaxPairPoints = 8;
     private const int NotTested = -1;
     private const int TestChunkPairs = 32;
+    private const int SweepChunkProxies = 64;
+    private SweepChunk?[] _sweepChunks = [];
+    private readonly Action<int> _sweepChunk;
+    private int _sweepCount;
+    private int _sweepActive;
     private const int ShapeChunkBodies = 64;
     private readonly Action<int> _shapeChunk;
     private const int PrepareChunkContacts = 64;
@@ -103,6 +108,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     public PhysicsWorld()
     {
         _testChunk = TestChunk;
+        _sweepChunk = SweepChunkAt;
         _shapeChunk = ShapeChunk;
         _prepareChunk = PrepareChunk;
     }
@@ -552,8 +558,69 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         _pairCount = 0;
         _currentOverlaps.Clear();
         _currentOverlapKeys.Clear();
-        var nextActive = 0;
-        for (var i = 0; i < count; i++)
+        _sweepCount = count;
+        _sweepActive = activeCount;
+        var chunks = (count + SweepChunkProxies - 1) / SweepChunkProxies;
+        if (_parallel && activeCount >= ParallelMinimum && chunks > 1)
+        {
+            // Runs of the sorted list side by side, each gathering its pairs apart; taken up in
+            // the order of the runs, they are the pairs of one sweep in the same order.
+            if (_sweepChunks.Length < chunks) Array.Resize(ref _sweepChunks, chunks);
+            for (var c = 0; c < chunks; c++) _sweepChunks[c] ??= new SweepChunk();
+            if (!PhysicsWorkers.Shared.TryRun(chunks, _sweepChunk))
+            {
+                for (var c = 0; c < chunks; c++) SweepChunkAt(c);
+            }
+
+            for (var c = 0; c < chunks; c++)
+            {
+                var chunk = _sweepChunks[c]!;
+                if (_pairs.Length < _pairCount + chunk.PairCount) Array.Resize(ref _pairs, Math.Max(_pairCount + chunk.PairCount, _pairs.Length * 2));
+                Array.Copy(chunk.Pairs, 0, _pairs, _pairCount, chunk.PairCount);
+                _pairCount += chunk.PairCount;
+                // The run's copies would keep colliders alive after they are gone.
+                Array.Clear(chunk.Pairs, 0, chunk.PairCount);
+                chunk.PairCount = 0;
+                for (var t = 0; t < chunk.TriggerCount; t++)
+                    ClassifyPair(ref _proxies[chunk.Triggers[t].A], ref _proxies[chunk.Triggers[t].B], null);
+                chunk.TriggerCount = 0;
+            }
+        }
+        else
+        {
+            Sweep(0, count, null);
+        }
+
+        // As with the proxies: no stale pair keeps a destroyed collider alive.
+        if (previousPairs > _pairCount) Array.Clear(_pairs, _pairCount, previousPairs - _pairCount);
+    }
+
+    private void SweepChunkAt(int chunk) => Sweep(chunk * SweepChunkProxies, Math.Min((chunk + 1) * SweepChunkProxies, _sweepCount), _sweepChunks[chunk]);
+
+    /// <summary>
+    /// Finds the pairs of the sorted proxies <paramref name="from"/> to <paramref name="to"/> with
+    /// those after them; into <paramref name="into"/> when given (then only reading the world),
+    /// else straight into the step's lists.
+    /// </summary>
+    private void Sweep(int from, int to, SweepChunk? into)
+    {
+        var count = _sweepCount;
+        var activeCount = _sweepActive;
+        var axis = _sortAxis;
+        var order = _order;
+        var mins = _sortedMin;
+        var boxes = _sortedBoxes;
+        // The first active proxy at or after the start.
+        int low = 0, high = activeCount;
+        while (low < high)
+        {
+            var mid = (low + high) >> 1;
+            if (_activeAt[mid] < from) low = mid + 1;
+            else high = mid;
+        }
+
+        var nextActive = low;
+        for (var i = from; i < to; i++)
         {
             while (nextActive < activeCount && _activeAt[nextActive] <= i) nextActive++;
             ref var a = ref _proxies[order[i]];
@@ -567,7 +634,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
                     if (mins[j] > maxA) break;
                     ref var other = ref boxes[j];
                     if (boxMax.X < other.Min.X || other.Max.X < boxMin.X || boxMax.Y < other.Min.Y || other.Max.Y < boxMin.Y || boxMax.Z < other.Min.Z || other.Max.Z < boxMin.Z) continue;
-                    TestPair(ref a, ref _proxies[order[j]]);
+                    TestPair(ref a, ref _proxies[order[j]], into, order[i], order[j]);
                 }
             }
             else
@@ -578,26 +645,31 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
                     if (mins[j] > maxA) break;
                     ref var other = ref boxes[j];
                     if (boxMax.X < other.Min.X || other.Max.X < boxMin.X || boxMax.Y < other.Min.Y || other.Max.Y < boxMin.Y || boxMax.Z < other.Min.Z || other.Max.Z < boxMin.Z) continue;
-                    TestPair(ref a, ref _proxies[order[j]]);
+                    TestPair(ref a, ref _proxies[order[j]], into, order[i], order[j]);
                 }
             }
         }
-
-        // As with the proxies: no stale pair keeps a destroyed collider alive.
-        if (previousPairs > _pairCount) Array.Clear(_pairs, _pairCount, previousPairs - _pairCount);
     }
 
-    private void TestPair(ref Proxy a, ref Proxy b)
+    private void TestPair(ref Proxy a, ref Proxy b, SweepChunk? into, int proxyA, int proxyB)
     {
         if ((_layerMatrix[a.Layer] & (1u << b.Layer)) == 0) return;
         // Solid pairs need an awake body, or a sleeping one that a moving kinematic body may push.
         if (!a.Trigger && !b.Trigger && !a.Dynamic && !b.Dynamic && !(a.Resting && b.Mover) && !(a.Mover && b.Resting)) return;
         if (a.Body is not null && a.Body == b.Body) return;
         if (a.Max.X < b.Min.X || b.Max.X < a.Min.X || a.Max.Y < b.Min.Y || b.Max.Y < a.Min.Y || a.Max.Z < b.Min.Z || b.Max.Z < a.Min.Z) return;
-        ClassifyPair(ref a, ref b);
+        if (into is not null && (a.Trigger || b.Trigger))
+        {
+            // Trigger pairs keep tables of their own: they are looked at when the runs are taken up.
+            if (into.Triggers.Length <= into.TriggerCount) Array.Resize(ref into.Triggers, into.Triggers.Length * 2);
+            into.Triggers[into.TriggerCount++] = (proxyA, proxyB);
+            return;
+        }
+
+        ClassifyPair(ref a, ref b, into);
     }
 
-    private void ClassifyPair(ref Proxy a, ref Proxy b)
+    private void ClassifyPair(ref Proxy a, ref Proxy b, SweepChunk? into)
     {
         if (a.Trigger || b.Trigger)
         {
@@ -613,10 +685,10 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         var swap = !a.Dynamic && !a.Resting;
         ref var first = ref swap ? ref b : ref a;
         ref var second = ref swap ? ref a : ref b;
-        if (_pairs.Length <= _pairCount) Array.Resize(ref _pairs, _pairs.Length * 2);
         var pairKey = PairKey(first.Id, second.Id);
         _cacheByPair.TryGetValue(pairKey, out var cached);
-        _pairs[_pairCount++] = new CandidatePair
+        ref var slot = ref NewPair(into);
+        slot = new CandidatePair
         {
             A = first.Collider,
             B = second.Collider,
@@ -630,6 +702,19 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             CacheCount = cached.Count,
             SeparatedBy = cached.SeparatedBy,
         };
+    }
+
+    /// <summary>The slot of a new solid pair: at the end of the step's pairs, or of a run's.</summary>
+    private ref CandidatePair NewPair(SweepChunk? into)
+    {
+        if (into is null)
+        {
+            if (_pairs.Length <= _pairCount) Array.Resize(ref _pairs, _pairs.Length * 2);
+            return ref _pairs[_pairCount++];
+        }
+
+        if (into.Pairs.Length <= into.PairCount) Array.Resize(ref into.Pairs, into.Pairs.Length * 2);
+        return ref into.Pairs[into.PairCount++];
     }
 
     private bool TriggerShapesOverlap(Collider a, Collider b, long key)
@@ -1539,6 +1624,15 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private static void CheckLayer(int layer)
     {
         if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "layers are 0 to 31");
+    }
+
+    /// <summary>The pairs one run of the sorted proxies found, before they join the step's.</summary>
+    private sealed class SweepChunk
+    {
+        public CandidatePair[] Pairs = new CandidatePair[64];
+        public int PairCount;
+        public (int A, int B)[] Triggers = new (int A, int B)[16];
+        public int TriggerCount;
     }
 
     private struct SortedBox

@@ -6,7 +6,8 @@ namespace BetRunner.Engine.Tests.Physics;
 /// <summary>
 /// Big steps share their shape tests and contact preparation with the physics threads, each pair
 /// and contact written to slots of its own and taken up in pair order, and the velocity
-/// iterations solve the batches of one colour side by side. The threads must change
+/// iterations solve the batches of one colour side by side; the pair search sweeps runs of the
+/// sorted colliders side by side and takes their pairs up in order. The threads must change
 /// nothing: every pose, speed and callback is the same, bit for bit, as when the calling thread
 /// does it all (a slot read before it is written, a pair taken up out of order or a body woken by
 /// the wrong pair shows as a different heap).
@@ -77,7 +78,11 @@ public class ThreadedStepTests
             case "heap on pins":
                 Pins(f);
                 Bills(f, bodies, 80);
+                // Bills pass through trigger volumes on the way down: their overlaps come in sweep order.
+                var zones = new List<ContactRecorder>();
+                for (var i = 0; i < 3; i++) zones.Add(f.StaticBox("Zone", new Vector3(-0.4f + i * 0.4f, 0.45f, 0f), new Vector3(0.3f, 0.1f, 0.6f), trigger: true).AddComponent<ContactRecorder>());
                 f.Run(2f);
+                foreach (var zone in zones) recorder.Events.AddRange(zone.Events);
                 break;
             case "heap woken by a drop":
                 Pins(f);
