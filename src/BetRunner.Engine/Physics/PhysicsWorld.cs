@@ -35,27 +35,30 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private SolverContact[] _solverContacts = new SolverContact[64];
     private Manifold[] _manifolds = new Manifold[64];
 
-    // Each pair's contacts from the shape tests, in slots of their own; a count of NotTested for
-    // a pair that was not tested.
+    // Each pair's contacts from the shape tests, in slots of their own (a count of NotTested for a
+    // pair left for the pass in pair order), and the pair and bodies of each solver contact.
     private const int MaxPairPoints = 8;
     private const int NotTested = -1;
-    private const int TestChunkPairs = 32;
-    private const int SweepChunkProxies = 64;
-    private SweepChunk?[] _sweepChunks = [];
-    private readonly Action<int> _sweepChunk;
-    private int _sweepCount;
-    private int _sweepActive;
-    private const int ShapeChunkBodies = 64;
-    private readonly Action<int> _shapeChunk;
-    private const int PrepareChunkContacts = 64;
-    private ContactSource[] _contactOf = new ContactSource[64];
-    private readonly List<(int Event, int Contact)> _enterContacts = [];
-    private readonly Action<int> _prepareChunk;
-    private float _subStepLength;
     private ContactPoint[] _found = new ContactPoint[64 * MaxPairPoints];
     private int[] _foundCount = new int[64];
-    private int _testCount;
+    private ContactSource[] _contactOf = new ContactSource[64];
+    private readonly List<(int Event, int Contact)> _enterContacts = [];
+
+    // Work shared with the physics threads goes in runs of a fixed length, so how it is split
+    // never depends on the threads.
+    private const int SweepChunkProxies = 64;
+    private const int ShapeChunkBodies = 64;
+    private const int TestChunkPairs = 32;
+    private const int PrepareChunkContacts = 64;
+    private readonly Action<int> _sweepChunk;
+    private readonly Action<int> _shapeChunk;
     private readonly Action<int> _testChunk;
+    private readonly Action<int> _prepareChunk;
+    private SweepChunk?[] _sweepChunks = [];
+    private int _sweepCount;
+    private int _sweepActive;
+    private int _testCount;
+    private float _subStepLength;
     private bool _parallel = true;
 
     [ThreadStatic]
