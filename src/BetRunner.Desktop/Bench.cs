@@ -52,8 +52,9 @@ internal static class Bench
 
         foreach (var bodies in (ReadOnlySpan<int>)[100, 300, 1000])
         {
-            var (mean, max, sleeping) = Physics(bodies);
-            rows.Add(($"physics, {bodies:N0} bill bodies heaped on pins", $"{Ms(mean)} ms a frame (max {Ms(max)}); {sleeping} asleep at the end"));
+            var (mean, max, sleeping, rest) = Physics(bodies);
+            var rested = rest > 0 ? $"all asleep {rest.ToString("0.00", CultureInfo.InvariantCulture)} s after the drop" : $"not all asleep {PhysicsRestLimitSeconds} s after the drop";
+            rows.Add(($"physics, {bodies:N0} bill bodies heaped on pins", $"{Ms(mean)} ms a frame (max {Ms(max)}); {sleeping} asleep at the end; {rested}"));
         }
 
         var (median, worst) = Saving();
@@ -170,8 +171,14 @@ internal static class Bench
         return (frameMs, botMs, botBytes, walkMs, walkBytes);
     }
 
-    /// <summary>Bill-sized boxes dropped in a heap onto a bed of pins; the frames after the first fall are timed.</summary>
-    private static (double MeanMs, double MaxMs, int Sleeping) Physics(int count)
+    private const int PhysicsRestLimitSeconds = 20;
+
+    /// <summary>
+    /// Bill-sized boxes dropped in a heap onto a bed of pins; the frames after the first fall are
+    /// timed, then the heap plays on (untimed) until every bill sleeps: the seconds from the drop
+    /// until then, or 0 when it has not come to rest within the limit.
+    /// </summary>
+    private static (double MeanMs, double MaxMs, int Sleeping, double RestSeconds) Physics(int count)
     {
         var stepper = new FrameStepper(clock => new Scene(new SceneOptions { Clock = clock, Seed = 1 }));
         var scene = stepper.Scene;
@@ -221,7 +228,15 @@ internal static class Bench
         var sleeping = 0;
         foreach (var b in bodies)
             if (b.IsSleeping) sleeping++;
-        return (total / Frames, max, sleeping);
+        var frame = 60 + Frames;
+        while (frame < PhysicsRestLimitSeconds * 60 && !bodies.TrueForAll(b => b.IsSleeping))
+        {
+            stepper.Step();
+            frame++;
+        }
+
+        var rest = bodies.TrueForAll(b => b.IsSleeping) ? frame / 60.0 : 0.0;
+        return (total / Frames, max, sleeping, rest);
     }
 
     /// <summary>The game thread's part of saving the money class to a store kept in a file, as a frame end does it.</summary>

@@ -14,7 +14,10 @@ namespace BetRunner.Engine.Physics;
 /// poses back and then raises the trigger and collision callbacks it gathered. Overlaps are
 /// compared with the step before, so an overlap reports enter once when it starts and exit once
 /// when it ends. Everything runs in the order of the lists (never a hash set's), so the same
-/// seed plays the same way.
+/// seed plays the same way. Big steps share their independent parts (each pair's shape test, each
+/// contact's preparation, the wide solver's batches within a colour) with a few physics threads;
+/// each part writes slots of its own and the results are taken up in list order, so the threads
+/// change nothing in the outcome.
 /// </summary>
 public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
 {
@@ -31,6 +34,35 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private readonly List<ContactPoint> _contactBuffer = [];
     private SolverContact[] _solverContacts = new SolverContact[64];
     private Manifold[] _manifolds = new Manifold[64];
+
+    // Each pair's contacts from the shape tests, in slots of their own (a count of NotTested for a
+    // pair left for the pass in pair order), and the pair and bodies of each solver contact.
+    private const int MaxPairPoints = 8;
+    private const int NotTested = -1;
+    private ContactPoint[] _found = new ContactPoint[64 * MaxPairPoints];
+    private int[] _foundCount = new int[64];
+    private ContactSource[] _contactOf = new ContactSource[64];
+    private readonly List<(int Event, int Contact)> _enterContacts = [];
+
+    // Work shared with the physics threads goes in runs of a fixed length, so how it is split
+    // never depends on the threads.
+    private const int SweepChunkProxies = 64;
+    private const int ShapeChunkBodies = 64;
+    private const int TestChunkPairs = 32;
+    private const int PrepareChunkContacts = 64;
+    private readonly Action<int> _sweepChunk;
+    private readonly Action<int> _shapeChunk;
+    private readonly Action<int> _testChunk;
+    private readonly Action<int> _prepareChunk;
+    private SweepChunk?[] _sweepChunks = [];
+    private int _sweepCount;
+    private int _sweepActive;
+    private int _testCount;
+    private float _subStepLength;
+    private bool _parallel = true;
+
+    [ThreadStatic]
+    private static List<ContactPoint>? t_contactBuffer;
     private int _manifoldCount;
     private int _solverContactCount;
     private SolverBody[] _solverBodies = new SolverBody[64];
@@ -39,7 +71,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private int _solverBodyCount;
     private CachedImpulse[] _cache = new CachedImpulse[64];
     private CachedImpulse[] _nextCache = new CachedImpulse[64];
-    private readonly Dictionary<long, (int Start, int Count, int SeparatedBy)> _cacheByPair = [];
+    private readonly PairTable<(int Start, int Count, int SeparatedBy)> _cacheByPair = new();
 
     // The last exact overlap test of each trigger pair and the step it was made in: while neither
     // shape has been rebuilt since, the answer holds (a runner's volume resting in a gate, a
@@ -76,6 +108,14 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
 
 
 
+    public PhysicsWorld()
+    {
+        _testChunk = TestChunk;
+        _sweepChunk = SweepChunkAt;
+        _shapeChunk = ShapeChunk;
+        _prepareChunk = PrepareChunk;
+    }
+
     public Scene Scene { get; private set; } = null!;
 
     internal bool InSubSteps => _inSubSteps;
@@ -97,6 +137,25 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     /// than the batches save (about even near three hundred contacts, twice as fast at five thousand).
     /// </summary>
     internal int WideSolverMinContacts { get; set; } = 256;
+
+    /// <summary>
+    /// Sub-steps with fewer shape tests (or contacts to prepare) than this do them on the calling
+    /// thread: handing work to other threads costs more than a few hundred of them.
+    /// </summary>
+    internal int ParallelMinimum { get; set; } = 512;
+
+    /// <summary>
+    /// Velocity iterations over fewer batches than this stay on the calling thread: each colour
+    /// waits for the one before, so a colour must hold several batches to be worth sharing out.
+    /// </summary>
+    internal int ParallelBatchesMinimum { get; set; } = 96;
+
+    /// <summary>Whether big steps share their work with the physics threads; off, everything runs on the calling thread, with the same results.</summary>
+    internal bool UseThreads
+    {
+        get => _parallel;
+        set => _parallel = value;
+    }
 
     public int SolverIterations
     {
@@ -381,6 +440,9 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
                 Mover = solid && body is { IsKinematic: true } && (body.MotionVelocity != Vector3.Zero || body.MotionAngularVelocity != Vector3.Zero),
                 Body = body,
                 Collider = c,
+                Id = c.Id,
+                BodyDynamic = body is not null && body.IsDynamic,
+                Plane = c.Shape == ColliderShape.Plane,
             };
         }
 
@@ -499,8 +561,69 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         _pairCount = 0;
         _currentOverlaps.Clear();
         _currentOverlapKeys.Clear();
-        var nextActive = 0;
-        for (var i = 0; i < count; i++)
+        _sweepCount = count;
+        _sweepActive = activeCount;
+        var chunks = (count + SweepChunkProxies - 1) / SweepChunkProxies;
+        if (_parallel && activeCount >= ParallelMinimum && chunks > 1)
+        {
+            // Runs of the sorted list side by side, each gathering its pairs apart; taken up in
+            // the order of the runs, they are the pairs of one sweep in the same order.
+            if (_sweepChunks.Length < chunks) Array.Resize(ref _sweepChunks, chunks);
+            for (var c = 0; c < chunks; c++) _sweepChunks[c] ??= new SweepChunk();
+            if (!PhysicsWorkers.Shared.TryRun(chunks, _sweepChunk))
+            {
+                for (var c = 0; c < chunks; c++) SweepChunkAt(c);
+            }
+
+            for (var c = 0; c < chunks; c++)
+            {
+                var chunk = _sweepChunks[c]!;
+                if (_pairs.Length < _pairCount + chunk.PairCount) Array.Resize(ref _pairs, Math.Max(_pairCount + chunk.PairCount, _pairs.Length * 2));
+                Array.Copy(chunk.Pairs, 0, _pairs, _pairCount, chunk.PairCount);
+                _pairCount += chunk.PairCount;
+                // The run's copies would keep colliders alive after they are gone.
+                Array.Clear(chunk.Pairs, 0, chunk.PairCount);
+                chunk.PairCount = 0;
+                for (var t = 0; t < chunk.TriggerCount; t++)
+                    ClassifyPair(ref _proxies[chunk.Triggers[t].A], ref _proxies[chunk.Triggers[t].B], null);
+                chunk.TriggerCount = 0;
+            }
+        }
+        else
+        {
+            Sweep(0, count, null);
+        }
+
+        // As with the proxies: no stale pair keeps a destroyed collider alive.
+        if (previousPairs > _pairCount) Array.Clear(_pairs, _pairCount, previousPairs - _pairCount);
+    }
+
+    private void SweepChunkAt(int chunk) => Sweep(chunk * SweepChunkProxies, Math.Min((chunk + 1) * SweepChunkProxies, _sweepCount), _sweepChunks[chunk]);
+
+    /// <summary>
+    /// Finds the pairs of the sorted proxies <paramref name="from"/> to <paramref name="to"/> with
+    /// those after them; into <paramref name="into"/> when given (then only reading the world),
+    /// else straight into the step's lists.
+    /// </summary>
+    private void Sweep(int from, int to, SweepChunk? into)
+    {
+        var count = _sweepCount;
+        var activeCount = _sweepActive;
+        var axis = _sortAxis;
+        var order = _order;
+        var mins = _sortedMin;
+        var boxes = _sortedBoxes;
+        // The first active proxy at or after the start.
+        int low = 0, high = activeCount;
+        while (low < high)
+        {
+            var mid = (low + high) >> 1;
+            if (_activeAt[mid] < from) low = mid + 1;
+            else high = mid;
+        }
+
+        var nextActive = low;
+        for (var i = from; i < to; i++)
         {
             while (nextActive < activeCount && _activeAt[nextActive] <= i) nextActive++;
             ref var a = ref _proxies[order[i]];
@@ -514,7 +637,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
                     if (mins[j] > maxA) break;
                     ref var other = ref boxes[j];
                     if (boxMax.X < other.Min.X || other.Max.X < boxMin.X || boxMax.Y < other.Min.Y || other.Max.Y < boxMin.Y || boxMax.Z < other.Min.Z || other.Max.Z < boxMin.Z) continue;
-                    TestPair(ref a, ref _proxies[order[j]]);
+                    TestPair(ref a, ref _proxies[order[j]], into, order[i], order[j]);
                 }
             }
             else
@@ -525,26 +648,31 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
                     if (mins[j] > maxA) break;
                     ref var other = ref boxes[j];
                     if (boxMax.X < other.Min.X || other.Max.X < boxMin.X || boxMax.Y < other.Min.Y || other.Max.Y < boxMin.Y || boxMax.Z < other.Min.Z || other.Max.Z < boxMin.Z) continue;
-                    TestPair(ref a, ref _proxies[order[j]]);
+                    TestPair(ref a, ref _proxies[order[j]], into, order[i], order[j]);
                 }
             }
         }
-
-        // As with the proxies: no stale pair keeps a destroyed collider alive.
-        if (previousPairs > _pairCount) Array.Clear(_pairs, _pairCount, previousPairs - _pairCount);
     }
 
-    private void TestPair(ref Proxy a, ref Proxy b)
+    private void TestPair(ref Proxy a, ref Proxy b, SweepChunk? into, int proxyA, int proxyB)
     {
         if ((_layerMatrix[a.Layer] & (1u << b.Layer)) == 0) return;
         // Solid pairs need an awake body, or a sleeping one that a moving kinematic body may push.
         if (!a.Trigger && !b.Trigger && !a.Dynamic && !b.Dynamic && !(a.Resting && b.Mover) && !(a.Mover && b.Resting)) return;
         if (a.Body is not null && a.Body == b.Body) return;
         if (a.Max.X < b.Min.X || b.Max.X < a.Min.X || a.Max.Y < b.Min.Y || b.Max.Y < a.Min.Y || a.Max.Z < b.Min.Z || b.Max.Z < a.Min.Z) return;
-        ClassifyPair(ref a, ref b);
+        if (into is not null && (a.Trigger || b.Trigger))
+        {
+            // Trigger pairs keep tables of their own: they are looked at when the runs are taken up.
+            if (into.Triggers.Length <= into.TriggerCount) Array.Resize(ref into.Triggers, into.Triggers.Length * 2);
+            into.Triggers[into.TriggerCount++] = (proxyA, proxyB);
+            return;
+        }
+
+        ClassifyPair(ref a, ref b, into);
     }
 
-    private void ClassifyPair(ref Proxy a, ref Proxy b)
+    private void ClassifyPair(ref Proxy a, ref Proxy b, SweepChunk? into)
     {
         if (a.Trigger || b.Trigger)
         {
@@ -556,13 +684,40 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         }
 
         // Solid pair with at least one dynamic body: A is always a dynamic one.
+        // Read from the proxies only: the colliders and bodies of thousands of pairs lie all over memory.
         var swap = !a.Dynamic && !a.Resting;
-        var first = swap ? b.Collider : a.Collider;
-        var second = swap ? a.Collider : b.Collider;
-        if (_pairs.Length <= _pairCount) Array.Resize(ref _pairs, _pairs.Length * 2);
+        ref var first = ref swap ? ref b : ref a;
+        ref var second = ref swap ? ref a : ref b;
         var pairKey = PairKey(first.Id, second.Id);
         _cacheByPair.TryGetValue(pairKey, out var cached);
-        _pairs[_pairCount++] = new CandidatePair { A = first, B = second, Key = pairKey, CacheStart = cached.Start, CacheCount = cached.Count, SeparatedBy = cached.SeparatedBy };
+        ref var slot = ref NewPair(into);
+        slot = new CandidatePair
+        {
+            A = first.Collider,
+            B = second.Collider,
+            BodyA = first.Body!,
+            BodyB = second.Body,
+            DynamicB = second.BodyDynamic,
+            MovingB = second.Mover,
+            OnPlane = second.Plane,
+            Key = pairKey,
+            CacheStart = cached.Start,
+            CacheCount = cached.Count,
+            SeparatedBy = cached.SeparatedBy,
+        };
+    }
+
+    /// <summary>The slot of a new solid pair: at the end of the step's pairs, or of a run's.</summary>
+    private ref CandidatePair NewPair(SweepChunk? into)
+    {
+        if (into is null)
+        {
+            if (_pairs.Length <= _pairCount) Array.Resize(ref _pairs, _pairs.Length * 2);
+            return ref _pairs[_pairCount++];
+        }
+
+        if (into.Pairs.Length <= into.PairCount) Array.Resize(ref into.Pairs, into.Pairs.Length * 2);
+        return ref into.Pairs[into.PairCount++];
     }
 
     private bool TriggerShapesOverlap(Collider a, Collider b, long key)
@@ -690,32 +845,45 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         _solverContactCount = 0;
         _manifoldCount = 0;
         var pairs = _pairs.AsSpan(0, _pairCount);
+        if (_foundCount.Length < pairs.Length)
+        {
+            _foundCount = new int[Math.Max(pairs.Length, _foundCount.Length * 2)];
+            _found = new ContactPoint[_foundCount.Length * MaxPairPoints];
+        }
+
+        // The shape tests of the pairs are independent of each other: each writes only its own
+        // slots, so they may run on several threads, and the contacts are then taken up in pair
+        // order below, whatever thread found them. First the shapes of the awake bodies they read,
+        // one body's colliders at a time.
+        var threaded = _parallel && pairs.Length >= ParallelMinimum;
+        if (!threaded || !PhysicsWorkers.Shared.TryRun((_solverBodyCount + ShapeChunkBodies - 1) / ShapeChunkBodies, _shapeChunk))
+            BuildBodyShapes(0, _solverBodyCount);
+        _testCount = pairs.Length;
+        if (!threaded || !PhysicsWorkers.Shared.TryRun((pairs.Length + TestChunkPairs - 1) / TestChunkPairs, _testChunk))
+            FirstTests(0, pairs.Length, _contactBuffer);
+
         for (var p = 0; p < pairs.Length; p++)
         {
-            ref var pair = ref pairs[p];
-            pair.SolverCount = 0;
-            var bodyA = pair.A.AttachedRigidbody!;
-            var bodyB = pair.B.AttachedRigidbody;
-            var dynamicB = bodyB is not null && bodyB.IsDynamic;
-            var movingB = bodyB is not null && !dynamicB && (bodyB.MotionVelocity != Vector3.Zero || bodyB.MotionAngularVelocity != Vector3.Zero) ? bodyB : null;
-            // Resting contacts of sleeping bodies are kept as they are (see KeepRestingContacts).
-            if (bodyA.IsSleeping && (!dynamicB || bodyB!.IsSleeping) && movingB is null) continue;
-            // Planes are only static floors; kinematic bodies stop dynamic ones like walls.
-            if (pair.B.Shape == ColliderShape.Plane && dynamicB) continue;
-
-            // By reference: a world shape is over a hundred bytes, and most pairs end at the box test.
-            ref readonly var shapeA = ref BodyShape(pair.A, bodyA);
-            ref readonly var shapeB = ref dynamicB ? ref BodyShape(pair.B, bodyB!) : ref pair.B.World;
-            // The step's pairs were found with boxes grown by the whole step's motion; in a heap a
-            // third of them are still apart at this sub-step's poses, which their tight boxes show
-            // cheaply (more than the contact margin apart, so the narrow phase would find nothing).
-            if (Apart(shapeA, shapeB)) continue;
-            // Most of the rest are two bills still apart: the axis that showed it last time usually still does.
-            if (pair.SeparatedBy > 0 && Narrowphase.SeparatedOn(shapeA, shapeB, pair.SeparatedBy - 1)) continue;
-            _contactBuffer.Clear();
-            var found = Narrowphase.Contacts(shapeA, shapeB, _contactBuffer, out var separatingAxis);
-            pair.SeparatedBy = separatingAxis + 1;
+            var found = _foundCount[p];
             if (found == 0) continue;
+            ref var pair = ref pairs[p];
+            if (found == NotTested)
+            {
+                // Left for now above: a sleeping body's pair, tested here unless it still needs
+                // no test (a body woken since by a pair before it counts as awake).
+                if (SkipsTest(ref pair)) continue;
+                BodyShape(pair.A, pair.BodyA);
+                if (pair.DynamicB) BodyShape(pair.B, pair.BodyB!);
+                _foundCount[p] = 0;
+                TestPairs(p, p + 1, _contactBuffer);
+                found = _foundCount[p];
+                if (found == 0) continue;
+            }
+
+            var bodyA = pair.BodyA;
+            var bodyB = pair.BodyB;
+            var dynamicB = pair.DynamicB;
+            var movingB = pair.MovingB ? bodyB : null;
 
             // A moving body wakes a sleeping one it runs into, and with it the island it rests in.
             if (dynamicB || movingB is not null)
@@ -730,32 +898,146 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             var ib = dynamicB && !bodyB!.IsSleeping ? AddSolverBody(bodyB) : -1;
             if (dynamicB) Union(bodyA.Slot, bodyB!.Slot);
 
-            var restitution = (pair.A.Material.Bounciness + pair.B.Material.Bounciness) * 0.5f;
-            var friction = (pair.A.Material.Friction + pair.B.Material.Friction) * 0.5f;
             pair.SolverStart = _solverContactCount;
-            var first = true;
-            foreach (var cp in _contactBuffer)
+            if (_solverContacts.Length < _solverContactCount + found)
             {
-                if (_solverContacts.Length <= _solverContactCount) Array.Resize(ref _solverContacts, _solverContacts.Length * 2);
-                ref var sc = ref _solverContacts[_solverContactCount++];
-                PrepareContact(ref sc, cp, ia, ib, bodyA, ib >= 0 ? bodyB : null, movingB, restitution, friction, h);
-                WarmStartFromCache(ref sc, ref pair);
-                if (first && !pair.Recorded && _currentContactKeys.Add(pair.Key))
-                {
-                    _currentContacts.Add(new ContactRecord(pair.A, pair.B, pair.A.Id, pair.B.Id, pair.Key));
-                    if (!_previousContactKeys.Contains(pair.Key))
-                        _events.Add(new PendingEvent(EventKind.CollisionEnter, pair.A, pair.B, pair.A.Id, pair.B.Id, cp.Point, cp.Normal, sc.RelativeVelocity));
-                }
-
-                first = false;
+                var size = Math.Max(_solverContactCount + found, _solverContacts.Length * 2);
+                Array.Resize(ref _solverContacts, size);
+                Array.Resize(ref _contactOf, size);
             }
 
-            pair.SolverCount = _solverContactCount - pair.SolverStart;
+            for (var k = 0; k < found; k++) _contactOf[_solverContactCount + k] = new ContactSource(p, ia, ib);
+            if (!pair.Recorded && _currentContactKeys.Add(pair.Key))
+            {
+                _currentContacts.Add(new ContactRecord(pair.A, pair.B, pair.A.Id, pair.B.Id, pair.Key));
+                if (!_previousContactKeys.Contains(pair.Key))
+                {
+                    // Its relative velocity is filled in once the contact is prepared.
+                    ref readonly var cp = ref _found[p * MaxPairPoints];
+                    _enterContacts.Add((_events.Count, _solverContactCount));
+                    _events.Add(new PendingEvent(EventKind.CollisionEnter, pair.A, pair.B, pair.A.Id, pair.B.Id, cp.Point, cp.Normal, default));
+                }
+            }
+
+            _solverContactCount += found;
+            pair.SolverCount = found;
             if (_manifolds.Length <= _manifoldCount) Array.Resize(ref _manifolds, _manifolds.Length * 2);
             _manifolds[_manifoldCount++] = new Manifold(pair.SolverStart, pair.SolverCount);
             pair.Recorded = true;
             bodyA.HadContact = true;
             if (dynamicB) bodyB!.HadContact = true;
+        }
+
+        // Each contact is prepared from its own point and the bodies' velocities (which nothing
+        // changes before the warm start), so big steps prepare them side by side.
+        _subStepLength = h;
+        if (_solverContactCount < ParallelMinimum || !_parallel || !PhysicsWorkers.Shared.TryRun((_solverContactCount + PrepareChunkContacts - 1) / PrepareChunkContacts, _prepareChunk))
+            PrepareContacts(0, _solverContactCount);
+        foreach (var (eventIndex, contact) in _enterContacts) _events[eventIndex] = _events[eventIndex] with { RelativeVelocity = _solverContacts[contact].RelativeVelocity };
+        _enterContacts.Clear();
+    }
+
+    private void PrepareChunk(int chunk) => PrepareContacts(chunk * PrepareChunkContacts, Math.Min((chunk + 1) * PrepareChunkContacts, _solverContactCount));
+
+    private void PrepareContacts(int from, int to)
+    {
+        var h = _subStepLength;
+        for (var i = from; i < to; i++)
+        {
+            var source = _contactOf[i];
+            ref var pair = ref _pairs[source.Pair];
+            var bodyA = pair.BodyA;
+            var bodyB = pair.BodyB;
+            var movingB = pair.MovingB ? bodyB : null;
+            var restitution = (pair.A.Material.Bounciness + pair.B.Material.Bounciness) * 0.5f;
+            var friction = (pair.A.Material.Friction + pair.B.Material.Friction) * 0.5f;
+            ref var sc = ref _solverContacts[i];
+            PrepareContact(ref sc, _found[source.Pair * MaxPairPoints + i - pair.SolverStart], source.A, source.B, bodyA, source.B >= 0 ? bodyB : null, movingB, restitution, friction, h);
+            WarmStartFromCache(ref sc, ref pair);
+        }
+    }
+
+    /// <summary>Whether a pair needs no shape test in this sub-step.</summary>
+    private static bool SkipsTest(ref CandidatePair pair)
+    {
+        // Resting contacts of sleeping bodies are kept as they are (see KeepRestingContacts).
+        if (pair.BodyA.IsSleeping && (!pair.DynamicB || pair.BodyB!.IsSleeping) && !pair.MovingB) return true;
+        // Planes are only static floors; kinematic bodies stop dynamic ones like walls.
+        return pair.OnPlane && pair.DynamicB;
+    }
+
+    /// <summary>One thread's share of the shape tests: a fixed run of pairs, so the split does not depend on the threads.</summary>
+    private void TestChunk(int chunk)
+    {
+        var buffer = t_contactBuffer ??= new List<ContactPoint>(MaxPairPoints);
+        FirstTests(chunk * TestChunkPairs, Math.Min((chunk + 1) * TestChunkPairs, _testCount), buffer);
+    }
+
+    private void ShapeChunk(int chunk) => BuildBodyShapes(chunk * ShapeChunkBodies, Math.Min((chunk + 1) * ShapeChunkBodies, _solverBodyCount));
+
+    /// <summary>Places the colliders of the solver's bodies <paramref name="from"/> to <paramref name="to"/> at their poses of this sub-step.</summary>
+    private void BuildBodyShapes(int from, int to)
+    {
+        for (var i = from; i < to; i++)
+        {
+            var body = _solverOwners[i];
+            var colliders = body.Colliders;
+            for (var k = 0; k < colliders.Count; k++)
+            {
+                var c = colliders[k];
+                c.SubStepShape = c.ComputeWorldShape(body.Position, body.Rotation, body.Offsets[k]);
+                c.ShapeStamp = _subStepStamp;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The first look at pairs <paramref name="from"/> to <paramref name="to"/>: those of awake
+    /// bodies are tested; those that need no test now, or a sleeping body's shape, are left
+    /// untested for the pass in pair order, which wakes bodies.
+    /// </summary>
+    private void FirstTests(int from, int to, List<ContactPoint> buffer)
+    {
+        for (var p = from; p < to; p++)
+        {
+            ref var pair = ref _pairs[p];
+            pair.SolverCount = 0;
+            if (SkipsTest(ref pair) || pair.BodyA.IsSleeping || (pair.DynamicB && pair.BodyB!.IsSleeping))
+            {
+                _foundCount[p] = NotTested;
+                continue;
+            }
+
+            _foundCount[p] = 0;
+            TestPairs(p, p + 1, buffer);
+        }
+    }
+
+    /// <summary>
+    /// The shape tests of pairs <paramref name="from"/> to <paramref name="to"/> whose shapes are
+    /// built: each pair's contacts go to its own slots. Reads only the shapes and the pair.
+    /// </summary>
+    private void TestPairs(int from, int to, List<ContactPoint> buffer)
+    {
+        for (var p = from; p < to; p++)
+        {
+            if (_foundCount[p] == NotTested) continue;
+            ref var pair = ref _pairs[p];
+            // By reference: a world shape is over a hundred bytes, and most pairs end at the box test.
+            ref readonly var shapeA = ref pair.A.SubStepShape;
+            ref readonly var shapeB = ref pair.DynamicB ? ref pair.B.SubStepShape : ref pair.B.World;
+            // The step's pairs were found with boxes grown by the whole step's motion; in a heap a
+            // third of them are still apart at this sub-step's poses, which their tight boxes show
+            // cheaply (more than the contact margin apart, so the narrow phase would find nothing).
+            if (Apart(shapeA, shapeB)) continue;
+            // Most of the rest are two bills still apart: the axis that showed it last time usually still does.
+            if (pair.SeparatedBy > 0 && Narrowphase.SeparatedOn(shapeA, shapeB, pair.SeparatedBy - 1)) continue;
+            buffer.Clear();
+            var found = Narrowphase.Contacts(shapeA, shapeB, buffer, out var separatingAxis);
+            pair.SeparatedBy = separatingAxis + 1;
+            found = Math.Min(found, MaxPairPoints);
+            for (var k = 0; k < found; k++) _found[p * MaxPairPoints + k] = buffer[k];
+            _foundCount[p] = found;
         }
     }
 
@@ -910,7 +1192,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         for (var p = 0; p < _pairCount; p++)
         {
             ref var pair = ref _pairs[p];
-            if (pair.CacheCount > 0 || pair.SeparatedBy > 0) _cacheByPair[pair.Key] = (pair.CacheStart, pair.CacheCount, pair.SeparatedBy);
+            if (pair.CacheCount > 0 || pair.SeparatedBy > 0) _cacheByPair.Set(pair.Key, (pair.CacheStart, pair.CacheCount, pair.SeparatedBy));
         }
     }
 
@@ -927,8 +1209,9 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             var all = _solverContacts.AsSpan(0, _solverContactCount);
             var solverBodies = _solverBodies.AsSpan(0, _solverBodyCount);
             var pairs = _manifolds.AsSpan(0, _manifoldCount);
-            _wide.Load(all, pairs, solverBodies);
-            _wide.Solve(all, pairs, _iterations, Converged);
+            var workers = _parallel ? PhysicsWorkers.Shared : null;
+            _wide.Load(_solverContacts, _solverContactCount, _manifolds, _manifoldCount, _solverBodies, _solverBodyCount, workers, ParallelBatchesMinimum);
+            _wide.Solve(all, pairs, _iterations, Converged, workers, ParallelBatchesMinimum);
             _wide.Store(all, pairs, solverBodies);
             return;
         }
@@ -1346,6 +1629,15 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "layers are 0 to 31");
     }
 
+    /// <summary>The pairs one run of the sorted proxies found, before they join the step's.</summary>
+    private sealed class SweepChunk
+    {
+        public CandidatePair[] Pairs = new CandidatePair[64];
+        public int PairCount;
+        public (int A, int B)[] Triggers = new (int A, int B)[16];
+        public int TriggerCount;
+    }
+
     private struct SortedBox
     {
         public Vector3 Min;
@@ -1363,6 +1655,12 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         public bool Mover;
         public Rigidbody? Body;
         public Collider Collider;
+        public int Id;
+
+        /// <summary>On a dynamic body, awake or asleep.</summary>
+        public bool BodyDynamic;
+
+        public bool Plane;
     }
 
     /// <summary>A solid pair of the step; A is a dynamic body. Where its contacts sit in the solver and in the impulse cache.</summary>
@@ -1370,6 +1668,17 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     {
         public Collider A;
         public Collider B;
+
+        // What the step's sub-steps ask of the pair's bodies, looked up once when it is found.
+        public Rigidbody BodyA;
+        public Rigidbody? BodyB;
+        public bool DynamicB;
+
+        /// <summary>B is a kinematic body that moves in this step.</summary>
+        public bool MovingB;
+
+        /// <summary>B is a plane.</summary>
+        public bool OnPlane;
         public long Key;
         public int CacheStart;
         public int CacheCount;
@@ -1395,6 +1704,9 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         public Vector3 I2;
         public float InverseMass;
     }
+
+    /// <summary>The pair a solver contact comes from and its bodies' solver slots (B -1 for none).</summary>
+    private readonly record struct ContactSource(int Pair, int A, int B);
 
     /// <summary>Where one pair's contacts sit in the solver's list.</summary>
     internal readonly record struct Manifold(int Start, int Count);
@@ -1454,3 +1766,4 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         public float BiasImpulse;
     }
 }
+

@@ -78,7 +78,28 @@ internal sealed class WideContactSolver
     private readonly int[] _colorFill = new int[MaxColors * MaxPoints];
     private readonly int[] _colorBatch = new int[MaxColors * MaxPoints];
     private int[] _overflow = new int[16];
+
+    /// <summary>Batches shared out to a thread at a time, to solve and to pack.</summary>
+    private const int ChunkBatches = 3;
+    private const int PackChunkBatches = 8;
+    private readonly Action<int> _packChunk;
+    private PhysicsWorld.SolverContact[]? _packContacts;
+    private PhysicsWorld.Manifold[]? _packManifolds;
+    private PhysicsWorld.SolverBody[]? _packBodies;
+    private int _packContactCount;
+    private int _packManifoldCount;
+    private int _packBodyCount;
+    private readonly Action<int> _solveChunk;
+    private Vector256<float>[] _chunkLargest = new Vector256<float>[16];
+    private int _runFirst;
+    private int _runEnd;
     private int _overflowCount;
+
+    public WideContactSolver()
+    {
+        _solveChunk = SolveChunk;
+        _packChunk = PackChunk;
+    }
 
     /// <summary>Whether this machine runs eight-lane batches; without it the solver runs contact by contact.</summary>
     public static bool Supported => Avx.IsSupported && Vector256.IsHardwareAccelerated;
@@ -87,8 +108,60 @@ internal sealed class WideContactSolver
     /// Colours and packs the sub-step's contacts and copies the bodies' velocities in. A contact's
     /// data is read as prepared; velocities must already hold the warm start.
     /// </summary>
+    /// <remarks>
+    /// The batches are packed side by side on <paramref name="workers"/> when there are at least
+    /// <paramref name="threadedBatchesMin"/>: each batch is cleared and filled from its own lanes'
+    /// pairs, so the packing is the same on any thread.
+    /// </remarks>
+    public void Load(PhysicsWorld.SolverContact[] contacts, int contactCount, PhysicsWorld.Manifold[] manifolds, int manifoldCount, PhysicsWorld.SolverBody[] bodies, int bodyCount, PhysicsWorkers? workers, int threadedBatchesMin)
+    {
+        Layout(contacts.AsSpan(0, contactCount), manifolds.AsSpan(0, manifoldCount), bodies.AsSpan(0, bodyCount));
+        var chunks = (_batchCount + PackChunkBatches - 1) / PackChunkBatches;
+        if (workers is not null && _batchCount >= threadedBatchesMin && chunks > 1)
+        {
+            _packContacts = contacts;
+            _packManifolds = manifolds;
+            _packBodies = bodies;
+            _packContactCount = contactCount;
+            _packManifoldCount = manifoldCount;
+            _packBodyCount = bodyCount;
+            var done = workers.TryRun(chunks, _packChunk);
+            _packContacts = null;
+            _packManifolds = null;
+            _packBodies = null;
+            if (done) return;
+        }
+
+        PackBatches(0, _batchCount, contacts.AsSpan(0, contactCount), manifolds.AsSpan(0, manifoldCount), bodies.AsSpan(0, bodyCount));
+    }
+
+    private void PackChunk(int chunk) =>
+        PackBatches(chunk * PackChunkBatches, Math.Min((chunk + 1) * PackChunkBatches, _batchCount), _packContacts.AsSpan(0, _packContactCount), _packManifolds.AsSpan(0, _packManifoldCount), _packBodies.AsSpan(0, _packBodyCount));
+
+    /// <summary>Clears batches <paramref name="from"/> to <paramref name="to"/> and packs their lanes' contacts.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Load(ReadOnlySpan<PhysicsWorld.SolverContact> contacts, ReadOnlySpan<PhysicsWorld.Manifold> manifolds, ReadOnlySpan<PhysicsWorld.SolverBody> bodies)
+    private void PackBatches(int from, int to, ReadOnlySpan<PhysicsWorld.SolverContact> contacts, ReadOnlySpan<PhysicsWorld.Manifold> manifolds, ReadOnlySpan<PhysicsWorld.SolverBody> bodies)
+    {
+        for (var batch = from; batch < to; batch++)
+        {
+            var offset = _batchOffset[batch];
+            var points = _batchPoints[batch];
+            // Lanes and points left empty solve nothing: zero masses (and the stand-in body).
+            Array.Clear(_batches, offset, points * BatchFloats);
+            for (var lane = 0; lane < Width; lane++)
+            {
+                var m = _laneManifold[batch * Width + lane];
+                if (m < 0) continue;
+                var manifold = manifolds[m];
+                for (var p = 0; p < manifold.Count; p++)
+                    Pack(_batches.AsSpan(offset + p * BatchFloats, BatchFloats), lane, contacts[manifold.Start + p], bodies);
+            }
+        }
+    }
+
+    /// <summary>Copies the velocities in, colours the pairs and lays out the batches and their lanes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Layout(ReadOnlySpan<PhysicsWorld.SolverContact> contacts, ReadOnlySpan<PhysicsWorld.Manifold> manifolds, ReadOnlySpan<PhysicsWorld.SolverBody> bodies)
     {
         var bodyCount = bodies.Length;
         var stand = bodyCount;
@@ -172,8 +245,7 @@ internal sealed class WideContactSolver
             _laneManifold = new int[size];
         }
 
-        // Lanes and points left empty solve nothing: zero masses and a stand-in body on both sides.
-        Array.Clear(_batches, 0, floats);
+        // Lanes left empty take the stand-in body on both sides.
         Array.Fill(_laneBodyA, stand, 0, _batchCount * Width);
         Array.Fill(_laneBodyB, stand, 0, _batchCount * Width);
         Array.Fill(_laneManifold, -1, 0, _batchCount * Width);
@@ -189,8 +261,6 @@ internal sealed class WideContactSolver
             _laneBodyA[batch * Width + lane] = first.A;
             _laneBodyB[batch * Width + lane] = first.B >= 0 ? first.B : stand;
             _laneManifold[batch * Width + lane] = m;
-            for (var p = 0; p < manifold.Count; p++)
-                Pack(_batches.AsSpan(_batchOffset[batch] + p * BatchFloats, BatchFloats), lane, contacts[manifold.Start + p], bodies);
         }
     }
 
@@ -233,12 +303,20 @@ internal sealed class WideContactSolver
     // Compiled optimised from the first call: wide-vector code is not precompiled, and its first
     // tier would run a heap's first seconds many times slower.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Solve(Span<PhysicsWorld.SolverContact> contacts, ReadOnlySpan<PhysicsWorld.Manifold> manifolds, int iterations, float converged)
+    public void Solve(Span<PhysicsWorld.SolverContact> contacts, ReadOnlySpan<PhysicsWorld.Manifold> manifolds, int iterations, float converged, PhysicsWorkers? workers = null, int threadedBatchesMin = 0)
     {
+        // The batches of one colour share no body, so several threads may solve them at once;
+        // the colours still follow one another. Each batch's result is the same on any thread.
+        var threaded = workers is not null && _batchCount >= threadedBatchesMin;
         for (var it = 0; it < iterations; it++)
         {
             var largest = Vector256<float>.Zero;
-            for (var b = 0; b < _batchCount; b++) largest = Vector256.Max(largest, SolveBatch(b));
+            if (threaded) largest = SolveColorsThreaded(workers!);
+            else
+            {
+                for (var b = 0; b < _batchCount; b++) largest = Vector256.Max(largest, SolveBatch(b));
+            }
+
             var worst = 0f;
             for (var l = 0; l < Width; l++) worst = MathF.Max(worst, largest.GetElement(l));
             for (var k = 0; k < _overflowCount; k++)
@@ -248,6 +326,45 @@ internal sealed class WideContactSolver
             }
             if (worst < converged) break;
         }
+    }
+
+    /// <summary>One pass over the batches, colour by colour, each colour's batches shared out in runs of a few.</summary>
+    private Vector256<float> SolveColorsThreaded(PhysicsWorkers workers)
+    {
+        var largest = Vector256<float>.Zero;
+        for (var color = 0; color < MaxColors; color++)
+        {
+            var first = _colorBatch[color * MaxPoints];
+            var end = color + 1 < MaxColors ? _colorBatch[(color + 1) * MaxPoints] : _batchCount;
+            if (end == first) continue;
+            var chunks = (end - first + ChunkBatches - 1) / ChunkBatches;
+            if (chunks < 2)
+            {
+                for (var b = first; b < end; b++) largest = Vector256.Max(largest, SolveBatch(b));
+                continue;
+            }
+
+            _runFirst = first;
+            _runEnd = end;
+            if (_chunkLargest.Length < chunks) _chunkLargest = new Vector256<float>[Math.Max(chunks, _chunkLargest.Length * 2)];
+            if (!workers.TryRun(chunks, _solveChunk))
+            {
+                for (var c = 0; c < chunks; c++) SolveChunk(c);
+            }
+
+            for (var c = 0; c < chunks; c++) largest = Vector256.Max(largest, _chunkLargest[c]);
+        }
+
+        return largest;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void SolveChunk(int chunk)
+    {
+        var largest = Vector256<float>.Zero;
+        var end = Math.Min(_runFirst + (chunk + 1) * ChunkBatches, _runEnd);
+        for (var b = _runFirst + chunk * ChunkBatches; b < end; b++) largest = Vector256.Max(largest, SolveBatch(b));
+        _chunkLargest[chunk] = largest;
     }
 
     /// <summary>Writes the impulses back to the contacts and the velocities back to the bodies.</summary>
