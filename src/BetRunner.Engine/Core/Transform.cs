@@ -202,6 +202,7 @@ public sealed class Transform
         _parent = parent;
         if (parent is null) GameObject.Scene.AddRoot(GameObject);
         else parent._children.Add(this);
+        GameObject.Scene.NoteHierarchyChanged();
 
         if (worldPositionStays)
         {
@@ -240,6 +241,7 @@ public sealed class Transform
         if (_parent is null) GameObject.Scene.RemoveRoot(GameObject);
         else _parent.RemoveChild(this);
         _parent = null;
+        GameObject.Scene.NoteHierarchyChanged();
     }
 
     // The last child first: a pool hands out the child it took back last, the last of its

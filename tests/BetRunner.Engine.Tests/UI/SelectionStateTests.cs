@@ -1,0 +1,125 @@
+using BetRunner.Engine.Rendering;
+using BetRunner.Engine.UI;
+
+namespace BetRunner.Engine.Tests.UI;
+
+/// <summary>
+/// A control keeps what the canvas groups above it allow and its look between frames: every
+/// change that alters them must show in the next frame, whichever object it happens on.
+/// </summary>
+public class SelectionStateTests
+{
+    private static readonly Color Grey = new(0.3f, 0.3f, 0.3f);
+
+    /// <summary>
+    /// A canvas with a panel holding a row holding a button, and beside them a locked panel (its
+    /// group forbids interaction) and an open panel (its group allows it).
+    /// </summary>
+    public sealed class Rig
+    {
+        public Rig()
+        {
+            var canvas = Ui.AddCanvas("Canvas");
+            Canvas = canvas;
+            Panel = Ui.AddRect("Panel", canvas, 0, 0, 1080, 1920);
+            Row = Ui.AddRect("Row", Panel, 0, 0, 1080, 400);
+            (Button, _) = Ui.AddButton("Button", Row, 100, 100, 300, 100);
+            Locked = Ui.AddRect("Locked", canvas, 0, 0, 1080, 1920);
+            LockedGroup = Locked.GameObject.AddComponent<CanvasGroup>();
+            LockedGroup.Interactable = false;
+            Open = Ui.AddRect("Open", canvas, 0, 0, 1080, 1920);
+            Open.GameObject.AddComponent<CanvasGroup>();
+            Ui.Test.Step(2);
+        }
+
+        internal UiFixture Ui { get; } = new();
+
+        public Canvas Canvas { get; }
+
+        public RectTransform Panel { get; }
+
+        public RectTransform Row { get; }
+
+        public RectTransform Locked { get; }
+
+        public CanvasGroup LockedGroup { get; }
+
+        public RectTransform Open { get; }
+
+        public Button Button { get; }
+    }
+
+    public static TheoryData<string, Action<Rig>, Action<Rig>, SelectionState> Changes() => new()
+    {
+        { "the control's own flag", _ => { }, r => r.Button.Interactable = false, SelectionState.Disabled },
+        { "the control's own flag back on", r => r.Button.Interactable = false, r => r.Button.Interactable = true, SelectionState.Normal },
+        { "a group above forbids interaction", r => r.Panel.GameObject.AddComponent<CanvasGroup>(), r => r.Panel.GameObject.GetComponent<CanvasGroup>()!.Interactable = false, SelectionState.Disabled },
+        { "a forbidding group is added above", _ => { }, r => r.Row.GameObject.AddComponent<CanvasGroup>().Interactable = false, SelectionState.Disabled },
+        { "the group above is switched off", r => r.Button.Transform.SetParent(r.Locked.Transform), r => r.LockedGroup.Enabled = false, SelectionState.Normal },
+        { "the group above is destroyed", r => r.Button.Transform.SetParent(r.Locked.Transform), r => r.Ui.Scene.Destroy(r.LockedGroup), SelectionState.Normal },
+        { "a group below the forbidding one starts a fresh chain", r => r.Row.Transform.SetParent(r.Locked.Transform), r => r.Row.GameObject.AddComponent<CanvasGroup>().IgnoreParentGroups = true, SelectionState.Normal },
+        { "the control moves under a locked panel", _ => { }, r => r.Button.Transform.SetParent(r.Locked.Transform), SelectionState.Disabled },
+        { "the control's parent moves under a locked panel", _ => { }, r => r.Row.Transform.SetParent(r.Locked.Transform), SelectionState.Disabled },
+        { "a grandparent moves under a locked panel", _ => { }, r => r.Panel.Transform.SetParent(r.Locked.Transform), SelectionState.Disabled },
+        { "the control's parent moves out from under a locked panel", r => r.Row.Transform.SetParent(r.Locked.Transform), r => r.Row.Transform.SetParent(r.Open.Transform), SelectionState.Normal },
+        { "the locked panel's group is made to allow interaction", r => r.Row.Transform.SetParent(r.Locked.Transform), r => r.LockedGroup.Interactable = true, SelectionState.Normal },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_of_the_control_or_of_the_groups_above_it_shows_at_once(string change, Action<Rig> before, Action<Rig> act, SelectionState expected)
+    {
+        var rig = new Rig();
+        before(rig);
+        rig.Ui.Test.Step(3);
+        var was = rig.Button.State;
+        Assert.NotEqual(expected, was);
+
+        act(rig);
+        // Destruction completes at the frame's end: the frame after it shows it.
+        rig.Ui.Test.Step(2);
+
+        Assert.True(expected == rig.Button.State, $"{change}: {rig.Button.State}, expected {expected}");
+        Assert.Equal(expected == SelectionState.Disabled, !rig.Button.IsInteractable());
+        var tint = expected == SelectionState.Disabled ? rig.Button.DisabledColor : rig.Button.NormalColor;
+        Assert.Equal(tint, rig.Button.TargetGraphic!.Tint);
+    }
+
+    [Fact]
+    public void A_change_of_colours_or_of_the_tinted_graphic_shows_at_once()
+    {
+        var rig = new Rig();
+        var button = rig.Button;
+        var own = button.GetComponent<Image>()!;
+
+        button.NormalColor = Grey;
+        rig.Ui.Test.Step();
+        Assert.Equal(Grey, own.Tint);
+
+        button.Interactable = false;
+        rig.Ui.Test.Step();
+        button.DisabledColor = Color.Red;
+        rig.Ui.Test.Step();
+        Assert.Equal(Color.Red, own.Tint);
+
+        // Another graphic to tint takes the look; one given up again is let go.
+        var other = rig.Ui.AddImage("Other", rig.Row, 500, 100, 100, 100);
+        var third = rig.Ui.AddImage("Third", rig.Row, 600, 100, 100, 100);
+        button.TargetGraphic = other;
+        rig.Ui.Test.Step();
+        Assert.Equal(Color.Red, other.Tint);
+        button.TargetGraphic = third;
+        rig.Ui.Test.Step();
+        Assert.Equal(Color.White, other.Tint);
+        Assert.Equal(Color.Red, third.Tint);
+
+        // A control without a graphic of its own tints the first one added to its object.
+        var bare = rig.Ui.AddRect("Bare", rig.Row, 700, 100, 100, 100).GameObject.AddComponent<Button>();
+        bare.NormalColor = Grey;
+        rig.Ui.Test.Step(2);
+        Assert.Null(bare.TargetGraphic);
+        var late = bare.GameObject.AddComponent<Image>();
+        rig.Ui.Test.Step();
+        Assert.Equal(Grey, late.Tint);
+    }
+}
