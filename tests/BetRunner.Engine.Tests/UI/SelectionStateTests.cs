@@ -29,6 +29,10 @@ public class SelectionStateTests
             LockedGroup.Interactable = false;
             Open = Ui.AddRect("Open", canvas, 0, 0, 1080, 1920);
             Open.GameObject.AddComponent<CanvasGroup>();
+            Other = Ui.AddImage("Other", Row, 500, 100, 100, 100);
+            Third = Ui.AddImage("Third", Row, 600, 100, 100, 100);
+            (Second, _) = Ui.AddButton("Second", Row, 100, 250, 300, 100);
+            Second.NormalColor = Grey;
             Ui.Test.Step(2);
         }
 
@@ -47,6 +51,14 @@ public class SelectionStateTests
         public RectTransform Open { get; }
 
         public Button Button { get; }
+
+        /// <summary>A second button, tinted grey at rest.</summary>
+        public Button Second { get; }
+
+        /// <summary>Images no control tints at first.</summary>
+        public Image Other { get; }
+
+        public Image Third { get; }
     }
 
     public static TheoryData<string, Action<Rig>, Action<Rig>, SelectionState> Changes() => new()
@@ -58,6 +70,8 @@ public class SelectionStateTests
         { "the group above is switched off", r => r.Button.Transform.SetParent(r.Locked.Transform), r => r.LockedGroup.Enabled = false, SelectionState.Normal },
         { "the group above is destroyed", r => r.Button.Transform.SetParent(r.Locked.Transform), r => r.Ui.Scene.Destroy(r.LockedGroup), SelectionState.Normal },
         { "a group below the forbidding one starts a fresh chain", r => r.Row.Transform.SetParent(r.Locked.Transform), r => r.Row.GameObject.AddComponent<CanvasGroup>().IgnoreParentGroups = true, SelectionState.Normal },
+        { "a group below the forbidding one is told to start a fresh chain", r => { r.Row.Transform.SetParent(r.Locked.Transform); r.Row.GameObject.AddComponent<CanvasGroup>(); }, r => r.Row.GameObject.GetComponent<CanvasGroup>()!.IgnoreParentGroups = true, SelectionState.Normal },
+        { "the forbidding group above is switched on", r => { r.Button.Transform.SetParent(r.Locked.Transform); r.LockedGroup.Enabled = false; }, r => r.LockedGroup.Enabled = true, SelectionState.Disabled },
         { "the control moves under a locked panel", _ => { }, r => r.Button.Transform.SetParent(r.Locked.Transform), SelectionState.Disabled },
         { "the control's parent moves under a locked panel", _ => { }, r => r.Row.Transform.SetParent(r.Locked.Transform), SelectionState.Disabled },
         { "a grandparent moves under a locked panel", _ => { }, r => r.Panel.Transform.SetParent(r.Locked.Transform), SelectionState.Disabled },
@@ -103,15 +117,21 @@ public class SelectionStateTests
         Assert.Equal(Color.Red, own.Tint);
 
         // Another graphic to tint takes the look; one given up again is let go.
-        var other = rig.Ui.AddImage("Other", rig.Row, 500, 100, 100, 100);
-        var third = rig.Ui.AddImage("Third", rig.Row, 600, 100, 100, 100);
-        button.TargetGraphic = other;
+        button.TargetGraphic = rig.Other;
         rig.Ui.Test.Step();
-        Assert.Equal(Color.Red, other.Tint);
-        button.TargetGraphic = third;
+        Assert.Equal(Color.Red, rig.Other.Tint);
+        button.TargetGraphic = rig.Third;
         rig.Ui.Test.Step();
-        Assert.Equal(Color.White, other.Tint);
-        Assert.Equal(Color.Red, third.Tint);
+        Assert.Equal(Color.White, rig.Other.Tint);
+        Assert.Equal(Color.Red, rig.Third.Tint);
+
+        // A graphic given up by one control keeps the look of another that tints it too.
+        rig.Second.TargetGraphic = rig.Third;
+        rig.Ui.Test.Step();
+        button.TargetGraphic = rig.Other;
+        rig.Ui.Test.Step();
+        Assert.Equal(Color.Red, rig.Other.Tint);
+        Assert.Equal(rig.Second.NormalColor, rig.Third.Tint);
 
         // A control without a graphic of its own tints the first one added to its object.
         var bare = rig.Ui.AddRect("Bare", rig.Row, 700, 100, 100, 100).GameObject.AddComponent<Button>();
