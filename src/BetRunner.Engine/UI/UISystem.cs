@@ -345,7 +345,7 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
         TouchStartedOverUI = hit is not null;
         var handler = hit is { } h ? FindHandler(h.Graphic.Transform) : null;
         // A press anywhere but on the field being edited ends its edit.
-        if (Focused is { } focused && handler != focused) Call(focused, focused.EndEdit, "EndEdit");
+        if (Focused is { } focused && handler != focused) Call(focused, focused, static (f, _) => f.EndEdit(), "EndEdit");
         if (hit is not { } element || handler is null) return;
         var allowed = handler is Selectable s ? s.IsInteractable() : element.GroupInteractable;
         if (!allowed) return;
@@ -355,7 +355,7 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
         _event.PressPosition = position;
         _event.PressedGraphic = element.Graphic;
         FillEvent(position, _pressedCanvas);
-        if (handler is IPointerDownHandler down) Call(handler, () => down.OnPointerDown(_event), "OnPointerDown");
+        if (handler is IPointerDownHandler down) Call(handler, down, static (h, e) => h.OnPointerDown(e), "OnPointerDown");
     }
 
     private void Release(Vector2 position, bool click)
@@ -363,9 +363,9 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
         var pressed = _pressed!;
         _pressed = null;
         FillEvent(position, _pressedCanvas);
-        if (pressed is IPointerUpHandler up) Call(pressed, () => up.OnPointerUp(_event), "OnPointerUp");
+        if (pressed is IPointerUpHandler up) Call(pressed, up, static (h, e) => h.OnPointerUp(e), "OnPointerUp");
         if (click && pressed is IPointerClickHandler clickHandler && HandlerUnder(position) == pressed)
-            Call(pressed, () => clickHandler.OnPointerClick(_event), "OnPointerClick");
+            Call(pressed, clickHandler, static (h, e) => h.OnPointerClick(e), "OnPointerClick");
         _pressedCanvas = null;
     }
 
@@ -467,6 +467,20 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
         foreach (var s in selectables)
             if (s.IsPointerDown) return true;
         return false;
+    }
+
+    // The handler and the event go in as arguments, so a press, a release and a click allocate
+    // nothing (a capturing lambda would make its closure at every call of the method using it).
+    private void Call<T>(Component target, T handler, Action<T, PointerEventData> call, string what)
+    {
+        try
+        {
+            call(handler, _event);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"{what} of {target}");
+        }
     }
 
     private static void Call(Component target, Action call, string what)
