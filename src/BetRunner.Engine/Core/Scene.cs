@@ -129,8 +129,9 @@ public sealed class Scene
     public bool InFrame { get; private set; }
 
     /// <summary>
-    /// Changes whenever an object of the scene moves to another parent, to the root or out of the
-    /// tree: what a cache made from an object's ancestors compares to know it still holds.
+    /// Changes whenever an object holding a switched-on interface control moves to another
+    /// parent, to the root or out of the tree: what a cache made from a control's ancestors
+    /// compares to know it still holds.
     /// </summary>
     internal int HierarchyVersion { get; private set; }
 

@@ -198,11 +198,13 @@ public sealed class Transform
         var wasActive = GameObject.ActiveInHierarchy;
         if (_parent is null) GameObject.Scene.RemoveRoot(GameObject);
         else _parent.RemoveChild(this);
+        CountControls(_parent, -ControlsBelow);
 
         _parent = parent;
         if (parent is null) GameObject.Scene.AddRoot(GameObject);
         else parent._children.Add(this);
-        GameObject.Scene.NoteHierarchyChanged();
+        CountControls(parent, ControlsBelow);
+        if (ControlsBelow > 0) GameObject.Scene.NoteHierarchyChanged();
 
         if (worldPositionStays)
         {
@@ -240,8 +242,28 @@ public sealed class Transform
     {
         if (_parent is null) GameObject.Scene.RemoveRoot(GameObject);
         else _parent.RemoveChild(this);
+        CountControls(_parent, -ControlsBelow);
         _parent = null;
-        GameObject.Scene.NoteHierarchyChanged();
+        if (ControlsBelow > 0) GameObject.Scene.NoteHierarchyChanged();
+    }
+
+    /// <summary>
+    /// Switched-on interface controls in this subtree, this node's own included. A node without
+    /// any can move anywhere without changing what lies above a control (the canvas groups that
+    /// rule it), so only the moves of nodes with some change <see cref="Scene.HierarchyVersion"/>.
+    /// </summary>
+    internal int ControlsBelow { get; private set; }
+
+    /// <summary>A control on this node was switched on (+1) or off (-1).</summary>
+    internal void CountControl(int change)
+    {
+        ControlsBelow += change;
+        CountControls(_parent, change);
+    }
+
+    private void CountControls(Transform? from, int change)
+    {
+        for (var t = from; t is not null; t = t._parent) t.ControlsBelow += change;
     }
 
     // The last child first: a pool hands out the child it took back last, the last of its

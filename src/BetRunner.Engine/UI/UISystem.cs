@@ -193,12 +193,14 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
         // Switched on last, so last in the list: the list stays in this order.
         s.RefreshOrder = _nextRefreshOrder++;
         s.InSystem = true;
+        s.Transform.CountControl(+1);
         _selectables.Add(s);
         QueueRefresh(s);
     }
 
     internal void RemoveSelectable(Selectable s)
     {
+        if (s.InSystem) s.Transform.CountControl(-1);
         _selectables.Remove(s);
         s.InSystem = false;
         if (_pressed == s) _pressed = null;

@@ -142,4 +142,65 @@ public class SelectionStateTests
         rig.Ui.Test.Step();
         Assert.Equal(Grey, late.Tint);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Every_node_knows_how_many_switched_on_controls_lie_below_it_through_moves_switches_and_destruction(int seed)
+    {
+        var f = new UiFixture();
+        var canvas = f.AddCanvas("Canvas");
+        var nodes = new List<Component> { canvas };
+        var controls = new List<Button>();
+        var random = new Random(seed);
+        for (var i = 0; i < 8; i++) nodes.Add(f.AddRect($"Node {i}", nodes[random.Next(nodes.Count)], 0, 0, 100, 100));
+        for (var i = 0; i < 6; i++) controls.Add(f.AddButton($"Button {i}", nodes[random.Next(nodes.Count)], 0, 0, 50, 50).Button);
+        f.Test.Step();
+
+        for (var step = 0; step < 200; step++)
+        {
+            var live = nodes.Where(n => !n.GameObject.IsDestroyed && !n.GameObject.IsDestroyRequested).ToList();
+            var picked = live[random.Next(live.Count)];
+            var node = picked.Transform;
+            switch (random.Next(6))
+            {
+                case 0:
+                    // Under any node that is not in its own subtree, or to the root.
+                    var targets = live.Select(n => n.Transform).Where(t => !t.IsChildOf(node)).ToList();
+                    node.SetParent(targets.Count == 0 || random.Next(8) == 0 ? null : targets[random.Next(targets.Count)]);
+                    break;
+                case 1:
+                    node.GameObject.SetActive(!node.GameObject.ActiveSelf);
+                    break;
+                case 2:
+                    var control = controls[random.Next(controls.Count)];
+                    if (control.IsAlive) control.Enabled = !control.Enabled;
+                    break;
+                case 3:
+                    if (random.Next(4) == 0 && node != canvas.Transform) f.Scene.Destroy(node.GameObject);
+                    break;
+                case 4:
+                    controls.Add(f.AddButton($"Button {controls.Count}", picked, 0, 0, 50, 50).Button);
+                    break;
+                default:
+                    nodes.Add(f.AddRect($"Node {nodes.Count}", picked, 0, 0, 100, 100));
+                    break;
+            }
+
+            f.Test.Step();
+            foreach (var root in f.Scene.Roots) AssertCounts(root.Transform, seed, step);
+        }
+    }
+
+    // Checks the subtree's counts against the controls really switched on in it; returns its count.
+    private static int AssertCounts(Transform node, int seed, int step)
+    {
+        var count = 0;
+        foreach (var c in node.GameObject.Components)
+            if (c is Selectable { InSystem: true }) count++;
+        foreach (var child in node.Children) count += AssertCounts(child, seed, step);
+        Assert.True(count == node.ControlsBelow, $"seed {seed}, step {step}: \"{node.GameObject.Name}\" counts {node.ControlsBelow} controls below it, has {count}");
+        return count;
+    }
 }
