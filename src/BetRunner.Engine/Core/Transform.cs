@@ -9,7 +9,7 @@ namespace BetRunner.Engine;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = [];
+    private readonly DequeList<Transform> _children = new();
     private Transform? _parent;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -268,7 +268,8 @@ public sealed class Transform
 
     // The last child first: a pool hands out the child it took back last, the last of its
     // thousands of children, and taking it then costs nothing instead of a scan of all of them.
-    // Otherwise from the front, where a pile given back bill by bill finds each one at once.
+    // Otherwise from the front, where a pile given back bill by bill finds each one at once (and
+    // the child list takes it out without moving the thousands behind it).
     private void RemoveChild(Transform child)
     {
         var last = _children.Count - 1;
