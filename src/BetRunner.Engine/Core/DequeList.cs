@@ -20,7 +20,7 @@ internal sealed class DequeList<T> : IReadOnlyList<T>
     {
         get
         {
-            if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index), index, $"the list holds {_count} items");
+            if ((uint)index >= (uint)_count) ThrowOutside(index, _count);
             return _items[_start + index]!;
         }
     }
@@ -50,7 +50,7 @@ internal sealed class DequeList<T> : IReadOnlyList<T>
 
     public void RemoveAt(int index)
     {
-        if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index), index, $"the list holds {_count} items");
+        if ((uint)index >= (uint)_count) ThrowOutside(index, _count);
         if (index < _count / 2)
         {
             // The items before it move up one place and the front moves with them.
@@ -71,7 +71,7 @@ internal sealed class DequeList<T> : IReadOnlyList<T>
 
     public void Insert(int index, T item)
     {
-        if ((uint)index > (uint)_count) throw new ArgumentOutOfRangeException(nameof(index), index, $"the list holds {_count} items");
+        if ((uint)index > (uint)_count) ThrowOutside(index, _count);
         if (_start + _count == _items.Length) MakeRoom();
         Array.Copy(_items, _start + index, _items, _start + index + 1, _count - index);
         _items[_start + index] = item;
@@ -80,6 +80,11 @@ internal sealed class DequeList<T> : IReadOnlyList<T>
     }
 
     public Enumerator GetEnumerator() => new(this);
+
+    // Out of line, so the indexer stays small enough to be inlined into the tree walks.
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private static void ThrowOutside(int index, int count) =>
+        throw new ArgumentOutOfRangeException(nameof(index), index, $"the list holds {count} items");
 
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
 
