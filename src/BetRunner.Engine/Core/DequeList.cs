@@ -18,6 +18,7 @@ internal sealed class DequeList<T> : IReadOnlyList<T>
 
     public T this[int index]
     {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         get
         {
             if ((uint)index >= (uint)_count) ThrowOutside(index, _count);
