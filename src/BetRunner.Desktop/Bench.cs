@@ -33,7 +33,7 @@ internal static class Bench
         var rows = new Rows();
         var processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
 
-        var cold = RunLevel(seed, processStart);
+        var cold = RunLevel(seed, processStart, warmUp: true);
         var sinceStart = (DateTime.UtcNow - processStart).TotalSeconds;
         var levelSeconds = LevelFrames * FrameSeconds;
         rows.Add(("level headless, 1,800 frames, first in the process", $"{Ms(cold.StepSeconds * 1000)} ms, {X(levelSeconds / cold.StepSeconds)} real time"));
@@ -41,13 +41,16 @@ internal static class Bench
         rows.Add(("start to first frame", $"{Ms(cold.FirstFrameSinceStart * 1000)} ms"));
         rows.Add(("worst frame after the loading screen (first level)", $"{Ms(cold.WorstAfterLoading * 1000)} ms (frame {cold.WorstFrame}); {cold.FramesOver33} frames over 33 ms"));
 
-        var warm = RunLevel(seed, processStart);
+        // A later level meets compiled code: the loading screen's warm-up ran once in the process.
+        var warm = RunLevel(seed, processStart, warmUp: false);
         rows.Add(("level headless, 1,800 frames, warm", $"{Ms(warm.StepSeconds * 1000)} ms, {X(levelSeconds / warm.StepSeconds)} real time"));
         rows.Add(("bot's share of a headless frame (warm level)", $"{Pct(warm.BotSeconds / warm.StepSeconds)}, {warm.BotBytes / (double)LevelFrames:0} B a frame, in {warm.BotFramesAllocating} of {LevelFrames} frames (the rest of the frame: {(warm.FrameBytes - warm.BotBytes) / (double)LevelFrames:0} B)"));
+        rows.Add(("allocated after the loading screen (warm level, bot included)", $"{warm.BytesAfterLoading / (double)warm.FramesAfterLoading:0} B a frame; {warm.FramesAllocatingAfterLoading} of {warm.FramesAfterLoading} frames allocate (the menu's entry, the slot's spins and wins)"));
         rows.Add(("worst frame after the loading screen (warm level)", $"{Ms(warm.WorstAfterLoading * 1000)} ms"));
 
         var carried = CarriedBills(seed, 4600);
         rows.Add(("frame with 4,600 carried bills (bot's part)", $"{Ms(carried.FrameMs)} ms a frame, the bot {Ms(carried.BotMs)} ms and {carried.BotBytes:0} B"));
+        rows.Add(("running frame with 4,600 carried bills, allocated (bot included)", $"{carried.FrameBytes:0} B a frame; {carried.FramesAllocating} of {carried.Frames} frames allocate"));
         rows.Add(("tree walk over the runner with 4,600 carried bills", $"{Ms(carried.WalkMs)} ms and {carried.WalkBytes:0} B a walk"));
 
         foreach (var bodies in (ReadOnlySpan<int>)[100, 300, 1000])
@@ -75,12 +78,15 @@ internal static class Bench
         public double WorstAfterLoading;
         public int WorstFrame;
         public int FramesOver33;
+        public long BytesAfterLoading;
+        public int FramesAfterLoading;
+        public int FramesAllocatingAfterLoading;
     }
 
-    private static LevelFigures RunLevel(int seed, DateTime processStart)
+    private static LevelFigures RunLevel(int seed, DateTime processStart, bool warmUp)
     {
         var figures = new LevelFigures();
-        var stepper = NewGame(seed, out var bot);
+        var stepper = NewGame(seed, out var bot, warmUp);
         var scene = stepper.Scene;
         var afterLoading = false;
         var frameBytes = 0L;
@@ -91,7 +97,8 @@ internal static class Bench
             var t0 = Stopwatch.GetTimestamp();
             stepper.Step();
             var ticks = Stopwatch.GetTimestamp() - t0;
-            frameBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            frameBytes += allocated;
             total += ticks;
             if (frame == 1) figures.FirstFrameSinceStart = (DateTime.UtcNow - processStart).TotalSeconds;
             var seconds = ticks / (double)Stopwatch.Frequency;
@@ -104,6 +111,9 @@ internal static class Bench
                 }
 
                 if (seconds > 0.033) figures.FramesOver33++;
+                figures.FramesAfterLoading++;
+                figures.BytesAfterLoading += allocated;
+                if (allocated > 0) figures.FramesAllocatingAfterLoading++;
             }
 
             afterLoading |= GameManager.Instance is { CurrentGameState: not GameState.Loading and not GameState.None };
@@ -118,16 +128,23 @@ internal static class Bench
         return figures;
     }
 
-    private static FrameStepper NewGame(int seed, out TimedInput bot)
+    // The designer data read ahead as the executable's start reads them, and kept for the process
+    // as the game keeps them: later scenes find what was made from them made.
+    private static readonly Lazy<Engine.Content.ResourceLoader> Content = new(() =>
     {
-        // The designer data read ahead as the executable's start reads them.
         var content = new Engine.Content.ResourceLoader(Path.Combine(AppContext.BaseDirectory, "Content"));
         content.PrefetchJson();
+        return content;
+    });
+
+    private static FrameStepper NewGame(int seed, out TimedInput bot, bool warmUp = true)
+    {
+        var content = Content.Value;
         var stepper = new FrameStepper(clock =>
         {
             var scene = new Scene(new SceneOptions { Clock = clock, Seed = seed, Preferences = Preferences.InMemory(), Resources = content });
             GameApp.BuildScene(scene, new GameStartOptions());
-            LoadingWarmup.Attach(scene);
+            if (warmUp) LoadingWarmup.Attach(scene);
             return scene;
         });
         bot = new TimedInput(new AutoplayBot(stepper.Scene));
@@ -135,7 +152,7 @@ internal static class Bench
         return stepper;
     }
 
-    private static (double FrameMs, double BotMs, double BotBytes, double WalkMs, double WalkBytes) CarriedBills(int seed, int bills)
+    private static (double FrameMs, double BotMs, double BotBytes, double FrameBytes, int FramesAllocating, int Frames, double WalkMs, double WalkBytes) CarriedBills(int seed, int bills)
     {
         var stepper = NewGame(seed, out var bot);
         var manager = GameManager.Instance!;
@@ -150,8 +167,18 @@ internal static class Bench
 
         const int Frames = 120;
         bot.Reset();
+        var framesAllocating = 0;
+        var frameBytes = 0L;
         var t0 = Stopwatch.GetTimestamp();
-        stepper.Step(Frames);
+        for (var i = 0; i < Frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            stepper.Step();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            frameBytes += allocated;
+            if (allocated > 0) framesAllocating++;
+        }
+
         var frameMs = Elapsed(t0) * 1000 / Frames;
         var botMs = bot.Ticks * 1000.0 / Stopwatch.Frequency / Frames;
         var botBytes = bot.Bytes / (double)Frames;
@@ -168,7 +195,7 @@ internal static class Bench
 
         var walkMs = Elapsed(t0) * 1000 / Walks;
         var walkBytes = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)Walks;
-        return (frameMs, botMs, botBytes, walkMs, walkBytes);
+        return (frameMs, botMs, botBytes, frameBytes / (double)Frames, framesAllocating, Frames, walkMs, walkBytes);
     }
 
     private const int PhysicsRestLimitSeconds = 20;

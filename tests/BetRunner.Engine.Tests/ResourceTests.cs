@@ -89,6 +89,35 @@ public sealed class ResourceTests : IDisposable
     }
 
     [Fact]
+    public void A_shared_value_is_made_once_per_loader_until_a_resource_is_replaced()
+    {
+        var r = new ResourceLoader(_root);
+        var made = 0;
+        object Make() { made++; return new object(); }
+
+        var first = r.Shared("recipes", Make);
+        Assert.Same(first, r.Shared("recipes", Make));
+        Assert.NotSame(first, r.Shared("other recipes", Make));
+        Assert.NotSame(first, new ResourceLoader(_root).Shared("recipes", Make)); // another loader makes its own
+        Assert.Equal(3, made);
+
+        // A replaced resource may be one the value was made from.
+        r.Replace("Stages/Straight", "{\"length\": 35}");
+        Assert.NotSame(first, r.Shared("recipes", Make));
+        Assert.Equal(4, made);
+    }
+
+    [Fact]
+    public void A_shared_value_whose_making_failed_is_made_again_by_the_next_caller()
+    {
+        var r = new ResourceLoader(_root);
+        var e = Assert.Throws<DataFormatException>(() => r.Shared("stage", () => r.LoadJson("Stages/Broken")));
+        Assert.Contains("Stages/Broken.json", e.Message);
+        var value = r.Shared("stage", () => r.LoadJson("Stages/Straight"));
+        Assert.Equal(20, (int)value["length"]!);
+    }
+
+    [Fact]
     public void Paths_cannot_leave_the_content_folder()
     {
         var r = new ResourceLoader(_root);

@@ -18,6 +18,9 @@ public sealed class ResourceLoader
     /// <summary>Documents being parsed ahead on a worker (see <see cref="PrefetchJson"/>), each handed out once; the worker lists them first.</summary>
     private Task<ConcurrentDictionary<string, Lazy<JsonNode>>>? _prefetched;
 
+    /// <summary>Values made from the resources once per loader (see <see cref="Shared{T}"/>).</summary>
+    private readonly ConcurrentDictionary<string, Lazy<object>> _shared = new(StringComparer.Ordinal);
+
     public ResourceLoader(string contentRoot, string? streamingAssetsPath = null)
     {
         ContentRoot = Path.GetFullPath(contentRoot);
@@ -34,6 +37,32 @@ public sealed class ResourceLoader
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         ArgumentNullException.ThrowIfNull(text);
         _replacements[path.Replace('\\', '/')] = text;
+        // What was made from the resources may have been made from the one now replaced.
+        _shared.Clear();
+    }
+
+    /// <summary>
+    /// A value made from the resources once for this loader (recipes read into tables, sounds
+    /// rendered from them) and handed to every later caller with the same key: scenes built one
+    /// after another on one loader (the simulator's levels, the bench's runs, a game started
+    /// again) reuse it instead of making it again. Callers asking at once wait for one making.
+    /// The value must not change after it is made; replacing a resource drops every value, and
+    /// a making that failed is tried again by the next caller.
+    /// </summary>
+    public T Shared<T>(string key, Func<T> make) where T : class
+    {
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        ArgumentNullException.ThrowIfNull(make);
+        var entry = _shared.GetOrAdd(key, static (_, make) => new Lazy<object>(() => make(), LazyThreadSafetyMode.ExecutionAndPublication), make);
+        try
+        {
+            return (T)entry.Value;
+        }
+        catch (Exception e) when (e is not InvalidCastException)
+        {
+            _shared.TryRemove(KeyValuePair.Create(key, entry));
+            throw;
+        }
     }
 
     public string ContentRoot { get; }

@@ -7,7 +7,7 @@ namespace BetRunner.Engine;
 /// </summary>
 public sealed class GameObject
 {
-    private readonly List<Component> _components = [];
+    private readonly DequeList<Component> _components = new();
     private bool _activeSelf = true;
     private int _layer;
 

@@ -7,10 +7,11 @@ namespace BetRunner.Engine;
 /// <see cref="IReadOnlyList{T}"/> it still serves LINQ and other interface callers, which box.
 /// </summary>
 public readonly struct ListView<T> : IReadOnlyList<T>
+    where T : class
 {
-    private readonly List<T> _items;
+    private readonly DequeList<T> _items;
 
-    internal ListView(List<T> items) => _items = items;
+    internal ListView(DequeList<T> items) => _items = items;
 
     public int Count => _items.Count;
 
@@ -25,11 +26,11 @@ public readonly struct ListView<T> : IReadOnlyList<T>
     /// <summary>Walks the items in order; like a list's, it fails if the list changes meanwhile.</summary>
     public struct Enumerator
     {
-        private List<T>.Enumerator _inner;
+        private DequeList<T>.Enumerator _inner;
 
-        internal Enumerator(List<T> items) => _inner = items.GetEnumerator();
+        internal Enumerator(DequeList<T> items) => _inner = items.GetEnumerator();
 
-        public T Current => _inner.Current;
+        public readonly T Current => _inner.Current;
 
         public bool MoveNext() => _inner.MoveNext();
     }

@@ -128,6 +128,15 @@ public sealed class Scene
     /// <summary>True while <see cref="RunFrame"/> runs.</summary>
     public bool InFrame { get; private set; }
 
+    /// <summary>
+    /// Changes whenever an object holding a switched-on interface control moves to another
+    /// parent, to the root or out of the tree: what a cache made from a control's ancestors
+    /// compares to know it still holds.
+    /// </summary>
+    internal int HierarchyVersion { get; private set; }
+
+    internal void NoteHierarchyChanged() => HierarchyVersion++;
+
     /// <summary>Creates an empty active object at the origin, under <paramref name="parent"/> if given.</summary>
     public GameObject CreateObject(string name, Transform? parent = null)
     {

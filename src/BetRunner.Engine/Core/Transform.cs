@@ -9,7 +9,7 @@ namespace BetRunner.Engine;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = [];
+    private readonly DequeList<Transform> _children = new();
     private Transform? _parent;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -198,10 +198,13 @@ public sealed class Transform
         var wasActive = GameObject.ActiveInHierarchy;
         if (_parent is null) GameObject.Scene.RemoveRoot(GameObject);
         else _parent.RemoveChild(this);
+        CountControls(_parent, -ControlsBelow);
 
         _parent = parent;
         if (parent is null) GameObject.Scene.AddRoot(GameObject);
         else parent._children.Add(this);
+        CountControls(parent, ControlsBelow);
+        if (ControlsBelow > 0) GameObject.Scene.NoteHierarchyChanged();
 
         if (worldPositionStays)
         {
@@ -239,12 +242,34 @@ public sealed class Transform
     {
         if (_parent is null) GameObject.Scene.RemoveRoot(GameObject);
         else _parent.RemoveChild(this);
+        CountControls(_parent, -ControlsBelow);
         _parent = null;
+        if (ControlsBelow > 0) GameObject.Scene.NoteHierarchyChanged();
+    }
+
+    /// <summary>
+    /// Switched-on interface controls in this subtree, this node's own included. A node without
+    /// any can move anywhere without changing what lies above a control (the canvas groups that
+    /// rule it), so only the moves of nodes with some change <see cref="Scene.HierarchyVersion"/>.
+    /// </summary>
+    internal int ControlsBelow { get; private set; }
+
+    /// <summary>A control on this node was switched on (+1) or off (-1).</summary>
+    internal void CountControl(int change)
+    {
+        ControlsBelow += change;
+        CountControls(_parent, change);
+    }
+
+    private void CountControls(Transform? from, int change)
+    {
+        for (var t = from; t is not null; t = t._parent) t.ControlsBelow += change;
     }
 
     // The last child first: a pool hands out the child it took back last, the last of its
     // thousands of children, and taking it then costs nothing instead of a scan of all of them.
-    // Otherwise from the front, where a pile given back bill by bill finds each one at once.
+    // Otherwise from the front, where a pile given back bill by bill finds each one at once (and
+    // the child list takes it out without moving the thousands behind it).
     private void RemoveChild(Transform child)
     {
         var last = _children.Count - 1;

@@ -215,6 +215,7 @@ public sealed class ParticleSystem : Component
     {
         if (IsPlaying) return;
         IsPlaying = true;
+        _simulation?.Wake(this);
         PlaybackTime = 0f;
         _emitAccumulator = 0f;
         _nextBurst = 0;
@@ -236,6 +237,7 @@ public sealed class ParticleSystem : Component
     {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         for (var i = 0; i < count && _count < _particles.Length; i++) Spawn();
+        if (_count > 0) _simulation?.Wake(this);
     }
 
     /// <summary>Back to how it was created: stopped, empty, at time 0, with its first random sequence.</summary>
@@ -273,6 +275,7 @@ public sealed class ParticleSystem : Component
         _simulation.Add(this);
         _renderWorld = Scene.GetFeature<RenderWorld>();
         _renderWorld.Add(this);
+        if (IsShowing) _simulation.Wake(this);
         if (PlayOnEnable) Play();
     }
 
@@ -281,6 +284,11 @@ public sealed class ParticleSystem : Component
         _simulation?.Remove(this);
         _renderWorld?.Remove(this);
     }
+
+    // The simulation's bookkeeping: switched on, and in its list of systems with work to do.
+    internal bool InSimulation { get; set; }
+
+    internal bool InAwakeList { get; set; }
 
     internal void Simulate(float dt)
     {
@@ -448,6 +456,10 @@ public sealed class ParticleSimulation : ISceneFeature, IFrameSystem
 {
     private readonly List<ParticleSystem> _systems = [];
 
+    // The switched-on systems that play or still show particles: the only ones with anything to
+    // age or emit. The pools' many stopped, empty systems cost nothing a frame.
+    private readonly List<ParticleSystem> _awake = [];
+
     public Scene Scene { get; private set; } = null!;
 
     public IReadOnlyList<ParticleSystem> Systems => _systems;
@@ -462,14 +474,41 @@ public sealed class ParticleSimulation : ISceneFeature, IFrameSystem
     {
         var scaled = Scene.Time.DeltaTime;
         var unscaled = Scene.Time.UnscaledDeltaTime;
-        for (var i = 0; i < _systems.Count; i++)
+        for (var i = 0; i < _awake.Count; i++)
         {
-            var s = _systems[i];
-            s.Simulate(s.UnscaledTime ? unscaled : scaled);
+            var s = _awake[i];
+            if (s.InSimulation) s.Simulate(s.UnscaledTime ? unscaled : scaled);
         }
+
+        // Those switched off or with nothing left to show leave, the others keep their order.
+        var keep = 0;
+        for (var i = 0; i < _awake.Count; i++)
+        {
+            var s = _awake[i];
+            if (s.InSimulation && s.IsShowing) _awake[keep++] = s;
+            else s.InAwakeList = false;
+        }
+
+        _awake.RemoveRange(keep, _awake.Count - keep);
     }
 
-    internal void Add(ParticleSystem s) => _systems.Add(s);
+    internal void Add(ParticleSystem s)
+    {
+        _systems.Add(s);
+        s.InSimulation = true;
+    }
 
-    internal void Remove(ParticleSystem s) => _systems.Remove(s);
+    internal void Remove(ParticleSystem s)
+    {
+        _systems.Remove(s);
+        s.InSimulation = false;
+    }
+
+    /// <summary>A switched-on system started playing or got particles: it is simulated from now on.</summary>
+    internal void Wake(ParticleSystem s)
+    {
+        if (!s.InSimulation || s.InAwakeList) return;
+        s.InAwakeList = true;
+        _awake.Add(s);
+    }
 }

@@ -192,11 +192,43 @@ public sealed class CanvasGroup : Component
         set => _alpha = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : throw new ArgumentOutOfRangeException(nameof(value), value, "alpha must be a number from 0 to 1");
     }
 
-    public bool Interactable { get; set; } = true;
+    private bool _interactable = true;
+    private bool _ignoreParentGroups;
+    private UISystem? _system;
+
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            if (_interactable == value) return;
+            _interactable = value;
+            _system?.OnGroupsChanged();
+        }
+    }
 
     /// <summary>False lets presses pass through the group's elements to whatever lies below.</summary>
     public bool BlocksRaycasts { get; set; } = true;
 
     /// <summary>Starts a fresh chain: groups above this one have no effect below it.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups
+    {
+        get => _ignoreParentGroups;
+        set
+        {
+            if (_ignoreParentGroups == value) return;
+            _ignoreParentGroups = value;
+            _system?.OnGroupsChanged();
+        }
+    }
+
+    // The controls below keep what the groups above them allow; a group coming or going (added,
+    // switched on or off, destroyed) changes that as a changed flag does.
+    protected override void OnEnable()
+    {
+        _system = Scene.GetFeature<UISystem>();
+        _system.OnGroupsChanged();
+    }
+
+    protected override void OnDisable() => _system?.OnGroupsChanged();
 }

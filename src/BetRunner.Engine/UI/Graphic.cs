@@ -25,6 +25,19 @@ public abstract class Graphic : Component
     public Color DrawColor => new(Color.R * Tint.R, Color.G * Tint.G, Color.B * Tint.B, Color.A * Tint.A);
 
     protected override void Awake() => _ = RectTransform;
+
+    // A control tints the first graphic of its object unless told another: one coming or going
+    // may change which that is.
+    protected override void OnEnable() => TellControls();
+
+    protected override void OnDisable() => TellControls();
+
+    private void TellControls()
+    {
+        var components = GameObject.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Selectable s) s.OnGraphicsChanged();
+    }
 }
 
 public enum SpriteShape

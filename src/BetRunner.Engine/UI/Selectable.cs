@@ -18,8 +18,22 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     private UISystem? _system;
     private Graphic? _targetGraphic;
     private bool _targetGraphicSet;
+    private bool _interactable = true;
+    private Color _normalColor = Color.White;
+    private Color _pressedColor = new(0.78f, 0.78f, 0.78f);
+    private Color _disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
+    private bool _isPointerDown;
 
-    public bool Interactable { get; set; } = true;
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            if (_interactable == value) return;
+            _interactable = value;
+            QueueRefresh();
+        }
+    }
 
     /// <summary>The graphic tinted by the state; the graphic on the same object unless set.</summary>
     public Graphic? TargetGraphic
@@ -27,17 +41,36 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         get => _targetGraphicSet ? _targetGraphic : GetComponent<Graphic>();
         set
         {
-            if (_targetGraphic is not null && _targetGraphic != value) _targetGraphic.Tint = Color.White;
+            if (_targetGraphic is not null && _targetGraphic != value)
+            {
+                _targetGraphic.Tint = Color.White;
+                // Another control may tint the graphic given up.
+                _system?.QueueRefreshAll();
+            }
+
             _targetGraphic = value;
             _targetGraphicSet = true;
+            QueueRefresh();
         }
     }
 
-    public Color NormalColor { get; set; } = Color.White;
+    public Color NormalColor
+    {
+        get => _normalColor;
+        set => SetColor(ref _normalColor, value);
+    }
 
-    public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
+    public Color PressedColor
+    {
+        get => _pressedColor;
+        set => SetColor(ref _pressedColor, value);
+    }
 
-    public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+    public Color DisabledColor
+    {
+        get => _disabledColor;
+        set => SetColor(ref _disabledColor, value);
+    }
 
     public SelectionState State { get; private set; } = SelectionState.Normal;
 
@@ -45,7 +78,35 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public event Action<SelectionState>? StateChanged;
 
     /// <summary>The pointer that pressed this control is still held.</summary>
-    public bool IsPointerDown { get; private set; }
+    public bool IsPointerDown
+    {
+        get => _isPointerDown;
+        private set
+        {
+            if (_isPointerDown == value) return;
+            _isPointerDown = value;
+            QueueRefresh();
+        }
+    }
+
+    // The system's bookkeeping of the switched-on controls (see UISystem.RefreshStates).
+    internal int RefreshOrder { get; set; }
+
+    internal bool RefreshQueued { get; set; }
+
+    internal bool InSystem { get; set; }
+
+    /// <summary>A graphic of this control's object came or went: it may be the one to tint now.</summary>
+    internal void OnGraphicsChanged() => QueueRefresh();
+
+    private void QueueRefresh() => _system?.QueueRefresh(this);
+
+    private void SetColor(ref Color field, Color value)
+    {
+        if (field == value) return;
+        field = value;
+        QueueRefresh();
+    }
 
     private float _pressedScale = 1f;
 
@@ -75,7 +136,26 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     }
 
     /// <summary>Interactable itself, and no canvas group above forbids it.</summary>
-    public bool IsInteractable() => Interactable && IsActiveAndEnabled && UISystem.GroupsAllowInteraction(Transform);
+    public bool IsInteractable() => Interactable && IsActiveAndEnabled && GroupsAllow();
+
+    // What the groups above say, asked twice a frame of every control: walked up once and kept
+    // until a group changes or an object moves in the tree (or the control is switched on again).
+    private bool _groupsAllow;
+    private bool _groupsKnown;
+    private int _groupsVersion;
+    private int _hierarchyVersion;
+
+    private bool GroupsAllow()
+    {
+        var groups = _system?.GroupsVersion ?? 0;
+        var hierarchy = Scene.HierarchyVersion;
+        if (_groupsKnown && groups == _groupsVersion && hierarchy == _hierarchyVersion) return _groupsAllow;
+        _groupsAllow = UISystem.GroupsAllowInteraction(Transform);
+        _groupsVersion = groups;
+        _hierarchyVersion = hierarchy;
+        _groupsKnown = _system is not null;
+        return _groupsAllow;
+    }
 
     public virtual void OnPointerDown(PointerEventData data) => IsPointerDown = true;
 
@@ -94,6 +174,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     protected override void OnEnable()
     {
+        _groupsKnown = false;
         _system = Scene.GetFeature<UISystem>();
         _system.AddSelectable(this);
         RefreshState(false);

@@ -34,11 +34,16 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
     private readonly List<Selectable> _selectables = [];
     private readonly List<UIElement> _scratch = [];
     private readonly List<Selectable> _refreshing = [];
+    private readonly List<Selectable> _due = [];
     private readonly List<Selectable> _scaled = [];
     private readonly List<(Canvas Canvas, UIMapping Map, float Depth)> _order = [];
     private readonly PointerEventData _event = new();
     private Component? _pressed;
     private Canvas? _pressedCanvas;
+    private int _nextRefreshOrder;
+    private bool _refreshAll = true;
+    private int _refreshedGroups;
+    private int _refreshedHierarchy;
 
     public Scene Scene { get; private set; } = null!;
 
@@ -55,6 +60,11 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
 
     /// <summary>The current touch went down over the interface (it belongs to the interface until lifted).</summary>
     public bool TouchStartedOverUI { get; private set; }
+
+    /// <summary>Changes whenever a canvas group's say over interaction may have changed (see <see cref="Selectable.IsInteractable"/>).</summary>
+    internal int GroupsVersion { get; private set; }
+
+    internal void OnGroupsChanged() => GroupsVersion++;
 
     public static UISystem Of(Scene scene) => scene.GetFeature<UISystem>();
 
@@ -178,13 +188,34 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
 
     internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
 
-    internal void AddSelectable(Selectable s) => _selectables.Add(s);
+    internal void AddSelectable(Selectable s)
+    {
+        // Switched on last, so last in the list: the list stays in this order.
+        s.RefreshOrder = _nextRefreshOrder++;
+        s.InSystem = true;
+        s.Transform.CountControl(+1);
+        _selectables.Add(s);
+        QueueRefresh(s);
+    }
 
     internal void RemoveSelectable(Selectable s)
     {
+        if (s.InSystem) s.Transform.CountControl(-1);
         _selectables.Remove(s);
+        s.InSystem = false;
         if (_pressed == s) _pressed = null;
     }
+
+    /// <summary>Brings the control's look up to date at the next state refresh: something it shows changed.</summary>
+    internal void QueueRefresh(Selectable s)
+    {
+        if (s.RefreshQueued) return;
+        s.RefreshQueued = true;
+        _due.Add(s);
+    }
+
+    /// <summary>Brings every control's look up to date at the next state refresh.</summary>
+    internal void QueueRefreshAll() => _refreshAll = true;
 
     private UIElement? RaycastElement(Vector2 screenPoint)
     {
@@ -316,7 +347,7 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
         TouchStartedOverUI = hit is not null;
         var handler = hit is { } h ? FindHandler(h.Graphic.Transform) : null;
         // A press anywhere but on the field being edited ends its edit.
-        if (Focused is { } focused && handler != focused) Call(focused, focused.EndEdit, "EndEdit");
+        if (Focused is { } focused && handler != focused) Call(focused, focused, static (f, _) => f.EndEdit(), "EndEdit");
         if (hit is not { } element || handler is null) return;
         var allowed = handler is Selectable s ? s.IsInteractable() : element.GroupInteractable;
         if (!allowed) return;
@@ -326,7 +357,7 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
         _event.PressPosition = position;
         _event.PressedGraphic = element.Graphic;
         FillEvent(position, _pressedCanvas);
-        if (handler is IPointerDownHandler down) Call(handler, () => down.OnPointerDown(_event), "OnPointerDown");
+        if (handler is IPointerDownHandler down) Call(handler, down, static (h, e) => h.OnPointerDown(e), "OnPointerDown");
     }
 
     private void Release(Vector2 position, bool click)
@@ -334,9 +365,9 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
         var pressed = _pressed!;
         _pressed = null;
         FillEvent(position, _pressedCanvas);
-        if (pressed is IPointerUpHandler up) Call(pressed, () => up.OnPointerUp(_event), "OnPointerUp");
+        if (pressed is IPointerUpHandler up) Call(pressed, up, static (h, e) => h.OnPointerUp(e), "OnPointerUp");
         if (click && pressed is IPointerClickHandler clickHandler && HandlerUnder(position) == pressed)
-            Call(pressed, () => clickHandler.OnPointerClick(_event), "OnPointerClick");
+            Call(pressed, clickHandler, static (h, e) => h.OnPointerClick(e), "OnPointerClick");
         _pressedCanvas = null;
     }
 
@@ -371,27 +402,86 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
         return null;
     }
 
+    /// <summary>
+    /// Brings the controls' looks in line with their states. Only those whose state may have
+    /// changed are visited: queued ones (switched on, their flag, colours, target or press
+    /// changed, a graphic of theirs came or went), those held down or still easing their press
+    /// scale, and all of them after a canvas group changed or an object moved in the tree. They
+    /// are visited in the order they were switched on, as a walk of them all would.
+    /// </summary>
     private void RefreshStates(float pressDeltaTime)
     {
+        CollectDue();
+        // Only a control held down looks at what lies under the pointer (pressed or not), so the
+        // hit test is left out while none is, as while a drag over the play area goes on.
         Component? over = null;
-        if (_pressed is not null) over = HandlerUnder(Scene.Input.PointerPosition);
-        // State handlers may switch controls on or off; walk a copy.
+        if (_pressed is not null && AnyPointerDown(_refreshing)) over = HandlerUnder(Scene.Input.PointerPosition);
         if (pressDeltaTime > 0f) _scaled.Clear();
-        _refreshing.Clear();
-        _refreshing.AddRange(_selectables);
+        // State handlers may switch controls on or off; the due ones were copied.
         foreach (var s in _refreshing)
         {
             try
             {
                 s.RefreshState(s == over);
-                if (pressDeltaTime <= 0f) continue;
-                s.StepPressScale(pressDeltaTime);
-                if (s.VisualScale != 1f) _scaled.Add(s);
+                if (pressDeltaTime > 0f)
+                {
+                    s.StepPressScale(pressDeltaTime);
+                    if (s.VisualScale != 1f) _scaled.Add(s);
+                }
             }
             catch (Exception e)
             {
                 Log.Exception(e, $"state change of {s}");
             }
+
+            // Held down (what lies under the pointer may change) or drawn pressed in: due again.
+            if (s.InSystem && (s.IsPointerDown || s.VisualScale != 1f)) QueueRefresh(s);
+        }
+    }
+
+    private void CollectDue()
+    {
+        _refreshing.Clear();
+        var groups = GroupsVersion;
+        var hierarchy = Scene.HierarchyVersion;
+        if (_refreshAll || groups != _refreshedGroups || hierarchy != _refreshedHierarchy)
+        {
+            _refreshing.AddRange(_selectables);
+        }
+        else
+        {
+            foreach (var s in _due)
+                if (s.InSystem) _refreshing.Add(s);
+            if (_refreshing.Count > 1) _refreshing.Sort(ByRefreshOrder);
+        }
+
+        foreach (var s in _due) s.RefreshQueued = false;
+        _due.Clear();
+        _refreshAll = false;
+        _refreshedGroups = groups;
+        _refreshedHierarchy = hierarchy;
+    }
+
+    private static readonly Comparison<Selectable> ByRefreshOrder = static (a, b) => a.RefreshOrder.CompareTo(b.RefreshOrder);
+
+    private static bool AnyPointerDown(List<Selectable> selectables)
+    {
+        foreach (var s in selectables)
+            if (s.IsPointerDown) return true;
+        return false;
+    }
+
+    // The handler and the event go in as arguments, so a press, a release and a click allocate
+    // nothing (a capturing lambda would make its closure at every call of the method using it).
+    private void Call<T>(Component target, T handler, Action<T, PointerEventData> call, string what)
+    {
+        try
+        {
+            call(handler, _event);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"{what} of {target}");
         }
     }
 

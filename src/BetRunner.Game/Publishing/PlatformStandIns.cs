@@ -197,12 +197,30 @@ public sealed class Haptics : ISceneFeature
 
     public void Play(HapticPattern pattern)
     {
-        if (IsOn) Record($"play {pattern}");
+        if (!IsOn) return;
+        // Every bill that pops plays one: the texts are made once per pattern, not per play.
+        if ((uint)pattern < (uint)PlayTexts.Length && PlayTexts[(int)pattern] is { } text) Record(text, PlayLines[(int)pattern]!);
+        else Record($"play {pattern}");
     }
 
-    private void Record(string call)
+    // By the pattern's value.
+    private static readonly string?[] PlayTexts = TextsOfPatterns("play ");
+
+    private static readonly string?[] PlayLines = TextsOfPatterns(LogPrefix + "play ");
+
+    private static string?[] TextsOfPatterns(string prefix)
+    {
+        var patterns = Enum.GetValues<HapticPattern>();
+        var texts = new string?[patterns.Max(p => (int)p) + 1];
+        foreach (var p in patterns) texts[(int)p] = prefix + p;
+        return texts;
+    }
+
+    private void Record(string call) => Record(call, LogPrefix + call);
+
+    private void Record(string call, string line)
     {
         _calls.Add(call);
-        Log.Info(LogPrefix + call);
+        Log.Info(line);
     }
 }

@@ -169,6 +169,7 @@ public sealed class MoneyHud : Component
         if (_bounceStartedAt >= 0f && now - _bounceStartedAt < amountBounceSeconds / 3f) return;
         _bounceStartedAt = now;
         SetAmountScale(1f + amountBounceScale);
+        UpdateWanted = true;
     }
 
     /// <summary>The bounce's size at share <paramref name="t"/> of its time: a jump, then a fading swing about the rest size.</summary>
@@ -216,6 +217,7 @@ public sealed class MoneyHud : Component
         _exponent = 0;
         _currencyAmountTextTarget = currencyAmount;
         UpdateCurrencyAmount(currencyAmount);
+        UpdateWanted = true;
     }
 
     /// <summary>Takes over an amount and its exponent; the text is rewritten when asked.</summary>
@@ -227,6 +229,7 @@ public sealed class MoneyHud : Component
         _currencyAmountTextTarget = currencyAmount.amount;
         if (updateText) UpdateCurrencyAmount(currencyAmount.amount);
         else _currencyAmount = currencyAmount.amount;
+        UpdateWanted = true;
     }
 
     /// <summary>Takes over an amount and its exponent with a ready-made text.</summary>
@@ -237,6 +240,7 @@ public sealed class MoneyHud : Component
         _currencyAmount = currencyAmount;
         _currencyAmountTextTarget = currencyAmount;
         if (currencyAmountText is not null) currencyAmountText.Value = text;
+        UpdateWanted = true;
     }
 
     /// <summary>The shares of <paramref name="amount"/> over <paramref name="n"/> particles (they add up to the amount).</summary>
@@ -276,6 +280,8 @@ public sealed class MoneyHud : Component
             if (particle.IsActive) continue;
             particle.Start(from, shares[k++], addExponent, extraScale, Time.UnscaledTime, Scene.Random, this);
         }
+
+        UpdateWanted = true;
     }
 
     /// <summary>Counts to a new value without particles.</summary>
@@ -335,6 +341,7 @@ public sealed class MoneyHud : Component
         Bounce();
         _currencyAmountTextTarget += added;
         _currencyAmountTextIncrease = (int)MathF.Ceiling((_currencyAmountTextTarget - _currencyAmount) / textIncreaseDuration);
+        UpdateWanted = true;
     }
 
     protected override void Update()
@@ -364,6 +371,18 @@ public sealed class MoneyHud : Component
             UpdateCurrencyAmount(MathF.Max(_currencyAmount + dt * _currencyAmountTextIncrease, _currencyAmountTextTarget));
             if (CurrencyAmount <= (int)MathF.Round(_currencyAmountTextTarget, MidpointRounding.ToEven)) OnCurrencyAddAnimationFinished?.Invoke();
         }
+
+        // At rest (nothing flying, bouncing, popping or counting) a frame would change nothing:
+        // the hud leaves the update pass until one of its changes wakes it.
+        if (IsAtRest()) UpdateWanted = false;
+    }
+
+    private bool IsAtRest()
+    {
+        if (_bounceStartedAt >= 0f || _currencyIconAnimationFactor != 0f || _currencyAmount != _currencyAmountTextTarget) return false;
+        for (var i = 0; i < _currencyAddAnimationParticlePool.Count; i++)
+            if (_currencyAddAnimationParticlePool[i].IsActive) return false;
+        return true;
     }
 
     /// <summary>Shows <paramref name="value"/> (at the shown exponent), moving up an exponent past a million.</summary>
@@ -379,6 +398,7 @@ public sealed class MoneyHud : Component
         }
 
         if (currencyAmountText is not null) currencyAmountText.Value = Text(CurrencyAmount, _exponent, unitNames);
+        UpdateWanted = true;
     }
 
     /// <summary>"2.50K" for 2500 at exponent 0: the two-decimal short form and the unit name.</summary>

@@ -193,4 +193,39 @@ public class ParticleSystemTests
         Assert.Equal(first, Run(7, 3));
         Assert.NotEqual(first, Run(8, 0));
     }
+
+    public static TheoryData<string, Action<TestScene, ParticleSystem>> Wakings() => new()
+    {
+        { "played after idle frames", (_, p) => p.Play() },
+        { "given particles while stopped", (_, p) => p.Emit(3) },
+        { "played while switched off, then switched on", (t, p) => { p.Enabled = false; t.Step(); p.Play(); t.Step(); p.Enabled = true; } },
+        { "switched off while playing, then on again", (t, p) => { p.Play(); t.Step(2); p.Enabled = false; t.Step(3); p.Enabled = true; } },
+        { "its object deactivated while playing, then activated", (t, p) => { p.Play(); t.Step(2); p.GameObject.SetActive(false); t.Step(3); p.GameObject.SetActive(true); } },
+        { "playing on enable when its object comes back", (t, p) => { p.PlayOnEnable = true; p.GameObject.SetActive(false); t.Step(); p.GameObject.SetActive(true); } },
+        { "played again after it went quiet", (t, p) => { p.Emit(1); t.Step(40); Assert.False(p.IsShowing); p.Play(); } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Wakings))]
+    public void A_quiet_system_comes_back_to_life_however_it_is_woken_and_goes_quiet_again(string how, Action<TestScene, ParticleSystem> wake)
+    {
+        var (t, p) = Effect(p =>
+        {
+            p.StartLifetime = 0.5f;
+            p.Looping = false;
+            p.Duration = 0.25f;
+            p.EmissionRate = 40f;
+        });
+        t.Step(5);
+        Assert.False(p.IsShowing);
+
+        wake(t, p);
+        t.Step(3);
+        Assert.True(p.ParticleCount > 0, $"{how}: no particles");
+
+        // The cycle ends and every particle dies: nothing is left to show.
+        t.Step(60);
+        Assert.False(p.IsShowing, how);
+        Assert.Equal(0, p.ParticleCount);
+    }
 }

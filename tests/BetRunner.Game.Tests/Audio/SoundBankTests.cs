@@ -82,4 +82,45 @@ public class SoundBankTests
         Assert.Same(early, bank.Load(SoundNames.Turntable));
         Assert.Same(bank.Load(SoundNames.GameBgm), bank.Load("Sound/" + SoundNames.GameBgm));
     }
+
+    [Fact]
+    public void Scenes_built_on_one_loader_share_the_recipes_and_clips_and_other_loaders_make_their_own()
+    {
+        using var content = new TempContent();
+        var designer = new AudioClip("mine", [0, 1000, -1000, 0], 1, 22050);
+        File.WriteAllBytes(Path.Combine(content.Root, "Audio", "money_grow.wav"), WavWriter.ToBytes(designer));
+        var loader = content.Loader;
+        var first = new TestScene(resources: loader).Scene.GetFeature<SoundBank>();
+        var again = new TestScene(resources: loader).Scene.GetFeature<SoundBank>();
+        var elsewhere = new TestScene(resources: content.Loader).Scene.GetFeature<SoundBank>();
+
+        Assert.Same(first.Content, again.Content);
+        var clip = first.Load(SoundNames.Turntable);
+        Assert.True(again.IsReady(SoundNames.Turntable));
+        Assert.Same(clip, again.Load(SoundNames.Turntable));
+        Assert.Equal(designer.Samples, again.Load("money_grow")!.Samples);
+
+        Assert.NotSame(first.Content, elsewhere.Content);
+        Assert.False(elsewhere.IsReady(SoundNames.Turntable));
+        Assert.NotSame(clip, elsewhere.Load(SoundNames.Turntable));
+        Assert.Equal(clip!.Samples, elsewhere.Load(SoundNames.Turntable)!.Samples);
+    }
+
+    [Fact]
+    public void A_bank_given_recipes_of_its_own_makes_its_clips_from_them()
+    {
+        using var content = new TempContent();
+        var loader = content.Loader;
+        var shipped = new TestScene(resources: loader).Scene.GetFeature<SoundBank>();
+        var shippedClip = shipped.Load(SoundNames.Turntable)!;
+        var recipe = shipped.Content.Sounds[SoundNames.Turntable];
+        var sounds = new Dictionary<string, SoundRecipe>(shipped.Content.Sounds) { [SoundNames.Turntable] = recipe with { Length = recipe.Length / 2 } };
+
+        var own = new SoundBank(loader);
+        own.Configure(new SoundContent(sounds, shipped.Content.Music));
+        var clip = own.Load(SoundNames.Turntable)!;
+        Assert.NotSame(shippedClip, clip);
+        Assert.Equal(SoundSynth.Render(sounds[SoundNames.Turntable]).Samples, clip.Samples);
+        Assert.NotEqual(shippedClip.Samples.Length, clip.Samples.Length);
+    }
 }

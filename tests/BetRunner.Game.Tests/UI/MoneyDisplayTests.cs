@@ -65,6 +65,36 @@ public sealed class MoneyDisplayTests
         Assert.True(finished >= 1);
     }
 
+    public static TheoryData<string, Action<MoneyHud>, Func<MoneyHud, Text, bool>> ChangesAfterRest() => new()
+    {
+        { "a counted addition", h => h.AddCurrencyWithTextAnimation(400, 0), (h, x) => h.CurrencyAmount == 500 && x.Value == "500" },
+        { "a counted addition on a display that does not bounce", h => { h.amountBounceScale = 0f; h.AddCurrencyWithTextAnimation(400, 0); }, (h, x) => h.CurrencyAmount == 500 && x.Value == "500" },
+        { "flying icons", h => h.AddCurrencyWithAnimation(400, 0, new Vector2(270, 480), 1f, 4), (h, x) => h.CurrencyAmount == 500 && h.Particles.All(p => !p.IsActive) },
+        { "an icon landing", h => h.OnParticleArrived(50, 0), (h, x) => h.CurrencyAmount == 150 && h.AmountScale == 1f },
+        { "a bounce", h => h.Bounce(), (h, x) => h.AmountScale == 1f },
+        { "a new amount told at once", h => h.SetCurrencyAmount(70), (h, x) => x.Value == "70" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesAfterRest))]
+    public void A_display_that_rested_for_a_while_shows_every_change_to_its_end(string change, Action<MoneyHud> act, Func<MoneyHud, Text, bool> done)
+    {
+        var (t, hud, text) = Hud();
+        hud.SetCurrencyAmount(100);
+        t.Step(120);
+        Assert.Equal("100", text.Value);
+
+        act(hud);
+        var moved = false;
+        for (var i = 0; i < 600 && !(moved && done(hud, text)); i++)
+        {
+            t.Step();
+            moved |= hud.AmountScale != 1f || hud.CurrencyAmount != 100 || text.Value != "100" || hud.Particles.Any(p => p.IsActive);
+        }
+
+        Assert.True(done(hud, text), $"{change}: the display stopped at {text.Value} (scale {hud.AmountScale})");
+    }
+
     [Fact]
     public void A_counter_of_999_500_receiving_1000_moves_up_an_exponent_and_reads_millions()
     {

@@ -10,7 +10,8 @@ namespace BetRunner.Game.Audio;
 /// when the designer dropped one in, else synthesized from its recipe. <see cref="StartRendering"/>
 /// makes them all on worker threads while the loading screen runs; a clip asked for before the
 /// worker reached it is made on the spot by the caller (and one the worker is making is waited
-/// for), so no clip is ever made twice and nothing is made per frame. A WAV that cannot be read
+/// for), so no clip is ever made twice and nothing is made per frame. Banks over the recipes of
+/// one loader share their clips: a scene built again on the same loader finds them made. A WAV that cannot be read
 /// warns once, naming the file and the reason, and the synthesized clip stands in; a name with no
 /// clip warns once and gets none.
 /// </summary>
@@ -47,8 +48,15 @@ public sealed class SoundBank : ISceneFeature
         {
             if (_content is not null) return _content;
             _content = content;
+            // Over a content folder the clips are the recipes' own, shared with every other bank
+            // over the same recipes and folder (scenes built one after another on one loader).
+            var resources = _resources;
             foreach (var name in SoundNames.All)
-                _clips[name] = new Lazy<AudioClip>(() => Make(name), LazyThreadSafetyMode.ExecutionAndPublication);
+            {
+                _clips[name] = resources is null
+                    ? new Lazy<AudioClip>(() => Make(Resources, content, name), LazyThreadSafetyMode.ExecutionAndPublication)
+                    : content.ClipIn(resources.ContentRoot, name, () => Make(resources, content, name));
+            }
         }
 
         return content;
@@ -110,9 +118,9 @@ public sealed class SoundBank : ISceneFeature
     /// <summary>Where a designer's WAV for <paramref name="name"/> goes, relative to the content folder.</summary>
     public static string WavPath(string name) => $"Audio/{name}.wav";
 
-    private AudioClip Make(string name)
+    private static AudioClip Make(ResourceLoader resources, SoundContent content, string name)
     {
-        var file = Path.Combine(Resources.ContentRoot, WavPath(name));
+        var file = Path.Combine(resources.ContentRoot, WavPath(name));
         if (File.Exists(file))
         {
             try
@@ -126,7 +134,6 @@ public sealed class SoundBank : ISceneFeature
             }
         }
 
-        var content = Content;
         return content.Sounds.TryGetValue(name, out var recipe)
             ? SoundSynth.Render(recipe)
             : SoundSynth.Render(content.Music[name]);

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using BetRunner.Engine.Audio;
 using BetRunner.Engine.Content;
@@ -127,11 +128,23 @@ public sealed class SoundContent
 
     public IReadOnlyDictionary<string, MusicRecipe> Music { get; }
 
+    // Each clip made from these recipes, by content folder and name.
+    private readonly ConcurrentDictionary<(string Root, string Name), Lazy<AudioClip>> _clips = new();
+
+    /// <summary>The recipes of a content folder, read once per loader and shared by every scene built on it.</summary>
     public static SoundContent Load(ResourceLoader resources)
     {
         ArgumentNullException.ThrowIfNull(resources);
-        return Parse(resources.LoadJson(SoundsPath), resources.LoadJson(MusicPath));
+        return resources.Shared(SoundsPath + "+" + MusicPath, () => Parse(resources.LoadJson(SoundsPath), resources.LoadJson(MusicPath)));
     }
+
+    /// <summary>
+    /// The one making of the clip <paramref name="name"/> from these recipes in a content folder
+    /// (where a designer's WAV may take the recipe's place): every bank over the same recipes and
+    /// folder gets the same, so a clip is made once however many scenes play it.
+    /// </summary>
+    internal Lazy<AudioClip> ClipIn(string contentRoot, string name, Func<AudioClip> make) =>
+        _clips.GetOrAdd((contentRoot, name), static (_, make) => new Lazy<AudioClip>(make, LazyThreadSafetyMode.ExecutionAndPublication), make);
 
     public static SoundContent Parse(JsonNode? sounds, JsonNode? music) =>
         new(ParseSounds(sounds, SoundsSource), ParseMusic(music, MusicSource));

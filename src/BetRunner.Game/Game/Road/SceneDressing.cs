@@ -39,6 +39,8 @@ public sealed class TransparentLOD : Component
         if (Vector3.Distance(_camera.Transform.Position, Transform.Position) >= loadDistance) return;
         _completed = true;
         meshRenderer.Material.FadeTo(Scene, 0f, FadeSeconds);
+        // Faded once for good: nothing is left to check.
+        UpdateWanted = false;
     }
 }
 
