@@ -78,7 +78,6 @@ internal sealed class GameRun
     {
         // The designer data are read on a worker while the process starts; the scene takes them from this loader.
         _content.PrefetchJson();
-        _ = Game.FirstUseWarmup.Start();
         string dataDir;
         try
         {
