@@ -2,6 +2,8 @@ using BetRunner.Desktop;
 using BetRunner.Engine.Diagnostics;
 
 StartupTrace.Mark("main");
+// One-time costs the game thread meets on its way to the first frame, paid on a worker meanwhile.
+_ = BetRunner.Game.FirstUseWarmup.Start();
 
 CommandLine options;
 try

@@ -320,4 +320,90 @@ public class UpdatePassTests
         Assert.Equal(Ids(0, 5).Select(i => "fixed " + i), f.Log.Where(e => e.StartsWith("fixed", StringComparison.Ordinal)));
         Assert.Equal(Ids(0, 5).Select(i => "late " + i), f.Log.Where(e => e.StartsWith("late", StringComparison.Ordinal)));
     }
+
+    // Shapes of component classes, for the per-type hook detection: a pass takes a component only
+    // for a per-frame method its class really overrides, wherever in its bases that happened.
+    private class LateBase : Component
+    {
+        protected override void LateUpdate() { }
+    }
+
+    private sealed class InheritsLate : LateBase
+    {
+    }
+
+    private class SealedFixed : Component
+    {
+        protected sealed override void FixedUpdate() { }
+    }
+
+    private sealed class UpdateOverSealedFixed : SealedFixed
+    {
+        protected override void Update() { }
+    }
+
+    private sealed class HidesUpdate : Component
+    {
+        public new void Update() { }
+    }
+
+    private sealed class OverloadsUpdate : Component
+    {
+        public void Update(int times) => _ = times;
+
+        public void LateUpdate(float delta) => _ = delta;
+    }
+
+    private sealed class GenericUpdate<T> : Component
+    {
+        public T? Value { get; set; }
+
+        protected override void Update() { }
+    }
+
+    /// <summary>A class shape and the passes it belongs to: update, late update, fixed update.</summary>
+    public static TheoryData<string, bool, bool, bool> HookShapes => new()
+    {
+        { "inert", false, false, false },
+        { "late only", false, true, false },
+        { "every pass", true, true, true },
+        { "inherits late", false, true, false },
+        { "update over sealed fixed", true, false, true },
+        { "hides update", false, false, false },
+        { "overloads update", false, false, false },
+        { "generic update", true, false, false },
+    };
+
+    private static Component AddShape(GameObject owner, string shape) => shape switch
+    {
+        "inert" => owner.AddComponent<Inert>(),
+        "late only" => owner.AddComponent<LateOnly>(),
+        "every pass" => owner.AddComponent<Runner>(),
+        "inherits late" => owner.AddComponent<InheritsLate>(),
+        "update over sealed fixed" => owner.AddComponent<UpdateOverSealedFixed>(),
+        "hides update" => owner.AddComponent<HidesUpdate>(),
+        "overloads update" => owner.AddComponent<OverloadsUpdate>(),
+        "generic update" => owner.AddComponent<GenericUpdate<int>>(),
+        _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, null),
+    };
+
+    [Theory]
+    [MemberData(nameof(HookShapes))]
+    public void A_component_joins_the_passes_of_the_methods_its_class_overrides(string shape, bool update, bool late, bool fixedStep)
+    {
+        var t = new TestScene();
+        t.Step();
+        var before = t.Scene.PassCounts;
+
+        // Two of a kind: the second takes the class's cached answer.
+        var first = AddShape(t.Scene.CreateObject("First"), shape);
+        var second = AddShape(t.Scene.CreateObject("Second"), shape);
+        t.Step();
+
+        var expected = (update ? LifecycleHooks.Update : 0) | (late ? LifecycleHooks.LateUpdate : 0) | (fixedStep ? LifecycleHooks.FixedUpdate : 0);
+        Assert.Equal(expected, first.Hooks);
+        Assert.Equal(expected, second.Hooks);
+        static int In(bool member) => member ? 2 : 0;
+        Assert.Equal((before.Update + In(update), before.LateUpdate + In(late), before.FixedUpdate + In(fixedStep)), t.Scene.PassCounts);
+    }
 }

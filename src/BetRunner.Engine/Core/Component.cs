@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using System.Reflection;
 
 namespace BetRunner.Engine;
 
@@ -147,22 +146,24 @@ public abstract class Component
     internal void Attach(GameObject owner)
     {
         _gameObject = owner;
-        Hooks = HookCache.GetOrAdd(GetType(), LifecycleHooksOf);
+        Hooks = HookCache.GetOrAdd(GetType(), static (_, component) => LifecycleHooksOf(component), this);
     }
 
     public override string ToString() => $"{GetType().Name} on \"{_gameObject?.Name}\"";
 
-    private static LifecycleHooks LifecycleHooksOf(Type type)
+    // A delegate over a virtual method is bound to the override the object's type runs, so its
+    // method's declaring type tells whether the type overrides it, without searching the type's
+    // methods by name.
+    private static LifecycleHooks LifecycleHooksOf(Component component)
     {
         var hooks = LifecycleHooks.None;
-        if (Overrides(type, nameof(Update))) hooks |= LifecycleHooks.Update;
-        if (Overrides(type, nameof(LateUpdate))) hooks |= LifecycleHooks.LateUpdate;
-        if (Overrides(type, nameof(FixedUpdate))) hooks |= LifecycleHooks.FixedUpdate;
+        if (Overrides(component.Update)) hooks |= LifecycleHooks.Update;
+        if (Overrides(component.LateUpdate)) hooks |= LifecycleHooks.LateUpdate;
+        if (Overrides(component.FixedUpdate)) hooks |= LifecycleHooks.FixedUpdate;
         return hooks;
     }
 
-    private static bool Overrides(Type type, string method) =>
-        type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+    private static bool Overrides(Action hook) => hook.Method.DeclaringType != typeof(Component);
 }
 
 /// <summary>Which per-frame methods a component type overrides; only those are put in the frame lists.</summary>

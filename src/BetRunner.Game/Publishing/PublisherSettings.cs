@@ -28,8 +28,12 @@ public sealed class PublisherSettings
         }
 
         var terms = JsonDom.RequireString(root, "termsOfUseUrl", source);
-        if (!Uri.TryCreate(terms, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps || string.IsNullOrEmpty(uri.Host))
+        if (!IsHttpsAddress(terms))
             throw new DataFormatException($"{source}: \"termsOfUseUrl\" is \"{terms}\"; it must be an https address");
         return new PublisherSettings { projectId = JsonDom.RequireString(root, "projectId", source), testProjectIds = list, termsOfUseUrl = terms };
     }
+
+    /// <summary>True for an absolute https address with a host.</summary>
+    public static bool IsHttpsAddress(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps && !string.IsNullOrEmpty(uri.Host);
 }

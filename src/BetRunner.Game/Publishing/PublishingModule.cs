@@ -10,7 +10,8 @@ public sealed class PublishingModule : IGameModule
 {
     public void Install(GameInstaller game)
     {
-        var publisher = PublisherSettings.Load(game.Content);
+        // Offered to the installers that follow (the interface's terms-of-use link), read once.
+        var publisher = game.Offer(PublisherSettings.Load(game.Content));
         GameTest.TestProjectIds = publisher.testProjectIds;
         var application = game.Scene.GetFeature<Application>();
         Platform.Use(new DesktopPublisherServices(game.Options.Channel, publisher.projectId, application.Quit));

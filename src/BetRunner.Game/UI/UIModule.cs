@@ -15,7 +15,7 @@ public sealed class UIModule : IGameModule
         var content = new MenuContent(
             PageText(game.Content, "Texts/privacy_policy"),
             PageText(game.Content, "Texts/user_agreement"),
-            Publishing.PublisherSettings.Load(game.Content).termsOfUseUrl);
+            (game.Find<Publishing.PublisherSettings>() ?? Publishing.PublisherSettings.Load(game.Content)).termsOfUseUrl);
         game.Offer(GameUI.Build(game.Scene, game.Require<GameManager>(), game.Panels, content, game.Find<Money.MoneySystem>(), game.Find<Cameras.CameraController>(), game.Find<GameplayController>()));
         // The balance's icon takes the colour of the bill in use.
         if (game.Find<Money.MoneyController>() is { } bills && game.Scene.FindObjectOfType<MoneyUISetter>(includeInactive: true) is { } setter)

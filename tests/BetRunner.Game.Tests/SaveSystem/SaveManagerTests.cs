@@ -63,6 +63,36 @@ public sealed class SaveManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_save_classes_are_prepared_on_a_worker_without_touching_their_values()
+    {
+        SaveState.Reset(_prefs);
+        MoneySave.moneys = [7, 1, 0];
+        MetaSave.Cities = [1];
+
+        // The start-up worker has no game session: reading a save class's values there would throw.
+        Exception? failure = null;
+        var worker = new Thread(() =>
+        {
+            try
+            {
+                SaveManager.PrepareTypes();
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        worker.Start();
+        worker.Join();
+        Assert.Null(failure);
+
+        Assert.Equal([7, 1, 0], MoneySave.moneys);
+        Assert.Equal([1], MetaSave.Cities);
+        SaveManager.SaveAllClasses();
+        Assert.Equal("{\"moneys\":[7,1,0],\"leaderboardMoneys\":[]}", _prefs.GetString("MoneySave"));
+    }
+
+    [Fact]
     public void The_game_classes_write_and_read_the_documented_texts()
     {
         SaveState.Reset(_prefs);

@@ -62,8 +62,10 @@ public sealed class SoundBank : ISceneFeature
         return content;
     }
 
-    // A few workers take the clips in turn, so all are made long before the menu asks for them.
-    private const int Workers = 3;
+    // The workers take the clips in turn. The music, made first, is the longest clip and alone sets
+    // when the last one is ready (one worker finishes all about when three did), while every further
+    // worker takes a processor from the game thread as it builds the game: one is enough.
+    private const int Workers = 1;
 
     // The music first: the menu asks for it the moment it opens, and it is the longest to make.
     private static readonly string[] RenderOrder = [.. SoundNames.Music, .. SoundNames.Effects];

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using BetRunner.Engine.Audio;
 
 namespace BetRunner.Game.Audio;
@@ -26,7 +27,8 @@ public static class SoundSynth
     public static AudioClip Render(SoundRecipe recipe)
     {
         ArgumentNullException.ThrowIfNull(recipe);
-        var buffer = new float[Math.Max(1, (int)MathF.Round(recipe.Length * SampleRate))];
+        using var scratch = new Scratch(Math.Max(1, (int)MathF.Round(recipe.Length * SampleRate)));
+        var buffer = scratch.Span;
         var rng = new Rng(Hash(recipe.Name));
         foreach (var layer in recipe.Layers) AddLayer(buffer, wrap: false, layer, ref rng);
         Normalize(buffer, recipe.Volume);
@@ -48,7 +50,8 @@ public static class SoundSynth
         var bar = 4 * beat;
         var eighth = beat / 2f;
         var sixteenth = beat / 4f;
-        var buffer = new float[(int)MathF.Round(recipe.Length * SampleRate)];
+        using var scratch = new Scratch((int)MathF.Round(recipe.Length * SampleRate));
+        var buffer = scratch.Span;
         var rng = new Rng(Hash(recipe.Name));
         var v = recipe.Voices;
         int[] bassPattern = [0, 0, 12, 0, 7, 0, 12, 7];
@@ -106,7 +109,7 @@ public static class SoundSynth
 
     private static float Midi(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
 
-    private static void AddLayer(float[] buffer, bool wrap, SoundLayer layer, ref Rng rng)
+    private static void AddLayer(Span<float> buffer, bool wrap, SoundLayer layer, ref Rng rng)
     {
         var t = layer.Start;
         var step = layer.Step;
@@ -121,7 +124,7 @@ public static class SoundSynth
         }
     }
 
-    private static void AddEvent(float[] buffer, bool wrap, float startSeconds, float frequency, float volume, SoundLayer layer, ref Rng rng)
+    private static void AddEvent(Span<float> buffer, bool wrap, float startSeconds, float frequency, float volume, SoundLayer layer, ref Rng rng)
     {
         var start = (int)MathF.Round(startSeconds * SampleRate);
         if (!wrap && start >= buffer.Length) return;
@@ -151,7 +154,7 @@ public static class SoundSynth
 
     private static float DecayStep(float seconds) => seconds > 0f ? MathF.Exp(-1f / (seconds * SampleRate)) : 1f;
 
-    private static bool Put(float[] buffer, bool wrap, int index, float value)
+    private static bool Put(Span<float> buffer, bool wrap, int index, float value)
     {
         // A wrapped event starts inside the track and is shorter than it, so one subtraction
         // brings any of its samples back in (no division per sample).
@@ -165,7 +168,7 @@ public static class SoundSynth
         return true;
     }
 
-    private static void Tone(float[] buffer, bool wrap, int start, int length, int attack, int release, float frequency, float volume, SoundLayer layer)
+    private static void Tone(Span<float> buffer, bool wrap, int start, int length, int attack, int release, float frequency, float volume, SoundLayer layer)
     {
         var decayStep = DecayStep(layer.Decay);
         var glideStep = layer.Glide != 0f ? MathF.Pow(2f, layer.Glide / 12f / length) : 1f;
@@ -196,7 +199,7 @@ public static class SoundSynth
     }
 
     /// <summary>A steady sine by rotating a unit vector (no sine per sample); doubles keep it on the circle.</summary>
-    private static void SineTone(float[] buffer, bool wrap, int start, int length, int attack, int release, float frequency, float volume, float decayStep)
+    private static void SineTone(Span<float> buffer, bool wrap, int start, int length, int attack, int release, float frequency, float volume, float decayStep)
     {
         var w = Math.Tau * frequency / SampleRate;
         var (rs, rc) = Math.SinCos(w);
@@ -212,7 +215,7 @@ public static class SoundSynth
         }
     }
 
-    private static void Partials(float[] buffer, bool wrap, int start, int length, int attack, int release, float frequency, float volume, float decay, float[] ratios, float[] amps, float spread, ref Rng rng, float transient)
+    private static void Partials(Span<float> buffer, bool wrap, int start, int length, int attack, int release, float frequency, float volume, float decay, float[] ratios, float[] amps, float spread, ref Rng rng, float transient)
     {
         Span<double> cos = stackalloc double[ratios.Length];
         Span<double> sin = stackalloc double[ratios.Length];
@@ -252,7 +255,7 @@ public static class SoundSynth
         }
     }
 
-    private static void Noise(float[] buffer, bool wrap, int start, int length, int attack, int release, float volume, SoundLayer layer, ref Rng rng)
+    private static void Noise(Span<float> buffer, bool wrap, int start, int length, int attack, int release, float volume, SoundLayer layer, ref Rng rng)
     {
         var filter = new BandFilter(1.2f);
         var decayStep = DecayStep(layer.Decay);
@@ -270,7 +273,7 @@ public static class SoundSynth
         }
     }
 
-    private static void Buzz(float[] buffer, bool wrap, int start, int length, int attack, int release, float frequency, float volume, SoundLayer layer, ref Rng rng)
+    private static void Buzz(Span<float> buffer, bool wrap, int start, int length, int attack, int release, float frequency, float volume, SoundLayer layer, ref Rng rng)
     {
         var decayStep = DecayStep(layer.Decay);
         var phase = 0f;
@@ -300,7 +303,7 @@ public static class SoundSynth
         }
     }
 
-    private static void Drum(float[] buffer, bool wrap, int start, int length, int release, float frequency, float volume, SoundLayer layer, ref Rng rng)
+    private static void Drum(Span<float> buffer, bool wrap, int start, int length, int release, float frequency, float volume, SoundLayer layer, ref Rng rng)
     {
         var filter = new BandFilter(1.4f);
         var phase = 0f;
@@ -354,7 +357,7 @@ public static class SoundSynth
         }
     }
 
-    private static void Normalize(float[] buffer, float volume)
+    private static void Normalize(Span<float> buffer, float volume)
     {
         var peak = 0f;
         foreach (var s in buffer) peak = MathF.Max(peak, MathF.Abs(s));
@@ -363,11 +366,33 @@ public static class SoundSynth
         for (var i = 0; i < buffer.Length; i++) buffer[i] *= scale;
     }
 
-    private static AudioClip ToClip(string name, float[] buffer)
+    private static AudioClip ToClip(string name, ReadOnlySpan<float> buffer)
     {
         var samples = new short[buffer.Length];
         for (var i = 0; i < buffer.Length; i++) samples[i] = (short)MathF.Round(Math.Clamp(buffer[i], -1f, 1f) * short.MaxValue);
         return new AudioClip(name, samples, 1, SampleRate);
+    }
+
+    /// <summary>
+    /// The float buffer a clip is mixed in, outside the managed heap and freed as soon as the clip
+    /// is made: a piece of music's buffer is megabytes, and as a managed array it alone set off a
+    /// full collection (every thread stopped, the game's included) while the game was starting.
+    /// </summary>
+    private readonly unsafe struct Scratch : IDisposable
+    {
+        private readonly float* _memory;
+        private readonly int _length;
+
+        public Scratch(int length)
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(length);
+            _length = length;
+            _memory = (float*)NativeMemory.AllocZeroed((nuint)Math.Max(1, length), sizeof(float));
+        }
+
+        public Span<float> Span => new(_memory, _length);
+
+        public void Dispose() => NativeMemory.Free(_memory);
     }
 
     /// <summary>FNV-1a: a stable seed from a name (string hash codes change between runs).</summary>

@@ -230,6 +230,18 @@ public sealed class SaveManager : Component
         State.OnSaveClassDeleted?.Invoke(saveClassType);
     }
 
+    /// <summary>
+    /// Works out the game's save classes' member lists and value kinds, which every later load and
+    /// save reuses. Safe on any thread: a start-up worker calls it so that the game thread's first
+    /// load finds them made, the reflection behind them being a few milliseconds of a fresh start.
+    /// </summary>
+    public static void PrepareTypes()
+    {
+        foreach (var type in GameSaveClasses)
+            foreach (var field in SaveTypeInfo.Of(type).Fields)
+                _ = SaveTypeInfo.KindOf(field.FieldType);
+    }
+
     /// <summary>Sets every public static member of a class to its empty value: null, zero or false.</summary>
     public static void ResetSaveClass(Type saveClassType)
     {
