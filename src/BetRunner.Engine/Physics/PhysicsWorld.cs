@@ -89,6 +89,10 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private int _subStepStamp;
     private bool _skipsApartPairs = true;
 
+    /// <summary>The pairs that hold impulses in the cache, as the last sub-step kept them; unknown right after a pair search.</summary>
+    private readonly List<int> _cachedPairs = [];
+    private bool _cachedPairsKnown;
+
     /// <summary>Room for rounding in the shapes' boxes, well above a float's error at a few metres.</summary>
     private const float ApartSlack = 1e-4f;
     private bool _pairsStale;
@@ -512,6 +516,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
 
     private void FindPairs()
     {
+        _cachedPairsKnown = false;
         var count = _colliders.Count;
         ChooseSortAxis(count);
 
@@ -1202,8 +1207,23 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         if (_nextCache.Length < _solverContactCount) Array.Resize(ref _nextCache, Math.Max(_solverContactCount, _nextCache.Length * 2));
         var count = 0;
         var pairs = _pairs.AsSpan(0, _pairCount);
-        for (var p = 0; p < pairs.Length; p++)
+        // Only the pairs with impulses kept from the last sub-step need theirs cleared (all of them
+        // after a pair search, which takes the cache up from the last step); then the pairs with
+        // contacts now, which are the manifolds, in pair order.
+        if (_cachedPairsKnown)
         {
+            foreach (var p in _cachedPairs) pairs[p].CacheCount = 0;
+        }
+        else
+        {
+            for (var p = 0; p < pairs.Length; p++) pairs[p].CacheCount = 0;
+        }
+
+        _cachedPairs.Clear();
+        foreach (var manifold in _manifolds.AsSpan(0, _manifoldCount))
+        {
+            var p = _contactOf[manifold.Start].Pair;
+            _cachedPairs.Add(p);
             ref var pair = ref pairs[p];
             pair.CacheStart = count;
             pair.CacheCount = pair.SolverCount;
@@ -1220,6 +1240,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         }
 
         (_cache, _nextCache) = (_nextCache, _cache);
+        _cachedPairsKnown = true;
     }
 
     /// <summary>Pair key to its cached impulses, so the pairs found in the next search take them up.</summary>
