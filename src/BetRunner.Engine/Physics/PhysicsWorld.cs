@@ -928,6 +928,13 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             }
 
             for (var k = 0; k < found; k++) _contactOf[_solverContactCount + k] = new ContactSource(p, ia, ib);
+            if (!pair.Recorded)
+            {
+                // Once a step: every contact of the pair in every sub-step reads them.
+                pair.Restitution = (pair.A.Material.Bounciness + pair.B.Material.Bounciness) * 0.5f;
+                pair.Friction = (pair.A.Material.Friction + pair.B.Material.Friction) * 0.5f;
+            }
+
             if (!pair.Recorded && _currentContactKeys.Add(pair.Key))
             {
                 _currentContacts.Add(new ContactRecord(pair.A, pair.B, pair.A.Id, pair.B.Id, pair.Key));
@@ -970,10 +977,8 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             var bodyA = pair.BodyA;
             var bodyB = pair.BodyB;
             var movingB = pair.MovingB ? bodyB : null;
-            var restitution = (pair.A.Material.Bounciness + pair.B.Material.Bounciness) * 0.5f;
-            var friction = (pair.A.Material.Friction + pair.B.Material.Friction) * 0.5f;
             ref var sc = ref _solverContacts[i];
-            PrepareContact(ref sc, _found[source.Pair * MaxPairPoints + i - pair.SolverStart], source.A, source.B, bodyA, source.B >= 0 ? bodyB : null, movingB, restitution, friction, h);
+            PrepareContact(ref sc, _found[source.Pair * MaxPairPoints + i - pair.SolverStart], source.A, source.B, bodyA, source.B >= 0 ? bodyB : null, movingB, pair.Restitution, pair.Friction, h);
             WarmStartFromCache(ref sc, ref pair);
         }
     }
@@ -1754,6 +1759,10 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         /// more than the contact margin apart and it needs no shape test (0, never, until found apart).
         /// </summary>
         public float ApartBudget;
+
+        /// <summary>The pair's bounce and friction, the means of its two materials' (set when it first has contacts in the step).</summary>
+        public float Restitution;
+        public float Friction;
     }
 
     /// <summary>An awake dynamic body's velocities during a sub-step, with its world inverse inertia (rows).</summary>
