@@ -87,6 +87,14 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private readonly Stack<SleepingIsland> _islandPool = new();
     private bool _inSubSteps;
     private int _subStepStamp;
+    private bool _skipsApartPairs = true;
+
+    /// <summary>The pairs that hold impulses in the cache, as the last sub-step kept them; unknown right after a pair search.</summary>
+    private readonly List<int> _cachedPairs = [];
+    private bool _cachedPairsKnown;
+
+    /// <summary>Room for rounding in the shapes' boxes, well above a float's error at a few metres.</summary>
+    private const float ApartSlack = 1e-4f;
     private bool _pairsStale;
     private List<TrackedPair> _previousOverlaps = [];
     private List<TrackedPair> _currentOverlaps = [];
@@ -149,6 +157,13 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     /// waits for the one before, so a colour must hold several batches to be worth sharing out.
     /// </summary>
     internal int ParallelBatchesMinimum { get; set; } = 96;
+
+    /// <summary>Whether pairs found apart by more than their bodies can have moved since skip their shape tests; off, every pair is tested every sub-step, with the same results.</summary>
+    internal bool SkipsApartPairs
+    {
+        get => _skipsApartPairs;
+        set => _skipsApartPairs = value;
+    }
 
     /// <summary>Whether big steps share their work with the physics threads; off, everything runs on the calling thread, with the same results.</summary>
     internal bool UseThreads
@@ -233,6 +248,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         FindPairs();
         _pairsStale = false;
         var h = dt / _subSteps;
+        foreach (var b in _bodies) b.StepDrift = 0f;
         _inSubSteps = true;
         try
         {
@@ -500,6 +516,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
 
     private void FindPairs()
     {
+        _cachedPairsKnown = false;
         var count = _colliders.Count;
         ChooseSortAxis(count);
 
@@ -803,8 +820,12 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             var speed = w.Length();
             if (speed > b.MaxAngularVelocity) w *= b.MaxAngularVelocity / speed;
             b.SetVelocities(v, w);
-            b.Position += (v + sb.BiasV) * h;
+            var move = v + sb.BiasV;
+            b.Position += move * h;
             var spin = w + sb.BiasW;
+            // A point at distance r turns through at most |spin| h r. A body whose shapes were not
+            // all placed this sub-step has no known reach: its pairs are tested as usual.
+            b.StepDrift = b.ReachStamp == _subStepStamp ? b.StepDrift + (move.Length() + spin.Length() * b.Reach) * h : float.PositiveInfinity;
             var dq = new Quaternion(spin * (0.5f * h), 0f) * b.Rotation;
             b.Rotation = Quaternion.Normalize(new Quaternion(b.Rotation.X + dq.X, b.Rotation.Y + dq.Y, b.Rotation.Z + dq.Z, b.Rotation.W + dq.W));
         }
@@ -907,6 +928,13 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             }
 
             for (var k = 0; k < found; k++) _contactOf[_solverContactCount + k] = new ContactSource(p, ia, ib);
+            if (!pair.Recorded)
+            {
+                // Once a step: every contact of the pair in every sub-step reads them.
+                pair.Restitution = (pair.A.Material.Bounciness + pair.B.Material.Bounciness) * 0.5f;
+                pair.Friction = (pair.A.Material.Friction + pair.B.Material.Friction) * 0.5f;
+            }
+
             if (!pair.Recorded && _currentContactKeys.Add(pair.Key))
             {
                 _currentContacts.Add(new ContactRecord(pair.A, pair.B, pair.A.Id, pair.B.Id, pair.Key));
@@ -949,10 +977,8 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             var bodyA = pair.BodyA;
             var bodyB = pair.BodyB;
             var movingB = pair.MovingB ? bodyB : null;
-            var restitution = (pair.A.Material.Bounciness + pair.B.Material.Bounciness) * 0.5f;
-            var friction = (pair.A.Material.Friction + pair.B.Material.Friction) * 0.5f;
             ref var sc = ref _solverContacts[i];
-            PrepareContact(ref sc, _found[source.Pair * MaxPairPoints + i - pair.SolverStart], source.A, source.B, bodyA, source.B >= 0 ? bodyB : null, movingB, restitution, friction, h);
+            PrepareContact(ref sc, _found[source.Pair * MaxPairPoints + i - pair.SolverStart], source.A, source.B, bodyA, source.B >= 0 ? bodyB : null, movingB, pair.Restitution, pair.Friction, h);
             WarmStartFromCache(ref sc, ref pair);
         }
     }
@@ -982,12 +1008,19 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         {
             var body = _solverOwners[i];
             var colliders = body.Colliders;
+            var reach = 0f;
             for (var k = 0; k < colliders.Count; k++)
             {
                 var c = colliders[k];
                 c.SubStepShape = c.ComputeWorldShape(body.Position, body.Rotation, body.Offsets[k]);
                 c.ShapeStamp = _subStepStamp;
+                ref readonly var shape = ref c.SubStepShape;
+                // Every point of the shape lies in its box: the box's centre distance plus its half diagonal bounds them.
+                reach = MathF.Max(reach, Vector3.Distance((shape.Min + shape.Max) * 0.5f, body.Position) + (shape.Max - shape.Min).Length() * 0.5f);
             }
+
+            body.Reach = reach;
+            body.ReachStamp = _subStepStamp;
         }
     }
 
@@ -1023,13 +1056,23 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         {
             if (_foundCount[p] == NotTested) continue;
             ref var pair = ref _pairs[p];
+            // Found apart earlier in the step by more than both bodies have moved since: still apart.
+            var drift = pair.BodyA.StepDrift + (pair.DynamicB ? pair.BodyB!.StepDrift : 0f);
+            if (drift < pair.ApartBudget && _skipsApartPairs) continue;
             // By reference: a world shape is over a hundred bytes, and most pairs end at the box test.
             ref readonly var shapeA = ref pair.A.SubStepShape;
             ref readonly var shapeB = ref pair.DynamicB ? ref pair.B.SubStepShape : ref pair.B.World;
             // The step's pairs were found with boxes grown by the whole step's motion; in a heap a
             // third of them are still apart at this sub-step's poses, which their tight boxes show
             // cheaply (more than the contact margin apart, so the narrow phase would find nothing).
-            if (Apart(shapeA, shapeB)) continue;
+            if (Apart(shapeA, shapeB))
+            {
+                // Their boxes stay apart by the margin until the bodies' points have moved, between
+                // them, the gap less the margin (less a little for rounding in the boxes).
+                pair.ApartBudget = drift + Gap(shapeA, shapeB) - Narrowphase.ContactMargin - ApartSlack;
+                continue;
+            }
+
             // Most of the rest are two bills still apart: the axis that showed it last time usually still does.
             if (pair.SeparatedBy > 0 && Narrowphase.SeparatedOn(shapeA, shapeB, pair.SeparatedBy - 1)) continue;
             buffer.Clear();
@@ -1040,6 +1083,10 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             _foundCount[p] = found;
         }
     }
+
+    /// <summary>The widest gap between the two shapes' boxes along a world axis (negative when they overlap).</summary>
+    private static float Gap(in WorldShape a, in WorldShape b) =>
+        MathF.Max(MathF.Max(MathF.Max(a.Min.X - b.Max.X, b.Min.X - a.Max.X), MathF.Max(a.Min.Y - b.Max.Y, b.Min.Y - a.Max.Y)), MathF.Max(a.Min.Z - b.Max.Z, b.Min.Z - a.Max.Z));
 
     private static bool Apart(in WorldShape a, in WorldShape b)
     {
@@ -1165,8 +1212,23 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         if (_nextCache.Length < _solverContactCount) Array.Resize(ref _nextCache, Math.Max(_solverContactCount, _nextCache.Length * 2));
         var count = 0;
         var pairs = _pairs.AsSpan(0, _pairCount);
-        for (var p = 0; p < pairs.Length; p++)
+        // Only the pairs with impulses kept from the last sub-step need theirs cleared (all of them
+        // after a pair search, which takes the cache up from the last step); then the pairs with
+        // contacts now, which are the manifolds, in pair order.
+        if (_cachedPairsKnown)
         {
+            foreach (var p in _cachedPairs) pairs[p].CacheCount = 0;
+        }
+        else
+        {
+            for (var p = 0; p < pairs.Length; p++) pairs[p].CacheCount = 0;
+        }
+
+        _cachedPairs.Clear();
+        foreach (var manifold in _manifolds.AsSpan(0, _manifoldCount))
+        {
+            var p = _contactOf[manifold.Start].Pair;
+            _cachedPairs.Add(p);
             ref var pair = ref pairs[p];
             pair.CacheStart = count;
             pair.CacheCount = pair.SolverCount;
@@ -1183,6 +1245,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         }
 
         (_cache, _nextCache) = (_nextCache, _cache);
+        _cachedPairsKnown = true;
     }
 
     /// <summary>Pair key to its cached impulses, so the pairs found in the next search take them up.</summary>
@@ -1690,6 +1753,16 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
 
         /// <summary>Its contact is already among the step's contacts (checked once, not every sub-step).</summary>
         public bool Recorded;
+
+        /// <summary>
+        /// While the drift of its bodies in this step stays below this, the pair's boxes are still
+        /// more than the contact margin apart and it needs no shape test (0, never, until found apart).
+        /// </summary>
+        public float ApartBudget;
+
+        /// <summary>The pair's bounce and friction, the means of its two materials' (set when it first has contacts in the step).</summary>
+        public float Restitution;
+        public float Friction;
     }
 
     /// <summary>An awake dynamic body's velocities during a sub-step, with its world inverse inertia (rows).</summary>

@@ -128,6 +128,13 @@ public sealed class Rigidbody : Component
     internal int SleepSteps;
     internal bool HadContact;
     internal int SolverIndex = -1;
+
+    /// <summary>How far any point of the body may have moved since the step began (speed times time, turning included).</summary>
+    internal float StepDrift;
+
+    /// <summary>No point of the body's colliders lies farther than this from its position (as placed in sub-step <see cref="ReachStamp"/>).</summary>
+    internal float Reach;
+    internal int ReachStamp;
     internal bool WokeThisStep;
 
     /// <summary>Asleep and not moved by the game since: its shapes of the last step still hold.</summary>

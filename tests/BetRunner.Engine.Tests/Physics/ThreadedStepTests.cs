@@ -28,6 +28,23 @@ public class ThreadedStepTests
             Assert.True(alone.Poses[i] == threaded.Poses[i], $"{scene}: body {i} ends at {threaded.Poses[i]} with threads and at {alone.Poses[i]} without");
     }
 
+    /// <summary>
+    /// A pair found apart by more than its bodies then move in the step skips its later shape tests:
+    /// the boxes could not have met, so nothing may change (a motion bound too small, a turn left out
+    /// or a budget kept into the next step shows as a different heap).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void Pairs_skipped_while_apart_give_exactly_the_result_of_testing_every_pair(string scene)
+    {
+        var skipping = Play(scene, threads: true);
+        var testingAll = Play(scene, threads: true, skipApart: false);
+        Assert.Equal(testingAll.Events, skipping.Events);
+        Assert.Equal(testingAll.Poses.Count, skipping.Poses.Count);
+        for (var i = 0; i < testingAll.Poses.Count; i++)
+            Assert.True(testingAll.Poses[i] == skipping.Poses[i], $"{scene}: body {i} ends at {skipping.Poses[i]} skipping pairs apart and at {testingAll.Poses[i]} testing all");
+    }
+
     [Fact]
     public void Every_chunk_runs_once_and_a_failing_one_is_reported()
     {
@@ -63,10 +80,11 @@ public class ThreadedStepTests
         }
     }
 
-    private static (List<string> Events, List<(Vector3 Position, Quaternion Rotation)> Poses) Play(string scene, bool threads)
+    private static (List<string> Events, List<(Vector3 Position, Quaternion Rotation)> Poses) Play(string scene, bool threads, bool skipApart = true)
     {
         var f = new PhysicsFixture(seed: 5);
         f.World.UseThreads = threads;
+        f.World.SkipsApartPairs = skipApart;
         // Every step goes through the threads and the wide solver, however small.
         f.World.ParallelMinimum = 0;
         f.World.ParallelBatchesMinimum = 0;
