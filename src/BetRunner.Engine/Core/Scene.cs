@@ -70,7 +70,9 @@ public sealed class Scene
     private readonly List<GameObject> _destroyObjects = [];
     private readonly List<Component> _destroyComponents = [];
     private readonly List<(double At, GameObject? Object, Component? Component)> _delayedDestroy = [];
-    private readonly Dictionary<FramePhase, List<IFrameSystem>> _systems = [];
+    // Indexed by the phase: a frame looks its lists up six times or more, and an enum-keyed
+    // dictionary costs a little garbage on each look-up.
+    private readonly List<IFrameSystem>[] _systems = new List<IFrameSystem>[(int)FramePhase.FrameEnd + 1];
     private readonly Dictionary<Type, ISceneFeature> _features = [];
 
     // Snapshots for walks whose callbacks may change the tree under them. A walk appends its
@@ -97,7 +99,7 @@ public sealed class Scene
         Prefs = options.Preferences ?? Preferences.InMemory();
         Resources = options.Resources ?? new Content.ResourceLoader(Path.Combine(AppContext.BaseDirectory, "Content"));
         Coroutines = new CoroutineScheduler(this);
-        foreach (var phase in Enum.GetValues<FramePhase>()) _systems[phase] = [];
+        for (var phase = 0; phase < _systems.Length; phase++) _systems[phase] = [];
     }
 
     /// <summary>
@@ -251,9 +253,12 @@ public sealed class Scene
         for (var i = 0; i < _roots.Count; i++) _roots[i].GetComponentsInChildren(results, includeInactive);
     }
 
-    public void AddSystem(FramePhase phase, IFrameSystem system) => _systems[phase].Add(system);
+    public void AddSystem(FramePhase phase, IFrameSystem system) => SystemsOf(phase).Add(system);
 
-    public void RemoveSystem(FramePhase phase, IFrameSystem system) => _systems[phase].Remove(system);
+    public void RemoveSystem(FramePhase phase, IFrameSystem system) => SystemsOf(phase).Remove(system);
+
+    private List<IFrameSystem> SystemsOf(FramePhase phase) =>
+        (uint)phase < (uint)_systems.Length ? _systems[(int)phase] : throw new ArgumentOutOfRangeException(nameof(phase), phase, "not a frame phase");
 
     /// <summary>The scene's instance of a feature, created and attached on first use.</summary>
     public T GetFeature<T>() where T : class, ISceneFeature, new()
@@ -534,7 +539,7 @@ public sealed class Scene
 
     private void RunSystems(FramePhase phase)
     {
-        var list = _systems[phase];
+        var list = _systems[(int)phase];
         for (var i = 0; i < list.Count; i++)
         {
             try

@@ -46,6 +46,12 @@ public static class Log
 
     public static int WarningCount => Volatile.Read(ref _warningCount);
 
+    /// <summary>
+    /// True when a line written now reaches a sink or a capture: a caller that formats a line
+    /// often (the bot's decisions) asks first, so nobody listening costs no string.
+    /// </summary>
+    public static bool IsListening => Volatile.Read(ref _sinks).Length > 0 || CurrentCapture.Value is not null;
+
     public static void Info(string message) => Write(LogLevel.Info, message);
 
     public static void Warning(string message) => Write(LogLevel.Warning, message);

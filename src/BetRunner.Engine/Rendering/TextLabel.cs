@@ -27,7 +27,41 @@ public sealed class TextLabel : Component
     public const float ReferenceWidth = 1080f;
     public const float ReferenceHeight = 1920f;
 
-    public string Text { get; set; } = "";
+    private string _text = "";
+    private Func<long, string>? _format;
+    private long _formatValue;
+
+    /// <summary>The line shown; a number set with <see cref="SetNumber"/> is formatted here, when first read.</summary>
+    public string Text
+    {
+        get
+        {
+            if (_format is not null)
+            {
+                _text = _format(_formatValue);
+                _format = null;
+            }
+
+            return _text;
+        }
+        set
+        {
+            _text = value ?? "";
+            _format = null;
+        }
+    }
+
+    /// <summary>
+    /// Shows <paramref name="format"/>'s text of <paramref name="value"/>, made only when the text
+    /// is read (drawn): a number that changes every frame costs no string in a frame nobody draws.
+    /// <paramref name="format"/> must give the same text for the same value whenever it is called.
+    /// </summary>
+    public void SetNumber(long value, Func<long, string> format)
+    {
+        ArgumentNullException.ThrowIfNull(format);
+        _formatValue = value;
+        _format = format;
+    }
 
     public TextSpace Space { get; set; } = TextSpace.World;
 

@@ -56,16 +56,45 @@ public sealed record TextLayoutResult(IReadOnlyList<string> Lines, float FontSiz
 public sealed class Text : Graphic
 {
     private string _value = "";
+    private Func<long, string>? _format;
+    private long _formatValue;
     private float _fontSize = 48f;
     private LayoutKey _lastKey;
     private TextLayoutResult? _lastLayout;
 
     public Text() => RaycastTarget = false;
 
+    /// <summary>The text shown; a number set with <see cref="SetNumber"/> is formatted here, when first read.</summary>
     public string Value
     {
-        get => _value;
-        set => _value = value ?? "";
+        get
+        {
+            if (_format is not null)
+            {
+                _value = _format(_formatValue);
+                _format = null;
+            }
+
+            return _value;
+        }
+        set
+        {
+            _value = value ?? "";
+            _format = null;
+        }
+    }
+
+    /// <summary>
+    /// Shows <paramref name="format"/>'s text of <paramref name="value"/>, made only when the text
+    /// is read (laid out or drawn): a count that changes every frame costs no string in frames
+    /// nobody lays it out. <paramref name="format"/> must give the same text for the same value
+    /// whenever it is called.
+    /// </summary>
+    public void SetNumber(long value, Func<long, string> format)
+    {
+        ArgumentNullException.ThrowIfNull(format);
+        _formatValue = value;
+        _format = format;
     }
 
     public float FontSize
@@ -109,7 +138,7 @@ public sealed class Text : Graphic
     public TextLayoutResult Layout(ITextMeasurer measurer, float width, float height)
     {
         // Texts are laid out every frame they are drawn; most frames nothing changed.
-        var key = new LayoutKey(measurer, _value, width, height, _fontSize, Wrap, BestFit, MinFontSize, LineSpacing);
+        var key = new LayoutKey(measurer, Value, width, height, _fontSize, Wrap, BestFit, MinFontSize, LineSpacing);
         if (_lastLayout is not null && key == _lastKey) return _lastLayout;
         _lastLayout = ComputeLayout(measurer, width, height);
         _lastKey = key;

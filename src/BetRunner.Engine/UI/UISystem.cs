@@ -36,7 +36,8 @@ public sealed class UISystem : ISceneFeature, IFrameSystem
     private readonly List<Selectable> _refreshing = [];
     private readonly List<Selectable> _due = [];
     private readonly List<Selectable> _scaled = [];
-    private readonly List<(Canvas Canvas, UIMapping Map, float Depth)> _order = [];
+    // Room for every root canvas of the game, so a screen that shows one more grows no list.
+    private readonly List<(Canvas Canvas, UIMapping Map, float Depth)> _order = new(32);
     private readonly PointerEventData _event = new();
     private Component? _pressed;
     private Canvas? _pressedCanvas;

@@ -56,8 +56,12 @@ public sealed class LoadingPanel : UIPanel
         if (!IsShown) return;
         var progress = Progress;
         if (progressFill is not null) progressFill.FillAmount = progress;
-        if (progressText is not null) progressText.Value = string.Create(CultureInfo.InvariantCulture, $"加载中…… {progress * 100f:0}%");
+        // The share is handed over as it is, its text made only when the bar is drawn.
+        progressText?.SetNumber(BitConverter.SingleToInt32Bits(progress), ProgressText);
     }
+
+    private static readonly Func<long, string> ProgressText = static bits =>
+        string.Create(CultureInfo.InvariantCulture, $"加载中…… {BitConverter.Int32BitsToSingle((int)bits) * 100f:0}%");
 
     private IEnumerator Wait(float seconds, bool extended)
     {

@@ -257,6 +257,11 @@ public sealed class GameplayPanel : UIPanel
             .OnComplete(() => kept.GameObject.SetActive(false)));
     }
 
+    private Func<long, string>? _handTextOf;
+
+    // The key holds the exponent in its high half and the count in its low half.
+    private string HandTextOf(long key) => HandText((int)key, (int)(key >> 32), GameManager?.MoneyUnits);
+
     /// <summary>The money text of a hand's bill count: below 1000 the count and the bill's unit; above, thousands with two decimals and the next unit.</summary>
     public static string HandText(int count, int exponent, IMoneyUnitNames? names)
     {
@@ -269,7 +274,8 @@ public sealed class GameplayPanel : UIPanel
     public void UpdateMoney(bool isLeft, int count, bool isSpend)
     {
         var text = isLeft ? leftMoneyCount : rightMoneyCount;
-        if (text is not null) text.Value = HandText(count, BetRunner.Game.Money.MoneyController.currencyExponent, GameManager?.MoneyUnits);
+        // The count is handed over, its text made only when the label is laid out (never headless).
+        text?.SetNumber(((long)BetRunner.Game.Money.MoneyController.currencyExponent << 32) | (uint)count, _handTextOf ??= HandTextOf);
         if (!isSpend && moneyTextAnim)
         {
             var animator = isLeft ? leftTextAnimator : rightTextAnimator;

@@ -9,7 +9,6 @@ namespace BetRunner.Game.Ads;
 /// <summary>A tap on a button through the pointer: down in one frame, up in the next, where the button is drawn.</summary>
 internal sealed class BotTap
 {
-    private readonly List<UIElement> _elements = [];
     private int _phase;
     private System.Numerics.Vector2 _at;
 
@@ -19,10 +18,11 @@ internal sealed class BotTap
     /// <summary>Presses the button's centre; false when it is not drawn or takes no presses.</summary>
     public bool Press(Scene scene, InputFrame frame, Button button)
     {
-        UISystem.Of(scene).CollectElements(_elements);
-        for (var i = 0; i < _elements.Count; i++)
+        var elements = BotElements.Of(scene);
+        UISystem.Of(scene).CollectElements(elements);
+        for (var i = 0; i < elements.Count; i++)
         {
-            var element = _elements[i];
+            var element = elements[i];
             if (element.Graphic.GameObject != button.GameObject || !element.GroupInteractable || !button.IsInteractable()) continue;
             // A button under something else (an ad over it) is not pressed: the tap would land on what covers it.
             var centre = element.ScreenRect.Center;

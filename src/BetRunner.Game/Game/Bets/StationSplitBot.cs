@@ -19,9 +19,10 @@ public sealed class StationSplitBot : IBotBehaviour
     /// <summary>The factor a won pile is multiplied by at a doubling station.</summary>
     public const int Doubling = 2;
 
-    private readonly List<Bet> _stations = [];
-    private readonly List<GateController> _gates = [];
-    private readonly List<MoneyStack> _stacks = [];
+    // Made with room for a long level's stations and gates, so finding them grows no list mid-run.
+    private readonly List<Bet> _stations = new(32);
+    private readonly List<GateController> _gates = new(64);
+    private readonly List<MoneyStack> _stacks = new(4);
     private GameObject? _level;
     private GameObject? _runner;
     private bool _holding;
@@ -105,7 +106,7 @@ public sealed class StationSplitBot : IBotBehaviour
         {
             frame.PointerPressed = true;
             StationsSplit++;
-            Log.Info($"autoplay: hold the {(side < 0 ? "left" : "right")} half for the {station.GetType().Name}: {target} of {total} bills on the left");
+            if (Log.IsListening) Log.Info($"autoplay: hold the {(side < 0 ? "left" : "right")} half for the {station.GetType().Name}: {target} of {total} bills on the left");
         }
 
         _holding = true;

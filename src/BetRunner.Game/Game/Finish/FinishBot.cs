@@ -21,7 +21,6 @@ public sealed class FinishBot : IBotBehaviour
     public const int HoldFrames = 4;
 
     private readonly GoldenWheelTurn _offer;
-    private readonly List<UIElement> _elements = [];
     private GameplayPanel? _panel;
     private int _wait;
     private int _hold = -1;
@@ -68,7 +67,7 @@ public sealed class FinishBot : IBotBehaviour
         frame.PointerPressed = true;
         frame.PointerHeld = true;
         Presses++;
-        Log.Info($"autoplay: {what}");
+        if (Log.IsListening) Log.Info($"autoplay: {what}");
         return true;
     }
 
@@ -114,9 +113,9 @@ public sealed class FinishBot : IBotBehaviour
     private bool Find(Scene scene, string name, out Vector2 centre)
     {
         centre = default;
-        _elements.Clear();
-        UISystem.Of(scene).CollectElements(_elements);
-        foreach (var element in _elements)
+        var elements = BotElements.Of(scene);
+        UISystem.Of(scene).CollectElements(elements);
+        foreach (var element in elements)
         {
             if (element.Graphic.GameObject.Name != name || element.Graphic is not Image) continue;
             if (element.Graphic.GetComponent<Button>() is not { } button || !button.IsInteractable() || !element.GroupInteractable || element.Alpha < 0.99f) continue;

@@ -45,6 +45,8 @@ public sealed class AutoplayBot : IInputSource
         _keys = keys;
         _behaviours = GameSession.Of(scene).Get<BotBehaviours>();
         _gates = GameSession.Of(scene).Get<GateList>();
+        // Made now, with room for the busiest screen, rather than in the frame that first needs it.
+        _ = BotElements.Of(scene);
     }
 
     /// <summary>Taps made so far.</summary>
@@ -63,7 +65,6 @@ public sealed class AutoplayBot : IInputSource
     private GameObject? _runner;
     private MoneyStack? _left;
     private MoneyStack? _right;
-    private readonly List<UIElement> _elements = new(64);
 
     // The last gate's best share for the last counts: the counts change a few times a second at most.
     private GateController? _splitGate;
@@ -113,7 +114,7 @@ public sealed class AutoplayBot : IInputSource
                     frame.PointerPressed = true;
                     frame.PointerHeld = true;
                     Taps++;
-                    Log.Info($"autoplay: tap the start button at ({_target.X:0}, {_target.Y:0})");
+                    if (Log.IsListening) Log.Info($"autoplay: tap the start button at ({_target.X:0}, {_target.Y:0})");
                     Enter(Phase.Holding);
                 }
 
@@ -161,7 +162,7 @@ public sealed class AutoplayBot : IInputSource
         {
             frame.PointerPressed = true;
             GatesSteered++;
-            Log.Info($"autoplay: hold the {(side < 0 ? "left" : "right")} half for the gate \"{_steeredGate?.leftGateOperation.text?.Text}\" | \"{_steeredGate?.rightGateOperation.text?.Text}\"");
+            if (Log.IsListening) Log.Info($"autoplay: hold the {(side < 0 ? "left" : "right")} half for the gate \"{_steeredGate?.leftGateOperation.text?.Text}\" | \"{_steeredGate?.rightGateOperation.text?.Text}\"");
         }
 
         _steering = true;
@@ -260,8 +261,9 @@ public sealed class AutoplayBot : IInputSource
     private Rect? FindStartButton()
     {
         if (GameManager.Instance is not { CurrentGameState: GameState.Menu, isShowExitGame: false }) return null;
-        UISystem.Of(_scene).CollectElements(_elements);
-        foreach (var element in _elements)
+        var elements = BotElements.Of(_scene);
+        UISystem.Of(_scene).CollectElements(elements);
+        foreach (var element in elements)
         {
             if (element.Graphic.GameObject.Name != GameUI.StartButtonName || element.Graphic is not Image) continue;
             if (element.Graphic.GetComponent<Button>() is not { } button || !button.IsInteractable() || !element.GroupInteractable) continue;

@@ -63,7 +63,7 @@ public sealed class FinishPanelsBot(FinishSuccessPanel success, FinishFailPanel 
         _frames = 0;
         // One try at the revive: a video that was not watched to its end leaves the retry.
         if (button == fail.reviveButton) _triedRevive = true;
-        Log.Info($"autoplay: tap \"{button.GameObject.Name}\" on the {(_state == GameState.FinishFail ? "fail" : "success")} panel");
+        if (Log.IsListening) Log.Info($"autoplay: tap \"{button.GameObject.Name}\" on the {(_state == GameState.FinishFail ? "fail" : "success")} panel");
         return true;
     }
 

@@ -27,7 +27,6 @@ public sealed class MetaBot : IBotBehaviour
     private readonly MetaController _controller;
     private readonly MetaTransitionController _transition;
     private readonly GameManager _manager;
-    private readonly List<UIElement> _elements = [];
     private MetaPanel? _panel;
     private MenuPanel? _menu;
     private int _menuFrames;
@@ -148,7 +147,7 @@ public sealed class MetaBot : IBotBehaviour
             if (RectOf(scene, building.buyButton) is { } buy)
             {
                 isBuy = true;
-                Log.Info($"autoplay: build city {step.City} building {step.Building} level {building.buildings.currentLevel + 1}");
+                if (Log.IsListening) Log.Info($"autoplay: build city {step.City} building {step.Building} level {building.buildings.currentLevel + 1}");
                 return buy;
             }
 
@@ -189,8 +188,9 @@ public sealed class MetaBot : IBotBehaviour
     private Rect? RectOf(Scene scene, Button? button)
     {
         if (button is null || !button.IsInteractable()) return null;
-        UISystem.Of(scene).CollectElements(_elements);
-        foreach (var element in _elements)
+        var elements = BotElements.Of(scene);
+        UISystem.Of(scene).CollectElements(elements);
+        foreach (var element in elements)
         {
             if (element.Graphic.GameObject != button.GameObject || !element.GroupInteractable) continue;
             return element.ScreenRect;

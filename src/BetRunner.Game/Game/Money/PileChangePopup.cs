@@ -56,7 +56,9 @@ public sealed class PileChangeCounter
 
 /// <summary>
 /// The "+N"/"-N" that pops over a hand's pile whenever the pile changes: it jumps in, floats up a
-/// little and goes. Texts are kept per value, so a run of equal changes makes no new strings.
+/// little and goes. The label is handed the number, not its text: the text is made when the label
+/// is drawn (never in a headless frame), and kept per value so a run of equal changes makes no new
+/// strings.
 /// </summary>
 public sealed class PileChangePopup : Component
 {
@@ -68,6 +70,7 @@ public sealed class PileChangePopup : Component
 
     private readonly PileChangeCounter _counter = new();
     private readonly Dictionary<long, string> _texts = [];
+    private Func<long, string>? _textOf;
     private bool _roadFinished;
 
     public PileChangeCounter Counter => _counter;
@@ -96,17 +99,17 @@ public sealed class PileChangePopup : Component
         if (stack is null || isLeft != stack.isLeft || label is null) return;
         if (!_counter.Record(totalMoney, Time.Time) || _roadFinished) return;
         var exponent = MoneyController.currencyExponent;
-        label.Text = TextOf(_counter.Value, exponent);
+        label.SetNumber(((long)exponent << 32) | (uint)_counter.Value, _textOf ??= TextOf);
         label.Color = _counter.Value > 0 ? Theme.PileGain : Theme.PileLoss;
         label.Enabled = true;
     }
 
-    private string TextOf(int value, int exponent)
+    // The key holds the exponent in its high half and the change in its low half.
+    private string TextOf(long key)
     {
-        var key = ((long)exponent << 32) | (uint)value;
         if (_texts.TryGetValue(key, out var text)) return text;
         if (_texts.Count >= MaxCachedTexts) _texts.Clear();
-        text = PileChangeCounter.Text(value, exponent, GameManager.Instance?.MoneyUnits);
+        text = PileChangeCounter.Text((int)key, (int)(key >> 32), GameManager.Instance?.MoneyUnits);
         _texts[key] = text;
         return text;
     }

@@ -17,7 +17,6 @@ namespace BetRunner.Game.Slot;
 /// </summary>
 public sealed class SlotBot(GameManager manager, SlotController machine, SlotPanelBuilder.Parts panel) : IBotBehaviour
 {
-    private readonly List<UIElement> _elements = [];
     private int _framesInPhase;
     private int _holdFrames = -1;
     private Vector2 _position;
@@ -67,8 +66,9 @@ public sealed class SlotBot(GameManager manager, SlotController machine, SlotPan
 
     private static MenuPanel? FindMenu(Scene scene)
     {
-        foreach (var (state, p) in GameSession.Of(scene).Get<PanelRegistry>().Entries)
-            if (state == GameState.Menu && p is MenuPanel menu) return menu;
+        var entries = GameSession.Of(scene).Get<PanelRegistry>().Entries;
+        for (var i = 0; i < entries.Count; i++)
+            if (entries[i] is (GameState.Menu, MenuPanel menu)) return menu;
         return null;
     }
 
@@ -115,7 +115,7 @@ public sealed class SlotBot(GameManager manager, SlotController machine, SlotPan
         frame.PointerHeld = true;
         _holdFrames = 0;
         _framesInPhase = 0;
-        Log.Info($"autoplay: {what} at ({at.X:0}, {at.Y:0}), frame {scene.Time.FrameCount}");
+        if (Log.IsListening) Log.Info($"autoplay: {what} at ({at.X:0}, {at.Y:0}), frame {scene.Time.FrameCount}");
     }
 
     private bool Hold(InputFrame frame)
@@ -140,9 +140,9 @@ public sealed class SlotBot(GameManager manager, SlotController machine, SlotPan
 
     private Vector2? ScreenCentre(Scene scene, Button button)
     {
-        _elements.Clear();
-        UISystem.Of(scene).CollectElements(_elements);
-        foreach (var e in _elements)
+        var elements = BotElements.Of(scene);
+        UISystem.Of(scene).CollectElements(elements);
+        foreach (var e in elements)
             if (ReferenceEquals(e.Graphic.GameObject, button.GameObject)) return e.ScreenRect.Center;
         return null;
     }

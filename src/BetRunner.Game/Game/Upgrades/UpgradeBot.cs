@@ -21,7 +21,6 @@ public sealed class UpgradeBot : IBotBehaviour
     /// <summary>Frames to let the menu follow a purchase before the next look.</summary>
     public const int SettleFrames = 8;
 
-    private readonly List<UIElement> _elements = [];
     private MenuPanel? _menu;
     private int _phaseFrames;
     private bool _holding;
@@ -70,7 +69,7 @@ public sealed class UpgradeBot : IBotBehaviour
         _holding = true;
         _phaseFrames = 0;
         Taps++;
-        Log.Info($"autoplay: buy the {(target == menu.betMultiplierButton.upgradeButton ? "bet" : "finish")} upgrade");
+        if (Log.IsListening) Log.Info($"autoplay: buy the {(target == menu.betMultiplierButton.upgradeButton ? "bet" : "finish")} upgrade");
         return true;
     }
 
@@ -115,8 +114,9 @@ public sealed class UpgradeBot : IBotBehaviour
     private Rect? ScreenRect(Scene scene, UpgradeButton button)
     {
         if (button.button is not { } target || !target.IsInteractable()) return null;
-        UISystem.Of(scene).CollectElements(_elements);
-        foreach (var element in _elements)
+        var elements = BotElements.Of(scene);
+        UISystem.Of(scene).CollectElements(elements);
+        foreach (var element in elements)
             if (ReferenceEquals(element.Graphic.GameObject, target.GameObject) && element.GroupInteractable) return element.ScreenRect;
         return null;
     }
