@@ -263,17 +263,27 @@ public sealed class Scene
     /// <summary>The scene's instance of a feature, created and attached on first use.</summary>
     public T GetFeature<T>() where T : class, ISceneFeature, new()
     {
-        if (_features.TryGetValue(typeof(T), out var existing)) return (T)existing;
-        var feature = new T();
-        _features[typeof(T)] = feature;
-        feature.Attach(this);
-        return feature;
+        // Worker threads acting for the scene (a game session's first look-up among them) may ask
+        // at the same moment as the game thread: the table is locked, so a feature is made once
+        // and the table is never written by two threads at a time. The lock is re-entrant, so a
+        // feature may look up others while it attaches.
+        lock (_features)
+        {
+            if (_features.TryGetValue(typeof(T), out var existing)) return (T)existing;
+            var feature = new T();
+            _features[typeof(T)] = feature;
+            feature.Attach(this);
+            return feature;
+        }
     }
 
     /// <summary>Makes this the thread's <see cref="Current"/> scene without stepping it (a worker thread acting for it).</summary>
     public void MakeCurrent() => t_current = this;
 
-    public bool HasFeature<T>() where T : class, ISceneFeature => _features.ContainsKey(typeof(T));
+    public bool HasFeature<T>() where T : class, ISceneFeature
+    {
+        lock (_features) return _features.ContainsKey(typeof(T));
+    }
 
     /// <summary>Runs one frame with the time the clock has moved since the last one.</summary>
     public void RunFrame()
