@@ -12,25 +12,11 @@ public static class BackgroundTask
     public static Task Run(string name, Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var thread = new Thread(() =>
+        return Run(name, () =>
         {
-            try
-            {
-                work();
-                done.SetResult();
-            }
-            catch (Exception e)
-            {
-                done.SetException(e);
-            }
-        })
-        {
-            IsBackground = true,
-            Name = name,
-        };
-        thread.Start();
-        return done.Task;
+            work();
+            return true;
+        });
     }
 
     /// <summary>Starts <paramref name="work"/> on a background thread named <paramref name="name"/>; the task ends with its result, or with its exception.</summary>

@@ -27,28 +27,13 @@ public sealed class TextLabel : Component
     public const float ReferenceWidth = 1080f;
     public const float ReferenceHeight = 1920f;
 
-    private string _text = "";
-    private Func<long, string>? _format;
-    private long _formatValue;
+    private DeferredText _text;
 
     /// <summary>The line shown; a number set with <see cref="SetNumber"/> is formatted here, when first read.</summary>
     public string Text
     {
-        get
-        {
-            if (_format is not null)
-            {
-                _text = _format(_formatValue);
-                _format = null;
-            }
-
-            return _text;
-        }
-        set
-        {
-            _text = value ?? "";
-            _format = null;
-        }
+        get => _text.Read();
+        set => _text.Set(value);
     }
 
     /// <summary>
@@ -56,12 +41,7 @@ public sealed class TextLabel : Component
     /// is read (drawn): a number that changes every frame costs no string in a frame nobody draws.
     /// <paramref name="format"/> must give the same text for the same value whenever it is called.
     /// </summary>
-    public void SetNumber(long value, Func<long, string> format)
-    {
-        ArgumentNullException.ThrowIfNull(format);
-        _formatValue = value;
-        _format = format;
-    }
+    public void SetNumber(long value, Func<long, string> format) => _text.SetNumber(value, format);
 
     public TextSpace Space { get; set; } = TextSpace.World;
 

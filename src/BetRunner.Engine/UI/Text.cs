@@ -55,9 +55,7 @@ public sealed record TextLayoutResult(IReadOnlyList<string> Lines, float FontSiz
 /// </summary>
 public sealed class Text : Graphic
 {
-    private string _value = "";
-    private Func<long, string>? _format;
-    private long _formatValue;
+    private DeferredText _value;
     private float _fontSize = 48f;
     private LayoutKey _lastKey;
     private TextLayoutResult? _lastLayout;
@@ -67,21 +65,8 @@ public sealed class Text : Graphic
     /// <summary>The text shown; a number set with <see cref="SetNumber"/> is formatted here, when first read.</summary>
     public string Value
     {
-        get
-        {
-            if (_format is not null)
-            {
-                _value = _format(_formatValue);
-                _format = null;
-            }
-
-            return _value;
-        }
-        set
-        {
-            _value = value ?? "";
-            _format = null;
-        }
+        get => _value.Read();
+        set => _value.Set(value);
     }
 
     /// <summary>
@@ -90,12 +75,7 @@ public sealed class Text : Graphic
     /// nobody lays it out. <paramref name="format"/> must give the same text for the same value
     /// whenever it is called.
     /// </summary>
-    public void SetNumber(long value, Func<long, string> format)
-    {
-        ArgumentNullException.ThrowIfNull(format);
-        _formatValue = value;
-        _format = format;
-    }
+    public void SetNumber(long value, Func<long, string> format) => _value.SetNumber(value, format);
 
     public float FontSize
     {
@@ -148,7 +128,7 @@ public sealed class Text : Graphic
     private TextLayoutResult ComputeLayout(ITextMeasurer measurer, float width, float height)
     {
         var size = _fontSize;
-        var lines = TextLayout.BreakLines(_value, measurer, size, Wrap ? width : float.PositiveInfinity);
+        var lines = TextLayout.BreakLines(_value.Read(), measurer, size, Wrap ? width : float.PositiveInfinity);
         if (BestFit && !Fits(lines, measurer, size, width, height))
         {
             // Largest size that fits, by bisection between the minimum and the set size.
@@ -156,13 +136,13 @@ public sealed class Text : Graphic
             for (var i = 0; i < 12; i++)
             {
                 var mid = (lo + hi) / 2f;
-                var trial = TextLayout.BreakLines(_value, measurer, mid, Wrap ? width : float.PositiveInfinity);
+                var trial = TextLayout.BreakLines(_value.Read(), measurer, mid, Wrap ? width : float.PositiveInfinity);
                 if (Fits(trial, measurer, mid, width, height)) lo = mid;
                 else hi = mid;
             }
 
             size = lo;
-            lines = TextLayout.BreakLines(_value, measurer, size, Wrap ? width : float.PositiveInfinity);
+            lines = TextLayout.BreakLines(_value.Read(), measurer, size, Wrap ? width : float.PositiveInfinity);
         }
 
         return new TextLayoutResult(lines, size, size * LineSpacing);
