@@ -173,17 +173,26 @@ public enum HapticPattern
 
 /// <summary>
 /// The haptics library's interface. The desktop cannot vibrate, so the switch and every pattern
-/// played while switched on are logged with the prefix "[haptics] " and kept in <see cref="Calls"/>.
+/// played while switched on are logged with the prefix "[haptics] " and the latest kept in
+/// <see cref="Calls"/>. Every popping bill plays a pattern, so the history is bounded: a long
+/// session would otherwise keep one entry per bill it ever moved.
 /// </summary>
 public sealed class Haptics : ISceneFeature
 {
     public const string LogPrefix = "[haptics] ";
 
+    /// <summary>At least this many of the latest calls stay in <see cref="Calls"/>.</summary>
+    public const int KeptCalls = 1000;
+
     private readonly List<string> _calls = [];
 
     public bool IsOn { get; private set; } = true;
 
+    /// <summary>The latest calls, oldest first: at least the last <see cref="KeptCalls"/> (all of them while fewer were made).</summary>
     public IReadOnlyList<string> Calls => _calls;
+
+    /// <summary>Every call made since the start, including those no longer in <see cref="Calls"/>.</summary>
+    public long CallCount { get; private set; }
 
     public void Attach(Scene scene)
     {
@@ -220,7 +229,10 @@ public sealed class Haptics : ISceneFeature
 
     private void Record(string call, string line)
     {
+        // Trimmed in halves, so the history costs one move per KeptCalls calls.
+        if (_calls.Count >= 2 * KeptCalls) _calls.RemoveRange(0, _calls.Count - KeptCalls);
         _calls.Add(call);
+        CallCount++;
         Log.Info(line);
     }
 }

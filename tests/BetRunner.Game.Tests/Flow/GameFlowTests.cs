@@ -243,12 +243,12 @@ public class GameFlowTests
         Assert.Equal(0, prefs.GetInt("IsMusicEnabled", -1));
 
         var haptics = f.Test.Scene.GetFeature<Haptics>();
-        var before = haptics.Calls.Count;
+        var before = haptics.CallCount;
         f.Game.IsVibrationEnabled = true;
         Assert.Equal(1, prefs.GetInt("IsVibrationEnabled"));
         Assert.Equal("on", haptics.Calls[^1]);
         f.Game.IsVibrationEnabled = true;
-        Assert.Equal(before + 1, haptics.Calls.Count);
+        Assert.Equal(before + 1, haptics.CallCount);
 
         prefs.SetInt("IsSoundEnabled", 2); // only exactly 1 means on
         Assert.False(f.Game.IsSoundEnabled);
