@@ -29,7 +29,8 @@ public sealed class MoneyDisplayTests
         Assert.Equal(amount, shares.Sum());
     }
 
-    private static (TestScene T, MoneyHud Hud, Text Text) Hud()
+    /// <summary>A balance display on a canvas, its icon the flights' target, stepped once.</summary>
+    internal static (TestScene T, MoneyHud Hud, Text Text) Hud()
     {
         var t = new TestScene();
         var canvas = t.Scene.CreateObject("Canvas").AddComponent<Canvas>();
@@ -286,22 +287,7 @@ public sealed class UnlockAndEffectWidgetTests
 
 public sealed class CounterBounceTests
 {
-    private static (TestScene T, MoneyHud Hud, Text Text) Hud()
-    {
-        var t = new TestScene();
-        var canvas = t.Scene.CreateObject("Canvas").AddComponent<Canvas>();
-        var icon = RectTransform.Create(t.Scene, "Icon", canvas.Transform);
-        icon.SetAnchor(new Vector2(0.5f, 0.9f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100));
-        var image = icon.GameObject.AddComponent<Image>();
-        var text = RectTransform.Create(t.Scene, "Text", canvas.Transform).GameObject.AddComponent<Text>();
-        var hud = canvas.GameObject.AddComponent<MoneyHud>();
-        hud.currencyIconImage = image;
-        hud.currencyAmountText = text;
-        hud.particleContainer = icon;
-        hud.poppedTransform = icon.Transform;
-        t.Step();
-        return (t, hud, text);
-    }
+    private static (TestScene T, MoneyHud Hud, Text Text) Hud() => MoneyDisplayTests.Hud();
 
     [Fact]
     public void Money_landing_makes_the_counter_jump_swing_below_its_size_and_settle_in_real_time()
