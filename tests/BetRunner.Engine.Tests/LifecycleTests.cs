@@ -119,6 +119,47 @@ public class LifecycleTests
         Assert.Equal(2, holder.GetComponentsInChildren<Recorder>().Count);
     }
 
+    /// <summary>The ways a tree is built with its components' awake held back until the whole tree exists.</summary>
+    public static TheoryData<string> BuildKinds => new() { "scope", "template" };
+
+    private static void BuildHeldBack(Scene scene, string kind, Action<Scene> build)
+    {
+        if (kind == "scope")
+        {
+            scene.BuildInScope(() => build(scene));
+        }
+        else
+        {
+            scene.Instantiate(new Template("Tree", s =>
+            {
+                build(s);
+                return s.CreateObject("Root");
+            }));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(BuildKinds))]
+    public void A_build_that_throws_wakes_none_of_its_components_and_the_next_build_wakes_only_its_own(string kind)
+    {
+        var t = new TestScene();
+        Recorder? halfBuilt = null;
+        var error = Assert.Throws<InvalidDataException>(() => BuildHeldBack(t.Scene, kind, scene =>
+        {
+            halfBuilt = scene.CreateObject("Half").AddComponent<Recorder>();
+            Assert.Empty(halfBuilt.Calls); // held back while the build runs
+            throw new InvalidDataException("the second part's data is bad");
+        }));
+        Assert.Equal("the second part's data is bad", error.Message);
+
+        Recorder? whole = null;
+        BuildHeldBack(t.Scene, kind, scene => whole = scene.CreateObject("Whole").AddComponent<Recorder>());
+        t.Step();
+
+        Assert.Empty(halfBuilt!.Calls);
+        Assert.Equal(["Awake", "OnEnable", "Start", "Update", "LateUpdate"], whole!.Calls);
+    }
+
     [Fact]
     public void Update_order_follows_creation_and_late_update_follows_every_update()
     {

@@ -158,12 +158,13 @@ public sealed class Scene
             root = template.Build(this);
             if (parent is not null) root.Transform.SetParent(parent, worldPositionStays: false);
         }
-        finally
+        catch
         {
-            _deferDepth--;
+            EndDeferral(completed: false);
+            throw;
         }
 
-        if (_deferDepth == 0) FlushDeferredAwake();
+        EndDeferral(completed: true);
         return root;
     }
 
@@ -178,12 +179,13 @@ public sealed class Scene
             if (parent is not null) root.Transform.SetParent(parent, worldPositionStays: false);
             root.Transform.SetPositionAndRotation(position, rotation);
         }
-        finally
+        catch
         {
-            _deferDepth--;
+            EndDeferral(completed: false);
+            throw;
         }
 
-        if (_deferDepth == 0) FlushDeferredAwake();
+        EndDeferral(completed: true);
         return root;
     }
 
@@ -192,6 +194,37 @@ public sealed class Scene
     /// so that code building an object tree by hand behaves like a template.
     /// </summary>
     public IDisposable BuildScope() => new BuildScopeHandle(this);
+
+    /// <summary>
+    /// Runs <paramref name="build"/> with the awake and enable calls of the components it adds held
+    /// back until it returns. A build that throws wakes nothing: the half-built tree's components
+    /// would otherwise wake without the parts the rest of the build was to bring, and report those
+    /// as faults of their own on top of the real one.
+    /// </summary>
+    public void BuildInScope(Action build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        _deferDepth++;
+        try
+        {
+            build();
+        }
+        catch
+        {
+            EndDeferral(completed: false);
+            throw;
+        }
+
+        EndDeferral(completed: true);
+    }
+
+    private void EndDeferral(bool completed)
+    {
+        _deferDepth--;
+        if (_deferDepth > 0) return;
+        if (completed) FlushDeferredAwake();
+        else _deferredAwake.Clear();
+    }
 
     /// <summary>Destroys an object and its subtree at the end of the frame.</summary>
     public void Destroy(GameObject? gameObject)
@@ -714,9 +747,9 @@ public sealed class Scene
         public void Dispose()
         {
             if (_scene is null) return;
-            _scene._deferDepth--;
-            if (_scene._deferDepth == 0) _scene.FlushDeferredAwake();
+            var scene = _scene;
             _scene = null;
+            scene.EndDeferral(completed: true);
         }
     }
 }

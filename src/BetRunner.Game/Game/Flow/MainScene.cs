@@ -54,10 +54,7 @@ public static class MainScene
     {
         // The publisher services first: the scene's components ask for them as they wake.
         game.Install(new PublishingModule());
-        using (game.Scene.BuildScope())
-        {
-            game.Install(Modules());
-        }
+        game.Scene.BuildInScope(() => game.Install(Modules()));
 
         game.Finish();
         return new Parts(game.Require<GameManager>(), game.Require<GameplayController>(), game.Require<LevelController>(), game.Require<UIManager>(), game.Require<FlowRecorder>());
