@@ -17,26 +17,33 @@ public sealed class TipBot : IBotBehaviour
     /// <summary>Frames the bot reads the hint before it taps.</summary>
     public const int ReadFrames = 45;
 
-    private bool _subscribed;
     private bool _open;
     private int _frames;
     private bool _tapped;
 
+    /// <summary>
+    /// Made by its installer, with the game's scene current: the hint's class-wide events belong
+    /// to that scene's session. Listening from here, rather than from the first turn, costs no
+    /// frame an allocation and hears a hint that opens before the bot's first turn.
+    /// </summary>
+    public TipBot()
+    {
+        PlayerCollisionHandler.OpenTip += OnOpenTip;
+        GameplayPanel.CloseTip += OnCloseTip;
+    }
+
     public int Taps { get; private set; }
+
+    private void OnOpenTip(bool open)
+    {
+        _open = open;
+        _frames = 0;
+    }
+
+    private void OnCloseTip(bool open) => _open = open;
 
     public bool Act(Scene scene, InputFrame frame)
     {
-        if (!_subscribed)
-        {
-            _subscribed = true;
-            PlayerCollisionHandler.OpenTip += open =>
-            {
-                _open = open;
-                _frames = 0;
-            };
-            GameplayPanel.CloseTip += open => _open = open;
-        }
-
         var centre = new Vector2(scene.Screen.Width * 0.5f, scene.Screen.Height * 0.5f);
         if (_tapped)
         {
