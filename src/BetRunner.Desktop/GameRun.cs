@@ -76,7 +76,9 @@ internal sealed class GameRun
 
     public int Execute()
     {
-        // The designer data are read on a worker while the process starts; the scene takes them from this loader.
+        // The designer data are read on a worker while the process starts; the scene takes them from
+        // this loader. The meta city's tables are read there too, after the documents.
+        Meta.Scripts.MetaContent.Prepare(_content);
         _content.PrefetchJson();
         string dataDir;
         try
