@@ -76,7 +76,9 @@ internal sealed class GameRun
 
     public int Execute()
     {
-        // The designer data are read on a worker while the process starts; the scene takes them from this loader.
+        // The designer data are read on a worker while the process starts; the scene takes them from
+        // this loader. The meta city's tables are read there too, after the documents.
+        Meta.Scripts.MetaContent.Prepare(_content);
         _content.PrefetchJson();
         string dataDir;
         try
@@ -96,12 +98,6 @@ internal sealed class GameRun
             return ExitCodes.BadArguments;
         }
 
-        if (_simulation is null && !_options.Headless)
-        {
-            _display = BackgroundTask.Run("Display probe", () => DisplayProbe.Probe());
-            _font = BackgroundTask.Run("Font lookup", () => TextRenderer.ChooseFont(_options.FontPath));
-        }
-
         Log.ResetCounters();
         var console = new ConsoleLogSink { MinimumLevel = _options.Verbose ? LogLevel.Info : LogLevel.Warning };
         Log.AddSink(console);
@@ -117,6 +113,14 @@ internal sealed class GameRun
             fileLog = OpenLogFile(dataDir);
             Log.Info($"BetRunner starting; data folder {dataDir}");
             if (folderLock.TakeOverMessage is { } takeOver) Log.Warning(takeOver);
+            // The window's workers start once both logs listen: a warning of theirs (a font file that
+            // is no font) written before was lost, on the console as in the file.
+            if (_simulation is null && !_options.Headless)
+            {
+                _display = BackgroundTask.Run("Display probe", () => DisplayProbe.Probe());
+                _font = BackgroundTask.Run("Font lookup", () => TextRenderer.ChooseFont(_options.FontPath));
+            }
+
             prefs = Preferences.Open(dataDir);
             StartupTrace.Mark("data folder locked, log and preferences open");
             if (_simulation is not null) RunSimulation(prefs, _simulation);

@@ -64,6 +64,8 @@ public sealed class WindowRunTests : IDisposable
         var warning = Assert.Single(stderr.Split('\n'), l => l.Contains(bad, StringComparison.Ordinal));
         Assert.Contains("is not a TrueType or OpenType font", warning);
         Assert.Contains("using the system's Chinese font instead", warning);
+        // The log file keeps it too: the font is looked up on a worker, which must not write before the file listens.
+        Assert.Contains($"[WARN] font {bad} is not a TrueType or OpenType font", File.ReadAllText(Path.Combine(_dir, "data", "logs", "betrunner.log")));
     }
 
     [SkippableFact]

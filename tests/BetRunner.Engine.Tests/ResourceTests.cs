@@ -117,6 +117,55 @@ public sealed class ResourceTests : IDisposable
         Assert.Equal(20, (int)value["length"]!);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_prepared_value_is_made_by_the_read_ahead_and_handed_out_once(bool waitForTheWorker)
+    {
+        var r = new ResourceLoader(_root);
+        var madeOn = new System.Collections.Concurrent.ConcurrentQueue<int>();
+        object Make() { madeOn.Enqueue(Environment.CurrentManagedThreadId); return new object(); }
+        r.Prepare("table", Make);
+        r.Prepare("broken table", () => r.LoadJson("Stages/Broken"));
+        r.PrefetchJson();
+        if (waitForTheWorker) Assert.True(SpinWait.SpinUntil(() => !madeOn.IsEmpty, TimeSpan.FromSeconds(10)));
+
+        var first = r.TakePrepared("table", Make);
+        Assert.Single(madeOn);
+        if (waitForTheWorker) Assert.NotEqual(Environment.CurrentManagedThreadId, madeOn.Single());
+        // Once: the next taker makes its own.
+        Assert.NotSame(first, r.TakePrepared("table", Make));
+        Assert.Equal(2, madeOn.Count);
+
+        // A failure on the worker reaches the taker as reading the file now would.
+        var expected = Assert.Throws<DataFormatException>(() => new ResourceLoader(_root).LoadJson("Stages/Broken")).Message;
+        Assert.Equal(expected, Assert.Throws<DataFormatException>(() => r.TakePrepared("broken table", () => r.LoadJson("Stages/Broken"))).Message);
+        Assert.Equal(20, (int)r.TakePrepared("broken table", () => r.LoadJson("Stages/Straight"))["length"]!);
+    }
+
+    [Fact]
+    public void A_prepared_value_is_dropped_when_a_resource_is_replaced_and_made_on_the_spot_without_a_read_ahead()
+    {
+        // Made from the file before it was replaced: the taker reads the replacement.
+        var r = new ResourceLoader(_root);
+        var made = 0;
+        r.Prepare("length", () =>
+        {
+            var value = r.LoadJson("Stages/Straight");
+            Interlocked.Increment(ref made);
+            return value;
+        });
+        r.PrefetchJson();
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref made) == 1, TimeSpan.FromSeconds(10)));
+        r.Replace("Stages/Straight", "{\"length\": 35}");
+        Assert.Equal(35, (int)r.TakePrepared("length", () => r.LoadJson("Stages/Straight"))["length"]!);
+
+        // No read-ahead: the taker makes the named value itself.
+        var plain = new ResourceLoader(_root);
+        plain.Prepare("length", () => plain.LoadJson("Stages/Straight"));
+        Assert.Equal(20, (int)plain.TakePrepared<System.Text.Json.Nodes.JsonNode>("length", () => throw new InvalidOperationException("the prepared value is the one named"))["length"]!);
+    }
+
     [Fact]
     public void Paths_cannot_leave_the_content_folder()
     {

@@ -21,6 +21,9 @@ public sealed class ResourceLoader
     /// <summary>Values made from the resources once per loader (see <see cref="Shared{T}"/>).</summary>
     private readonly ConcurrentDictionary<string, Lazy<object>> _shared = new(StringComparer.Ordinal);
 
+    /// <summary>Values the read-ahead makes after its documents, each handed out once (see <see cref="Prepare{T}"/>).</summary>
+    private readonly ConcurrentDictionary<string, Lazy<object>> _prepared = new(StringComparer.Ordinal);
+
     public ResourceLoader(string contentRoot, string? streamingAssetsPath = null)
     {
         ContentRoot = Path.GetFullPath(contentRoot);
@@ -39,6 +42,7 @@ public sealed class ResourceLoader
         _replacements[path.Replace('\\', '/')] = text;
         // What was made from the resources may have been made from the one now replaced.
         _shared.Clear();
+        _prepared.Clear();
     }
 
     /// <summary>
@@ -63,6 +67,31 @@ public sealed class ResourceLoader
             _shared.TryRemove(KeyValuePair.Create(key, entry));
             throw;
         }
+    }
+
+    /// <summary>
+    /// Names a value that the read-ahead (<see cref="PrefetchJson"/>, started after this) makes on
+    /// its worker once its documents are parsed, for the next <see cref="TakePrepared{T}"/> of
+    /// <paramref name="key"/>: tables the game thread would otherwise read from those documents
+    /// while it builds the game. Unlike <see cref="Shared{T}"/> the value goes to one taker only.
+    /// </summary>
+    public void Prepare<T>(string key, Func<T> make) where T : class
+    {
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        ArgumentNullException.ThrowIfNull(make);
+        _prepared.TryAdd(key, new Lazy<object>(() => make(), LazyThreadSafetyMode.ExecutionAndPublication));
+    }
+
+    /// <summary>
+    /// The value named by <see cref="Prepare{T}"/> for <paramref name="key"/>, handed out once:
+    /// made, waited for while the worker makes it, or made now; a failure on the worker is thrown
+    /// here, so the taker reports it as its own. Without one, <paramref name="make"/>'s value.
+    /// </summary>
+    public T TakePrepared<T>(string key, Func<T> make) where T : class
+    {
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        ArgumentNullException.ThrowIfNull(make);
+        return _prepared.TryRemove(key, out var entry) ? (T)entry.Value : make();
     }
 
     public string ContentRoot { get; }
@@ -142,6 +171,17 @@ public sealed class ResourceLoader
             }
 
             Diagnostics.StartupTrace.Mark("designer data read ahead");
+            foreach (var prepared in _prepared.Values)
+            {
+                try
+                {
+                    _ = prepared.Value;
+                }
+                catch (Exception)
+                {
+                    // Kept in the entry: the taker gets the same error.
+                }
+            }
         });
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -102,6 +103,7 @@ internal sealed class SerializedDictionaryConverterFactory : JsonConverterFactor
         return false;
     }
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = NativeCode.Note)]
     public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options)
     {
         var baseType = typeToConvert;
@@ -116,6 +118,7 @@ internal sealed class SerializedDictionaryConverter<TDictionary, TKey, TValue> :
     where TDictionary : SerializedDictionary<TKey, TValue>, new()
     where TKey : notnull
 {
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = NativeCode.Note)]
     public override TDictionary Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
         if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException($"{typeToConvert.Name} must be an object with \"keyData\" and \"valueData\"");
@@ -139,6 +142,7 @@ internal sealed class SerializedDictionaryConverter<TDictionary, TKey, TValue> :
         return result;
     }
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = NativeCode.Note)]
     public override void Write(Utf8JsonWriter writer, TDictionary value, JsonSerializerOptions options)
     {
         value.OnBeforeSerialize();
@@ -149,4 +153,10 @@ internal sealed class SerializedDictionaryConverter<TDictionary, TKey, TValue> :
         JsonSerializer.Serialize(writer, value.valueData, options);
         writer.WriteEndObject();
     }
+}
+
+/// <summary>Why the natively compiled executable may make these converters at run time.</summary>
+file static class NativeCode
+{
+    public const string Note = "The game writes and reads no such table through the JSON serialiser: only its tests and tools on the JIT runtime do, where the converter's code is made on demand.";
 }

@@ -36,7 +36,7 @@ public abstract class Bet : Component
     public static JsonArray PlayedJson(Scene scene)
     {
         var array = new JsonArray();
-        foreach (var record in GameSession.Of(scene).Get<SessionState>().Played) array.Add(record.ToJson());
+        foreach (var record in GameSession.Of(scene).Get<SessionState>().Played) array.Add((JsonNode)record.ToJson());
         return array;
     }
 

@@ -75,7 +75,7 @@ public sealed class FinishRecorder : Component
         var list = new JsonArray();
         foreach (var e in _entries)
         {
-            list.Add(new JsonObject
+            list.Add((JsonNode)new JsonObject
             {
                 ["level"] = e.Level,
                 ["mechanism"] = e.Mechanism,

@@ -39,7 +39,7 @@ public sealed class FlowRecorder : Component
     {
         var list = new JsonArray();
         foreach (var c in _changes)
-            list.Add(new JsonObject { ["frame"] = c.Frame, ["from"] = c.From.ToString(), ["to"] = c.To.ToString() });
+            list.Add((JsonNode)new JsonObject { ["frame"] = c.Frame, ["from"] = c.From.ToString(), ["to"] = c.To.ToString() });
         return list;
     }
 

@@ -34,11 +34,24 @@ public sealed class MetaContent
 
     public IReadOnlyList<CityLayout> Cities { get; private init; } = [];
 
+    /// <summary>The file, read afresh for each scene; the first scene's may have been read ahead (<see cref="Prepare"/>).</summary>
     public static MetaContent Load(ResourceLoader resources)
     {
         ArgumentNullException.ThrowIfNull(resources);
-        return Parse(resources.LoadJson(ResourcePath), MoneyUnits.Load(resources).Count);
+        return resources.TakePrepared(Source, () => Read(resources));
     }
+
+    /// <summary>
+    /// Has the loader's read-ahead read the file, with its models, for the next <see cref="Load"/>:
+    /// the longest of the installers' readings, off the game thread.
+    /// </summary>
+    public static void Prepare(ResourceLoader resources)
+    {
+        ArgumentNullException.ThrowIfNull(resources);
+        resources.Prepare(Source, () => Read(resources));
+    }
+
+    private static MetaContent Read(ResourceLoader resources) => Parse(resources.LoadJson(ResourcePath), MoneyUnits.Load(resources).Count);
 
     /// <summary>Reads the file; <paramref name="unitCount"/> money units bound the price exponents.</summary>
     public static MetaContent Parse(JsonNode? document, int unitCount)

@@ -104,10 +104,10 @@ public sealed class MetaModule : IGameModule
         var levels = new JsonArray();
         foreach (var city in controller.cities)
         {
-            if (city.city.isUnlocked) unlocked.Add(city.city.ID);
+            if (city.city.isUnlocked) unlocked.Add((JsonNode)city.city.ID);
             var row = new JsonArray();
-            foreach (var building in city.city.metaObjects) row.Add(city.city.isUnlocked ? building.buildings.currentLevel : 0);
-            levels.Add(row);
+            foreach (var building in city.city.metaObjects) row.Add((JsonNode)(city.city.isUnlocked ? building.buildings.currentLevel : 0));
+            levels.Add((JsonNode)row);
         }
 
         return new JsonObject { ["unlockedCities"] = unlocked, ["buildingLevels"] = levels, ["visits"] = visits };

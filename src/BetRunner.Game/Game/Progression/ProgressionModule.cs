@@ -59,7 +59,7 @@ public sealed class ProgressionModule : IGameModule
     public static JsonObject RewardedBetsNode()
     {
         var unlocked = new JsonArray();
-        foreach (var id in RewardedBetSaveData.UnlockedBetItemIds) unlocked.Add(id);
+        foreach (var id in RewardedBetSaveData.UnlockedBetItemIds) unlocked.Add((JsonNode?)id);
         return new JsonObject
         {
             ["unlocked"] = unlocked,

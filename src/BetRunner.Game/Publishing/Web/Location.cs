@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using BetRunner.Engine;
 using BetRunner.Engine.Diagnostics;
 
@@ -61,11 +62,6 @@ public static class Location
 
 public sealed class LocationState : ISceneFeature
 {
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowReadingFromString,
-    };
-
     private Scene _scene = null!;
 
     public LocationInfo? info { get; private set; }
@@ -96,7 +92,7 @@ public sealed class LocationState : ISceneFeature
         {
             try
             {
-                info = JsonSerializer.Deserialize<LocationInfo>(text, Options);
+                info = JsonSerializer.Deserialize(text, LocationJson.Default.LocationInfo);
             }
             catch (JsonException e)
             {
@@ -107,3 +103,8 @@ public sealed class LocationState : ISceneFeature
         onAnswered?.Invoke();
     }
 }
+
+/// <summary>The location answer's reader, made when the game is built rather than by reflection at run time (numbers given as texts are read too).</summary>
+[JsonSourceGenerationOptions(NumberHandling = JsonNumberHandling.AllowReadingFromString)]
+[JsonSerializable(typeof(LocationInfo))]
+internal sealed partial class LocationJson : JsonSerializerContext;

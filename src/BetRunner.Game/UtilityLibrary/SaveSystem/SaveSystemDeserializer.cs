@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
@@ -326,7 +327,7 @@ public static class SaveSystemDeserializer
         var plan = SequencePlans.GetOrAdd(type, SequencePlan.For);
         if (plan is null) return false;
         if (strict && node.ValueKind != JsonValueKind.Array) return false;
-        var list = (IList)Activator.CreateInstance(plan.ListType)!;
+        var list = SaveCollections.NewList(plan.ListType);
         if (node.ValueKind == JsonValueKind.Array)
         {
             var index = 0;
@@ -377,6 +378,7 @@ public static class SaveSystemDeserializer
         return null;
     }
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "A save class's lists and tables are of kinds the game itself makes (lists of ints, texts and vectors), whose native code the compiled executable carries.")]
     private static bool TryReadDictionary(JsonElement node, Type type, bool strict, out object? value)
     {
         value = null;
@@ -389,9 +391,9 @@ public static class SaveSystemDeserializer
             keyType = args[0];
             valueType = args[1];
             if (type.IsInterface || type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
-                dict = (IDictionary)Activator.CreateInstance(typeof(Dictionary<,>).MakeGenericType(keyType, valueType))!;
+                dict = SaveCollections.NewDictionary(typeof(Dictionary<,>).MakeGenericType(keyType, valueType));
             else
-                dict = type.GetConstructor(Type.EmptyTypes) is not null ? (IDictionary)Activator.CreateInstance(type)! : null;
+                dict = type.GetConstructor(Type.EmptyTypes) is not null ? SaveCollections.NewDictionary(type) : null;
             if (dict is null) return false;
         }
         else
@@ -400,7 +402,7 @@ public static class SaveSystemDeserializer
             valueType = typeof(object);
             dict = type.IsInterface || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) is null
                 ? new Dictionary<string, object?>(StringComparer.Ordinal)
-                : (IDictionary)Activator.CreateInstance(type)!;
+                : SaveCollections.NewDictionary(type);
         }
 
         if (node.ValueKind == JsonValueKind.Object)
@@ -609,6 +611,7 @@ public static class SaveSystemDeserializer
     /// <summary>How a list kind is built, worked out once per kind.</summary>
     private sealed record SequencePlan(Type ListType, Type ElementType, SaveValueKind ElementKind, bool MakeArray)
     {
+        [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "A save class's lists and tables are of kinds the game itself makes (lists of ints, texts and vectors), whose native code the compiled executable carries.")]
         public static SequencePlan? For(Type type)
         {
             var elementType = SequenceElementType(type, out var makeArray);

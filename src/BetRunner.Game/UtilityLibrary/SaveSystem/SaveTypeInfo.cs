@@ -151,14 +151,14 @@ internal sealed class SaveTypeInfo
         {
             var flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
             if (includeStatic) flags |= BindingFlags.Static;
-            foreach (var f in t.GetFields(flags).OrderBy(f => f.MetadataToken))
+            foreach (var f in InDeclarationOrder(t.GetFields(flags)))
             {
                 if (f.IsLiteral) continue;
                 result.Add(new SaveField(f));
             }
 
             if (!includeStatic) continue;
-            foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly).OrderBy(p => p.MetadataToken))
+            foreach (var p in InDeclarationOrder(t.GetProperties(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly)))
             {
                 if (p.GetIndexParameters().Length > 0 || p.GetMethod is not { IsPublic: true }) continue;
                 result.Add(new SaveField(p));
@@ -166,6 +166,21 @@ internal sealed class SaveTypeInfo
         }
 
         return [.. result];
+    }
+
+    /// <summary>
+    /// A class's members in declaration order: their metadata tokens, where the runtime has them
+    /// (the JIT runtime lists members in an order of its own); the natively compiled executable has
+    /// no tokens and lists them in declaration order already.
+    /// </summary>
+    private static T[] InDeclarationOrder<T>(T[] members) where T : MemberInfo
+    {
+        foreach (var m in members)
+            if (!m.HasMetadataToken()) return members;
+        var keys = new int[members.Length];
+        for (var i = 0; i < members.Length; i++) keys[i] = members[i].MetadataToken;
+        Array.Sort(keys, members);
+        return members;
     }
 
     private static SaveValueKind Classify(Type type)
