@@ -148,9 +148,9 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
 
     /// <summary>
     /// Sub-steps with fewer shape tests (or contacts to prepare) than this do them on the calling
-    /// thread. A heap of 300 bills (a few hundred to a thousand pairs) runs as fast alone as with
-    /// the threads, and one near the line switched between the two ways from step to step, each
-    /// with code of its own still being compiled while the heap moved.
+    /// thread. Heaps of 300 bills (300 to 2,000 pairs, 300 to 1,300 contacts) run as fast alone
+    /// as with the threads, and one near a lower line switched between the two ways from step to
+    /// step, each with code of its own still being compiled by the runtime while the heap moved.
     /// </summary>
     internal int ParallelMinimum { get; set; } = 2048;
 
