@@ -4,15 +4,19 @@ namespace BetRunner.Engine.Physics;
 /// A few threads of its own that share out the independent parts of a big physics step (a run of
 /// numbered chunks, each written to slots of its own). A step hands out work every few hundred
 /// microseconds with serial work in between, which the framework's pool answers late (its threads
-/// are parked by then and waking them costs more than the work): these threads spin for a short
-/// while after each job and only then sleep until the next. The caller works on the chunks too and
+/// are parked by then and waking them costs more than the work): these threads spin for a tenth of
+/// a millisecond after each job and only then sleep until the next. The caller works on the chunks too and
 /// returns once all are done. One world steps at a time: a caller that finds the threads busy (a
 /// second scene stepping on another thread) does its chunks alone, with the same results.
 /// </summary>
 internal sealed class PhysicsWorkers
 {
-    /// <summary>Spinning beyond this finds no more work in the same step; the thread sleeps then.</summary>
-    private static readonly long SpinTicks = System.Diagnostics.Stopwatch.Frequency / 500;
+    /// <summary>
+    /// A step's jobs follow one another within microseconds (the solver's colours, one after
+    /// another) or after serial work of a few hundred; spinning longer than this mostly burns a
+    /// core that the game thread or another process could use, so the thread sleeps then.
+    /// </summary>
+    private static readonly long SpinTicks = System.Diagnostics.Stopwatch.Frequency / 10_000;
 
     /// <summary>
     /// Threads besides the caller. More pay little: the serial parts of a step remain, and on a

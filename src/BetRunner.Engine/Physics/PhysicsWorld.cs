@@ -148,15 +148,18 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
 
     /// <summary>
     /// Sub-steps with fewer shape tests (or contacts to prepare) than this do them on the calling
-    /// thread: handing work to other threads costs more than a few hundred of them.
+    /// thread. Heaps of 300 bills (300 to 2,000 pairs, 300 to 1,300 contacts) run as fast alone
+    /// as with the threads, and one near a lower line switched between the two ways from step to
+    /// step, each with code of its own still being compiled by the runtime while the heap moved.
     /// </summary>
-    internal int ParallelMinimum { get; set; } = 512;
+    internal int ParallelMinimum { get; set; } = 2048;
 
     /// <summary>
     /// Velocity iterations over fewer batches than this stay on the calling thread: each colour
-    /// waits for the one before, so a colour must hold several batches to be worth sharing out.
+    /// waits for the one before, so a colour must hold several batches to be worth sharing out
+    /// (below two hundred batches the threads saved nothing measurable).
     /// </summary>
-    internal int ParallelBatchesMinimum { get; set; } = 96;
+    internal int ParallelBatchesMinimum { get; set; } = 192;
 
     /// <summary>Whether pairs found apart by more than their bodies can have moved since skip their shape tests; off, every pair is tested every sub-step, with the same results.</summary>
     internal bool SkipsApartPairs
