@@ -21,6 +21,9 @@ internal static class SaveCollections
     public static object New(Type type) =>
         Makers.TryGetValue(type, out var make) ? make() : Activator.CreateInstance(type)!;
 
+    /// <summary>Whether <paramref name="type"/> is made by code compiled for it rather than by reflection.</summary>
+    public static bool IsMadeByCompiledCode(Type type) => Makers.ContainsKey(type);
+
     private static Dictionary<Type, Func<object>> Build()
     {
         var makers = new Dictionary<Type, Func<object>>();

@@ -378,6 +378,9 @@ public static class SaveSystemDeserializer
         return null;
     }
 
+    /// <summary>The list class a member of <paramref name="type"/> is read into, or null when it is not a list kind.</summary>
+    internal static Type? ListMadeFor(Type type) => SequencePlans.GetOrAdd(type, SequencePlan.For)?.ListType;
+
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "A save class's lists and tables are of kinds the game itself makes (lists of ints, texts and vectors), whose native code the compiled executable carries.")]
     private static bool TryReadDictionary(JsonElement node, Type type, bool strict, out object? value)
     {
