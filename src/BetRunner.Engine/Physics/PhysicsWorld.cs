@@ -50,10 +50,17 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private const int ShapeChunkBodies = 64;
     private const int TestChunkPairs = 32;
     private const int PrepareChunkContacts = 64;
+    private const int WarmChunkBodies = 64;
     private readonly Action<int> _sweepChunk;
     private readonly Action<int> _shapeChunk;
     private readonly Action<int> _testChunk;
     private readonly Action<int> _prepareChunk;
+    private readonly Action<int> _warmChunk;
+
+    // The warm start shared out by body: where each body's contacts start in the list, and the list.
+    private int[] _warmStart = new int[65];
+    private int[] _warmFill = new int[64];
+    private int[] _warmContacts = new int[128];
     private SweepChunk?[] _sweepChunks = [];
     private int _sweepCount;
     private int _sweepActive;
@@ -122,6 +129,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         _sweepChunk = SweepChunkAt;
         _shapeChunk = ShapeChunk;
         _prepareChunk = PrepareChunk;
+        _warmChunk = WarmChunk;
     }
 
     public Scene Scene { get; private set; } = null!;
@@ -1198,6 +1206,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
 
     private void WarmStart()
     {
+        if (_parallel && _solverContactCount >= ParallelMinimum && WarmStartByBody()) return;
         var contacts = _solverContacts.AsSpan(0, _solverContactCount);
         for (var i = 0; i < contacts.Length; i++)
         {
@@ -1206,6 +1215,79 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             ApplyImpulse(ref c, c.NormalImpulse, c.Normal, c.AngNA, c.AngNB);
             ApplyImpulse(ref c, c.TangentImpulse1, c.Tangent1, c.AngT1A, c.AngT1B);
             ApplyImpulse(ref c, c.TangentImpulse2, c.Tangent2, c.AngT2A, c.AngT2B);
+        }
+    }
+
+    /// <summary>
+    /// The warm start of a big sub-step on the physics threads, body by body: each body takes up
+    /// the impulses of its own contacts in contact order, as the pass over the contacts gives them
+    /// to it, so its velocities come out the same to the bit. Returns false when the threads were busy.
+    /// </summary>
+    private bool WarmStartByBody()
+    {
+        // Each body's contacts, in contact order: a count per body, their starts, then the
+        // contacts (twice the index, plus one on the B side).
+        var bodies = _solverBodyCount;
+        if (_warmStart.Length < bodies + 1) _warmStart = new int[Math.Max(bodies + 1, _warmStart.Length * 2)];
+        if (_warmContacts.Length < _solverContactCount * 2) _warmContacts = new int[Math.Max(_solverContactCount * 2, _warmContacts.Length * 2)];
+        var start = _warmStart;
+        Array.Clear(start, 0, bodies + 1);
+        var sources = _contactOf;
+        for (var i = 0; i < _solverContactCount; i++)
+        {
+            var source = sources[i];
+            start[source.A + 1]++;
+            if (source.B >= 0) start[source.B + 1]++;
+        }
+
+        for (var b = 0; b < bodies; b++) start[b + 1] += start[b];
+        if (_warmFill.Length < bodies) _warmFill = new int[Math.Max(bodies, _warmFill.Length * 2)];
+        Array.Copy(start, _warmFill, bodies);
+        var fill = _warmFill;
+        var list = _warmContacts;
+        for (var i = 0; i < _solverContactCount; i++)
+        {
+            var source = sources[i];
+            list[fill[source.A]++] = i * 2;
+            if (source.B >= 0) list[fill[source.B]++] = i * 2 + 1;
+        }
+
+        return PhysicsWorkers.Shared.TryRun((bodies + WarmChunkBodies - 1) / WarmChunkBodies, _warmChunk);
+    }
+
+    private void WarmChunk(int chunk)
+    {
+        var contacts = _solverContacts;
+        var list = _warmContacts;
+        var end = Math.Min((chunk + 1) * WarmChunkBodies, _solverBodyCount);
+        for (var body = chunk * WarmChunkBodies; body < end; body++)
+        {
+            ref var sb = ref _solverBodies[body];
+            for (var k = _warmStart[body]; k < _warmStart[body + 1]; k++)
+            {
+                var entry = list[k];
+                ref var c = ref contacts[entry >> 1];
+                if (c.NormalImpulse == 0f && c.TangentImpulse1 == 0f && c.TangentImpulse2 == 0f) continue;
+                // The same sums as ApplyImpulse's for this side, in the same order.
+                if ((entry & 1) == 0)
+                {
+                    sb.V += c.Normal * (c.NormalImpulse * sb.InverseMass);
+                    sb.W += c.AngNA * c.NormalImpulse;
+                    sb.V += c.Tangent1 * (c.TangentImpulse1 * sb.InverseMass);
+                    sb.W += c.AngT1A * c.TangentImpulse1;
+                    sb.V += c.Tangent2 * (c.TangentImpulse2 * sb.InverseMass);
+                    sb.W += c.AngT2A * c.TangentImpulse2;
+                }
+                else
+                {
+                    sb.V -= c.Normal * (c.NormalImpulse * sb.InverseMass);
+                    sb.W -= c.AngNB * c.NormalImpulse;
+                    sb.V -= c.Tangent1 * (c.TangentImpulse1 * sb.InverseMass);
+                    sb.W -= c.AngT1B * c.TangentImpulse1;
+                    sb.V -= c.Tangent2 * (c.TangentImpulse2 * sb.InverseMass);
+                    sb.W -= c.AngT2B * c.TangentImpulse2;
+                }
+            }
         }
     }
 

@@ -5,7 +5,8 @@ namespace BetRunner.Engine.Tests.Physics;
 
 /// <summary>
 /// Big steps share their shape tests and contact preparation with the physics threads, each pair
-/// and contact written to slots of its own and taken up in pair order, and the velocity
+/// and contact written to slots of its own and taken up in pair order; the warm start runs body
+/// by body, each body taking up its contacts' impulses in contact order; and the velocity
 /// iterations solve the batches of one colour side by side; the pair search sweeps runs of the
 /// sorted colliders side by side and takes their pairs up in order. The threads must change
 /// nothing: every pose, speed and callback is the same, bit for bit, as when the calling thread
