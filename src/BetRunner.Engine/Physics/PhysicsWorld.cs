@@ -1155,6 +1155,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     }
 
     /// <summary>The lever arms and turning responses of both bodies for one direction; returns the inverse effective mass.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private float Direction(int ia, int ib, Vector3 ra, Vector3 rb, Vector3 dir, out Vector3 rdA, out Vector3 rdB, out Vector3 angA, out Vector3 angB)
     {
         ref var a = ref _solverBodies[ia];
