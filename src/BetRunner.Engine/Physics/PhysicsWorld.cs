@@ -56,6 +56,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private readonly Action<int> _testChunk;
     private readonly Action<int> _prepareChunk;
     private readonly Action<int> _warmChunk;
+    private readonly Action<int> _keepChunk;
 
     // The warm start shared out by body: where each body's contacts start in the list, and the list.
     private int[] _warmStart = new int[65];
@@ -130,6 +131,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         _shapeChunk = ShapeChunk;
         _prepareChunk = PrepareChunk;
         _warmChunk = WarmChunk;
+        _keepChunk = KeepChunk;
     }
 
     public Scene Scene { get; private set; } = null!;
@@ -1311,6 +1313,8 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         }
 
         _cachedPairs.Clear();
+        // The manifolds lie one after another in the solver's list from its start, so each
+        // contact's impulses keep its own index in the cache and big sub-steps copy them side by side.
         foreach (var manifold in _manifolds.AsSpan(0, _manifoldCount))
         {
             var p = _contactOf[manifold.Start].Pair;
@@ -1318,20 +1322,31 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             ref var pair = ref pairs[p];
             pair.CacheStart = count;
             pair.CacheCount = pair.SolverCount;
-            for (var i = pair.SolverStart; i < pair.SolverStart + pair.SolverCount; i++)
-            {
-                ref var c = ref _solverContacts[i];
-                _nextCache[count++] = new CachedImpulse
-                {
-                    Point = c.Point,
-                    NormalImpulse = c.NormalImpulse,
-                    FrictionImpulse = c.Tangent1 * c.TangentImpulse1 + c.Tangent2 * c.TangentImpulse2,
-                };
-            }
+            count += pair.SolverCount;
         }
 
+        if (!_parallel || _solverContactCount < ParallelMinimum || !PhysicsWorkers.Shared.TryRun((_solverContactCount + PrepareChunkContacts - 1) / PrepareChunkContacts, _keepChunk))
+            KeepImpulses(0, _solverContactCount);
         (_cache, _nextCache) = (_nextCache, _cache);
         _cachedPairsKnown = true;
+    }
+
+    private void KeepChunk(int chunk) => KeepImpulses(chunk * PrepareChunkContacts, Math.Min((chunk + 1) * PrepareChunkContacts, _solverContactCount));
+
+    private void KeepImpulses(int from, int to)
+    {
+        var contacts = _solverContacts;
+        var next = _nextCache;
+        for (var i = from; i < to; i++)
+        {
+            ref var c = ref contacts[i];
+            next[i] = new CachedImpulse
+            {
+                Point = c.Point,
+                NormalImpulse = c.NormalImpulse,
+                FrictionImpulse = c.Tangent1 * c.TangentImpulse1 + c.Tangent2 * c.TangentImpulse2,
+            };
+        }
     }
 
     /// <summary>Pair key to its cached impulses, so the pairs found in the next search take them up.</summary>
@@ -1361,7 +1376,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             var workers = _parallel ? PhysicsWorkers.Shared : null;
             _wide.Load(_solverContacts, _solverContactCount, _manifolds, _manifoldCount, _solverBodies, _solverBodyCount, workers, ParallelBatchesMinimum);
             _wide.Solve(all, pairs, _iterations, Converged, workers, ParallelBatchesMinimum);
-            _wide.Store(all, pairs, solverBodies);
+            _wide.Store(_solverContacts, _manifolds, solverBodies, workers, ParallelBatchesMinimum);
             return;
         }
 
