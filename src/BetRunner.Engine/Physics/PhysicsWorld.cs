@@ -165,6 +165,13 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     internal int ParallelMinimum { get; set; } = 2048;
 
     /// <summary>
+    /// Pair searches with fewer active colliders than this sweep on the calling thread. A heap of
+    /// a thousand bills sweeps in well over a millisecond alone; the runs of the sorted list need
+    /// no more than one pass each, so they pay from a few hundred.
+    /// </summary>
+    internal int ParallelSweepMinimum { get; set; } = 512;
+
+    /// <summary>
     /// Velocity iterations over fewer batches than this stay on the calling thread: each colour
     /// waits for the one before, so a colour must hold several batches to be worth sharing out
     /// (below two hundred batches the threads saved nothing measurable).
@@ -594,7 +601,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         _sweepCount = count;
         _sweepActive = activeCount;
         var chunks = (count + SweepChunkProxies - 1) / SweepChunkProxies;
-        if (_parallel && activeCount >= ParallelMinimum && chunks > 1)
+        if (_parallel && activeCount >= ParallelSweepMinimum && chunks > 1)
         {
             // Runs of the sorted list side by side, each gathering its pairs apart; taken up in
             // the order of the runs, they are the pairs of one sweep in the same order.

@@ -88,6 +88,7 @@ public class ThreadedStepTests
         f.World.SkipsApartPairs = skipApart;
         // Every step goes through the threads and the wide solver, however small.
         f.World.ParallelMinimum = 0;
+        f.World.ParallelSweepMinimum = 0;
         f.World.ParallelBatchesMinimum = 0;
         f.World.WideSolverMinContacts = 0;
         var recorder = f.StaticBox("Floor", new Vector3(0, -0.05f, 0), new Vector3(4, 0.1f, 4)).AddComponent<ContactRecorder>();
