@@ -1045,26 +1045,47 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     }
 
     /// <summary>
-    /// The first look at pairs <paramref name="from"/> to <paramref name="to"/>: those of awake
-    /// bodies are tested; those that need no test now, or a sleeping body's shape, are left
-    /// untested for the pass in pair order, which wakes bodies.
+    /// The first look at pairs <paramref name="from"/> to <paramref name="to"/>: those that need a
+    /// test are tested; those that need none now are left untested for the pass in pair order,
+    /// which wakes bodies (and may then test them).
     /// </summary>
+    /// <remarks>
+    /// A pair that needs a test now still needs it in that pass, as bodies only wake there; and a
+    /// sleeping body's shape is where it lay, so a pair of an awake body and a sleeping one is
+    /// tested here as it would be there, its sleeping shape placed on the spot (the colliders'
+    /// shapes of the sub-step are only written by the calling thread).
+    /// </remarks>
     private void FirstTests(int from, int to, List<ContactPoint> buffer)
     {
         for (var p = from; p < to; p++)
         {
             ref var pair = ref _pairs[p];
             pair.SolverCount = 0;
-            if (SkipsTest(ref pair) || pair.BodyA.IsSleeping || (pair.DynamicB && pair.BodyB!.IsSleeping))
+            if (SkipsTest(ref pair))
             {
                 _foundCount[p] = NotTested;
                 continue;
             }
 
             _foundCount[p] = 0;
-            TestPairs(p, p + 1, buffer);
+            var sleepingA = pair.BodyA.IsSleeping;
+            var sleepingB = pair.DynamicB && pair.BodyB!.IsSleeping;
+            if (!sleepingA && !sleepingB)
+            {
+                TestPairs(p, p + 1, buffer);
+                continue;
+            }
+
+            var restingA = sleepingA ? RestingShape(pair.A, pair.BodyA) : default;
+            var restingB = sleepingB ? RestingShape(pair.B, pair.BodyB!) : default;
+            ref readonly var shapeA = ref sleepingA ? ref restingA : ref pair.A.SubStepShape;
+            ref readonly var shapeB = ref sleepingB ? ref restingB : ref pair.DynamicB ? ref pair.B.SubStepShape : ref pair.B.World;
+            TestPair(p, ref pair, shapeA, shapeB, buffer);
         }
     }
+
+    /// <summary>A sleeping body's collider where it lies: what <see cref="BodyShape"/> would place, without keeping it.</summary>
+    private static WorldShape RestingShape(Collider c, Rigidbody body) => c.ComputeWorldShape(body.Position, body.Rotation, body.Offsets[body.Colliders.IndexOf(c)]);
 
     /// <summary>
     /// The shape tests of pairs <paramref name="from"/> to <paramref name="to"/> whose shapes are
@@ -1076,32 +1097,36 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         {
             if (_foundCount[p] == NotTested) continue;
             ref var pair = ref _pairs[p];
-            // Found apart earlier in the step by more than both bodies have moved since: still apart.
-            var drift = pair.BodyA.StepDrift + (pair.DynamicB ? pair.BodyB!.StepDrift : 0f);
-            if (drift < pair.ApartBudget && _skipsApartPairs) continue;
             // By reference: a world shape is over a hundred bytes, and most pairs end at the box test.
-            ref readonly var shapeA = ref pair.A.SubStepShape;
-            ref readonly var shapeB = ref pair.DynamicB ? ref pair.B.SubStepShape : ref pair.B.World;
-            // The step's pairs were found with boxes grown by the whole step's motion; in a heap a
-            // third of them are still apart at this sub-step's poses, which their tight boxes show
-            // cheaply (more than the contact margin apart, so the narrow phase would find nothing).
-            if (Apart(shapeA, shapeB))
-            {
-                // Their boxes stay apart by the margin until the bodies' points have moved, between
-                // them, the gap less the margin (less a little for rounding in the boxes).
-                pair.ApartBudget = drift + Gap(shapeA, shapeB) - Narrowphase.ContactMargin - ApartSlack;
-                continue;
-            }
-
-            // Most of the rest are two bills still apart: the axis that showed it last time usually still does.
-            if (pair.SeparatedBy > 0 && Narrowphase.SeparatedOn(shapeA, shapeB, pair.SeparatedBy - 1)) continue;
-            buffer.Clear();
-            var found = Narrowphase.Contacts(shapeA, shapeB, buffer, out var separatingAxis);
-            pair.SeparatedBy = separatingAxis + 1;
-            found = Math.Min(found, MaxPairPoints);
-            for (var k = 0; k < found; k++) _found[p * MaxPairPoints + k] = buffer[k];
-            _foundCount[p] = found;
+            TestPair(p, ref pair, pair.A.SubStepShape, pair.DynamicB ? ref pair.B.SubStepShape : ref pair.B.World, buffer);
         }
+    }
+
+    /// <summary>One pair's shape test on the given shapes; its contacts go to its own slots.</summary>
+    private void TestPair(int p, ref CandidatePair pair, in WorldShape shapeA, in WorldShape shapeB, List<ContactPoint> buffer)
+    {
+        // Found apart earlier in the step by more than both bodies have moved since: still apart.
+        var drift = pair.BodyA.StepDrift + (pair.DynamicB ? pair.BodyB!.StepDrift : 0f);
+        if (drift < pair.ApartBudget && _skipsApartPairs) return;
+        // The step's pairs were found with boxes grown by the whole step's motion; in a heap a
+        // third of them are still apart at this sub-step's poses, which their tight boxes show
+        // cheaply (more than the contact margin apart, so the narrow phase would find nothing).
+        if (Apart(shapeA, shapeB))
+        {
+            // Their boxes stay apart by the margin until the bodies' points have moved, between
+            // them, the gap less the margin (less a little for rounding in the boxes).
+            pair.ApartBudget = drift + Gap(shapeA, shapeB) - Narrowphase.ContactMargin - ApartSlack;
+            return;
+        }
+
+        // Most of the rest are two bills still apart: the axis that showed it last time usually still does.
+        if (pair.SeparatedBy > 0 && Narrowphase.SeparatedOn(shapeA, shapeB, pair.SeparatedBy - 1)) return;
+        buffer.Clear();
+        var found = Narrowphase.Contacts(shapeA, shapeB, buffer, out var separatingAxis);
+        pair.SeparatedBy = separatingAxis + 1;
+        found = Math.Min(found, MaxPairPoints);
+        for (var k = 0; k < found; k++) _found[p * MaxPairPoints + k] = buffer[k];
+        _foundCount[p] = found;
     }
 
     /// <summary>The widest gap between the two shapes' boxes along a world axis (negative when they overlap).</summary>
