@@ -1142,22 +1142,22 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private void PrepareContact(ref SolverContact sc, in ContactPoint cp, int ia, int ib, Rigidbody a, Rigidbody? b, Rigidbody? moving, float restitution, float friction, float h)
     {
         var n = cp.Normal;
-        sc = new SolverContact
-        {
-            A = ia,
-            B = ib,
-            Normal = n,
-            Point = cp.Point,
-            Friction = friction,
-            Penetration = cp.Penetration,
-        };
+        // Every field is written below, straight into the slot: a new contact built whole would be
+        // cleared and copied over, some three hundred bytes twice for each contact of each sub-step.
+        sc.A = ia;
+        sc.B = ib;
+        sc.Normal = n;
+        sc.Point = cp.Point;
+        sc.Friction = friction;
+        sc.Penetration = cp.Penetration;
+        sc.NormalImpulse = 0f;
+        sc.TangentImpulse1 = 0f;
+        sc.TangentImpulse2 = 0f;
+        sc.BiasImpulse = 0f;
         var ra = cp.Point - a.Position;
         var rb = b is not null ? cp.Point - b.Position : Vector3.Zero;
-        if (moving is not null)
-        {
-            // The kinematic surface's own speed at the contact: it carries and pushes what touches it.
-            sc.SurfaceVelocity = moving.MotionVelocity + Vector3.Cross(moving.MotionAngularVelocity, cp.Point - moving.Position);
-        }
+        // The kinematic surface's own speed at the contact: it carries and pushes what touches it.
+        sc.SurfaceVelocity = moving is not null ? moving.MotionVelocity + Vector3.Cross(moving.MotionAngularVelocity, cp.Point - moving.Position) : Vector3.Zero;
 
         ref var sa = ref _solverBodies[ia];
         var rel = sa.V + Vector3.Cross(sa.W, ra) - sc.SurfaceVelocity;
