@@ -96,6 +96,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private bool _inSubSteps;
     private int _subStepStamp;
     private bool _skipsApartPairs = true;
+    private bool _testsRestingPairsFirst = true;
 
     /// <summary>The pairs that hold impulses in the cache, as the last sub-step kept them; unknown right after a pair search.</summary>
     private readonly List<int> _cachedPairs = [];
@@ -183,6 +184,13 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     {
         get => _skipsApartPairs;
         set => _skipsApartPairs = value;
+    }
+
+    /// <summary>Whether a pair of an awake body and a sleeping one is tested in the first look at the pairs (on the physics threads in big steps); off, in the pass in pair order, with the same results.</summary>
+    internal bool TestsRestingPairsFirst
+    {
+        get => _testsRestingPairsFirst;
+        set => _testsRestingPairsFirst = value;
     }
 
     /// <summary>Whether big steps share their work with the physics threads; off, everything runs on the calling thread, with the same results.</summary>
@@ -1073,6 +1081,12 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             if (!sleepingA && !sleepingB)
             {
                 TestPairs(p, p + 1, buffer);
+                continue;
+            }
+
+            if (!_testsRestingPairsFirst)
+            {
+                _foundCount[p] = NotTested;
                 continue;
             }
 
