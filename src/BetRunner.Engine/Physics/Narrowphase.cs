@@ -141,8 +141,12 @@ internal static class Narrowphase
         var hb = b.HalfExtents;
         Span<float> r = stackalloc float[9];
         Span<float> abs = stackalloc float[9];
+        var t = new Vector3(Vector3.Dot(d, a.AxisX), Vector3.Dot(d, a.AxisY), Vector3.Dot(d, a.AxisZ));
+        var penA = float.MaxValue;
+        var faceA = 0;
         for (var i = 0; i < 3; i++)
         {
+            // A's face axis i needs only row i: most pairs that part here never build the others.
             var ai = a.Axis(i);
             for (var j = 0; j < 3; j++)
             {
@@ -150,13 +154,7 @@ internal static class Narrowphase
                 r[i * 3 + j] = v;
                 abs[i * 3 + j] = MathF.Abs(v) + 1e-6f;
             }
-        }
 
-        var t = new Vector3(Vector3.Dot(d, a.AxisX), Vector3.Dot(d, a.AxisY), Vector3.Dot(d, a.AxisZ));
-        var penA = float.MaxValue;
-        var faceA = 0;
-        for (var i = 0; i < 3; i++)
-        {
             var rb = hb.X * abs[i * 3] + hb.Y * abs[i * 3 + 1] + hb.Z * abs[i * 3 + 2];
             var pen = Component(ha, i) + rb - MathF.Abs(Component(t, i));
             if (pen < -ContactMargin) return i;

@@ -50,10 +50,18 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private const int ShapeChunkBodies = 64;
     private const int TestChunkPairs = 32;
     private const int PrepareChunkContacts = 64;
+    private const int WarmChunkBodies = 64;
     private readonly Action<int> _sweepChunk;
     private readonly Action<int> _shapeChunk;
     private readonly Action<int> _testChunk;
     private readonly Action<int> _prepareChunk;
+    private readonly Action<int> _warmChunk;
+    private readonly Action<int> _keepChunk;
+
+    // The warm start shared out by body: where each body's contacts start in the list, and the list.
+    private int[] _warmStart = new int[65];
+    private int[] _warmFill = new int[64];
+    private int[] _warmContacts = new int[128];
     private SweepChunk?[] _sweepChunks = [];
     private int _sweepCount;
     private int _sweepActive;
@@ -88,6 +96,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private bool _inSubSteps;
     private int _subStepStamp;
     private bool _skipsApartPairs = true;
+    private bool _testsRestingPairsFirst = true;
 
     /// <summary>The pairs that hold impulses in the cache, as the last sub-step kept them; unknown right after a pair search.</summary>
     private readonly List<int> _cachedPairs = [];
@@ -122,6 +131,8 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         _sweepChunk = SweepChunkAt;
         _shapeChunk = ShapeChunk;
         _prepareChunk = PrepareChunk;
+        _warmChunk = WarmChunk;
+        _keepChunk = KeepChunk;
     }
 
     public Scene Scene { get; private set; } = null!;
@@ -155,6 +166,13 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     internal int ParallelMinimum { get; set; } = 2048;
 
     /// <summary>
+    /// Pair searches with fewer active colliders than this sweep on the calling thread. A heap of
+    /// a thousand bills sweeps in well over a millisecond alone; the runs of the sorted list need
+    /// no more than one pass each, so they pay from a few hundred.
+    /// </summary>
+    internal int ParallelSweepMinimum { get; set; } = 512;
+
+    /// <summary>
     /// Velocity iterations over fewer batches than this stay on the calling thread: each colour
     /// waits for the one before, so a colour must hold several batches to be worth sharing out
     /// (below two hundred batches the threads saved nothing measurable).
@@ -166,6 +184,13 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     {
         get => _skipsApartPairs;
         set => _skipsApartPairs = value;
+    }
+
+    /// <summary>Whether a pair of an awake body and a sleeping one is tested in the first look at the pairs (on the physics threads in big steps); off, in the pass in pair order, with the same results.</summary>
+    internal bool TestsRestingPairsFirst
+    {
+        get => _testsRestingPairsFirst;
+        set => _testsRestingPairsFirst = value;
     }
 
     /// <summary>Whether big steps share their work with the physics threads; off, everything runs on the calling thread, with the same results.</summary>
@@ -584,7 +609,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         _sweepCount = count;
         _sweepActive = activeCount;
         var chunks = (count + SweepChunkProxies - 1) / SweepChunkProxies;
-        if (_parallel && activeCount >= ParallelMinimum && chunks > 1)
+        if (_parallel && activeCount >= ParallelSweepMinimum && chunks > 1)
         {
             // Runs of the sorted list side by side, each gathering its pairs apart; taken up in
             // the order of the runs, they are the pairs of one sweep in the same order.
@@ -1028,26 +1053,53 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     }
 
     /// <summary>
-    /// The first look at pairs <paramref name="from"/> to <paramref name="to"/>: those of awake
-    /// bodies are tested; those that need no test now, or a sleeping body's shape, are left
-    /// untested for the pass in pair order, which wakes bodies.
+    /// The first look at pairs <paramref name="from"/> to <paramref name="to"/>: those that need a
+    /// test are tested; those that need none now are left untested for the pass in pair order,
+    /// which wakes bodies (and may then test them).
     /// </summary>
+    /// <remarks>
+    /// A pair that needs a test now still needs it in that pass, as bodies only wake there; and a
+    /// sleeping body's shape is where it lay, so a pair of an awake body and a sleeping one is
+    /// tested here as it would be there, its sleeping shape placed on the spot (the colliders'
+    /// shapes of the sub-step are only written by the calling thread).
+    /// </remarks>
     private void FirstTests(int from, int to, List<ContactPoint> buffer)
     {
         for (var p = from; p < to; p++)
         {
             ref var pair = ref _pairs[p];
             pair.SolverCount = 0;
-            if (SkipsTest(ref pair) || pair.BodyA.IsSleeping || (pair.DynamicB && pair.BodyB!.IsSleeping))
+            if (SkipsTest(ref pair))
             {
                 _foundCount[p] = NotTested;
                 continue;
             }
 
             _foundCount[p] = 0;
-            TestPairs(p, p + 1, buffer);
+            var sleepingA = pair.BodyA.IsSleeping;
+            var sleepingB = pair.DynamicB && pair.BodyB!.IsSleeping;
+            if (!sleepingA && !sleepingB)
+            {
+                TestPairs(p, p + 1, buffer);
+                continue;
+            }
+
+            if (!_testsRestingPairsFirst)
+            {
+                _foundCount[p] = NotTested;
+                continue;
+            }
+
+            var restingA = sleepingA ? RestingShape(pair.A, pair.BodyA) : default;
+            var restingB = sleepingB ? RestingShape(pair.B, pair.BodyB!) : default;
+            ref readonly var shapeA = ref sleepingA ? ref restingA : ref pair.A.SubStepShape;
+            ref readonly var shapeB = ref sleepingB ? ref restingB : ref pair.DynamicB ? ref pair.B.SubStepShape : ref pair.B.World;
+            TestPair(p, ref pair, shapeA, shapeB, buffer);
         }
     }
+
+    /// <summary>A sleeping body's collider where it lies: what <see cref="BodyShape"/> would place, without keeping it.</summary>
+    private static WorldShape RestingShape(Collider c, Rigidbody body) => c.ComputeWorldShape(body.Position, body.Rotation, body.Offsets[body.Colliders.IndexOf(c)]);
 
     /// <summary>
     /// The shape tests of pairs <paramref name="from"/> to <paramref name="to"/> whose shapes are
@@ -1059,32 +1111,36 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         {
             if (_foundCount[p] == NotTested) continue;
             ref var pair = ref _pairs[p];
-            // Found apart earlier in the step by more than both bodies have moved since: still apart.
-            var drift = pair.BodyA.StepDrift + (pair.DynamicB ? pair.BodyB!.StepDrift : 0f);
-            if (drift < pair.ApartBudget && _skipsApartPairs) continue;
             // By reference: a world shape is over a hundred bytes, and most pairs end at the box test.
-            ref readonly var shapeA = ref pair.A.SubStepShape;
-            ref readonly var shapeB = ref pair.DynamicB ? ref pair.B.SubStepShape : ref pair.B.World;
-            // The step's pairs were found with boxes grown by the whole step's motion; in a heap a
-            // third of them are still apart at this sub-step's poses, which their tight boxes show
-            // cheaply (more than the contact margin apart, so the narrow phase would find nothing).
-            if (Apart(shapeA, shapeB))
-            {
-                // Their boxes stay apart by the margin until the bodies' points have moved, between
-                // them, the gap less the margin (less a little for rounding in the boxes).
-                pair.ApartBudget = drift + Gap(shapeA, shapeB) - Narrowphase.ContactMargin - ApartSlack;
-                continue;
-            }
-
-            // Most of the rest are two bills still apart: the axis that showed it last time usually still does.
-            if (pair.SeparatedBy > 0 && Narrowphase.SeparatedOn(shapeA, shapeB, pair.SeparatedBy - 1)) continue;
-            buffer.Clear();
-            var found = Narrowphase.Contacts(shapeA, shapeB, buffer, out var separatingAxis);
-            pair.SeparatedBy = separatingAxis + 1;
-            found = Math.Min(found, MaxPairPoints);
-            for (var k = 0; k < found; k++) _found[p * MaxPairPoints + k] = buffer[k];
-            _foundCount[p] = found;
+            TestPair(p, ref pair, pair.A.SubStepShape, pair.DynamicB ? ref pair.B.SubStepShape : ref pair.B.World, buffer);
         }
+    }
+
+    /// <summary>One pair's shape test on the given shapes; its contacts go to its own slots.</summary>
+    private void TestPair(int p, ref CandidatePair pair, in WorldShape shapeA, in WorldShape shapeB, List<ContactPoint> buffer)
+    {
+        // Found apart earlier in the step by more than both bodies have moved since: still apart.
+        var drift = pair.BodyA.StepDrift + (pair.DynamicB ? pair.BodyB!.StepDrift : 0f);
+        if (drift < pair.ApartBudget && _skipsApartPairs) return;
+        // The step's pairs were found with boxes grown by the whole step's motion; in a heap a
+        // third of them are still apart at this sub-step's poses, which their tight boxes show
+        // cheaply (more than the contact margin apart, so the narrow phase would find nothing).
+        if (Apart(shapeA, shapeB))
+        {
+            // Their boxes stay apart by the margin until the bodies' points have moved, between
+            // them, the gap less the margin (less a little for rounding in the boxes).
+            pair.ApartBudget = drift + Gap(shapeA, shapeB) - Narrowphase.ContactMargin - ApartSlack;
+            return;
+        }
+
+        // Most of the rest are two bills still apart: the axis that showed it last time usually still does.
+        if (pair.SeparatedBy > 0 && Narrowphase.SeparatedOn(shapeA, shapeB, pair.SeparatedBy - 1)) return;
+        buffer.Clear();
+        var found = Narrowphase.Contacts(shapeA, shapeB, buffer, out var separatingAxis);
+        pair.SeparatedBy = separatingAxis + 1;
+        found = Math.Min(found, MaxPairPoints);
+        for (var k = 0; k < found; k++) _found[p * MaxPairPoints + k] = buffer[k];
+        _foundCount[p] = found;
     }
 
     /// <summary>The widest gap between the two shapes' boxes along a world axis (negative when they overlap).</summary>
@@ -1100,22 +1156,22 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     private void PrepareContact(ref SolverContact sc, in ContactPoint cp, int ia, int ib, Rigidbody a, Rigidbody? b, Rigidbody? moving, float restitution, float friction, float h)
     {
         var n = cp.Normal;
-        sc = new SolverContact
-        {
-            A = ia,
-            B = ib,
-            Normal = n,
-            Point = cp.Point,
-            Friction = friction,
-            Penetration = cp.Penetration,
-        };
+        // Every field is written below, straight into the slot: a new contact built whole would be
+        // cleared and copied over, some three hundred bytes twice for each contact of each sub-step.
+        sc.A = ia;
+        sc.B = ib;
+        sc.Normal = n;
+        sc.Point = cp.Point;
+        sc.Friction = friction;
+        sc.Penetration = cp.Penetration;
+        sc.NormalImpulse = 0f;
+        sc.TangentImpulse1 = 0f;
+        sc.TangentImpulse2 = 0f;
+        sc.BiasImpulse = 0f;
         var ra = cp.Point - a.Position;
         var rb = b is not null ? cp.Point - b.Position : Vector3.Zero;
-        if (moving is not null)
-        {
-            // The kinematic surface's own speed at the contact: it carries and pushes what touches it.
-            sc.SurfaceVelocity = moving.MotionVelocity + Vector3.Cross(moving.MotionAngularVelocity, cp.Point - moving.Position);
-        }
+        // The kinematic surface's own speed at the contact: it carries and pushes what touches it.
+        sc.SurfaceVelocity = moving is not null ? moving.MotionVelocity + Vector3.Cross(moving.MotionAngularVelocity, cp.Point - moving.Position) : Vector3.Zero;
 
         ref var sa = ref _solverBodies[ia];
         var rel = sa.V + Vector3.Cross(sa.W, ra) - sc.SurfaceVelocity;
@@ -1147,6 +1203,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
     }
 
     /// <summary>The lever arms and turning responses of both bodies for one direction; returns the inverse effective mass.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private float Direction(int ia, int ib, Vector3 ra, Vector3 rb, Vector3 dir, out Vector3 rdA, out Vector3 rdB, out Vector3 angA, out Vector3 angB)
     {
         ref var a = ref _solverBodies[ia];
@@ -1198,6 +1255,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
 
     private void WarmStart()
     {
+        if (_parallel && _solverContactCount >= ParallelMinimum && WarmStartByBody()) return;
         var contacts = _solverContacts.AsSpan(0, _solverContactCount);
         for (var i = 0; i < contacts.Length; i++)
         {
@@ -1206,6 +1264,79 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             ApplyImpulse(ref c, c.NormalImpulse, c.Normal, c.AngNA, c.AngNB);
             ApplyImpulse(ref c, c.TangentImpulse1, c.Tangent1, c.AngT1A, c.AngT1B);
             ApplyImpulse(ref c, c.TangentImpulse2, c.Tangent2, c.AngT2A, c.AngT2B);
+        }
+    }
+
+    /// <summary>
+    /// The warm start of a big sub-step on the physics threads, body by body: each body takes up
+    /// the impulses of its own contacts in contact order, as the pass over the contacts gives them
+    /// to it, so its velocities come out the same to the bit. Returns false when the threads were busy.
+    /// </summary>
+    private bool WarmStartByBody()
+    {
+        // Each body's contacts, in contact order: a count per body, their starts, then the
+        // contacts (twice the index, plus one on the B side).
+        var bodies = _solverBodyCount;
+        if (_warmStart.Length < bodies + 1) _warmStart = new int[Math.Max(bodies + 1, _warmStart.Length * 2)];
+        if (_warmContacts.Length < _solverContactCount * 2) _warmContacts = new int[Math.Max(_solverContactCount * 2, _warmContacts.Length * 2)];
+        var start = _warmStart;
+        Array.Clear(start, 0, bodies + 1);
+        var sources = _contactOf;
+        for (var i = 0; i < _solverContactCount; i++)
+        {
+            var source = sources[i];
+            start[source.A + 1]++;
+            if (source.B >= 0) start[source.B + 1]++;
+        }
+
+        for (var b = 0; b < bodies; b++) start[b + 1] += start[b];
+        if (_warmFill.Length < bodies) _warmFill = new int[Math.Max(bodies, _warmFill.Length * 2)];
+        Array.Copy(start, _warmFill, bodies);
+        var fill = _warmFill;
+        var list = _warmContacts;
+        for (var i = 0; i < _solverContactCount; i++)
+        {
+            var source = sources[i];
+            list[fill[source.A]++] = i * 2;
+            if (source.B >= 0) list[fill[source.B]++] = i * 2 + 1;
+        }
+
+        return PhysicsWorkers.Shared.TryRun((bodies + WarmChunkBodies - 1) / WarmChunkBodies, _warmChunk);
+    }
+
+    private void WarmChunk(int chunk)
+    {
+        var contacts = _solverContacts;
+        var list = _warmContacts;
+        var end = Math.Min((chunk + 1) * WarmChunkBodies, _solverBodyCount);
+        for (var body = chunk * WarmChunkBodies; body < end; body++)
+        {
+            ref var sb = ref _solverBodies[body];
+            for (var k = _warmStart[body]; k < _warmStart[body + 1]; k++)
+            {
+                var entry = list[k];
+                ref var c = ref contacts[entry >> 1];
+                if (c.NormalImpulse == 0f && c.TangentImpulse1 == 0f && c.TangentImpulse2 == 0f) continue;
+                // The same sums as ApplyImpulse's for this side, in the same order.
+                if ((entry & 1) == 0)
+                {
+                    sb.V += c.Normal * (c.NormalImpulse * sb.InverseMass);
+                    sb.W += c.AngNA * c.NormalImpulse;
+                    sb.V += c.Tangent1 * (c.TangentImpulse1 * sb.InverseMass);
+                    sb.W += c.AngT1A * c.TangentImpulse1;
+                    sb.V += c.Tangent2 * (c.TangentImpulse2 * sb.InverseMass);
+                    sb.W += c.AngT2A * c.TangentImpulse2;
+                }
+                else
+                {
+                    sb.V -= c.Normal * (c.NormalImpulse * sb.InverseMass);
+                    sb.W -= c.AngNB * c.NormalImpulse;
+                    sb.V -= c.Tangent1 * (c.TangentImpulse1 * sb.InverseMass);
+                    sb.W -= c.AngT1B * c.TangentImpulse1;
+                    sb.V -= c.Tangent2 * (c.TangentImpulse2 * sb.InverseMass);
+                    sb.W -= c.AngT2B * c.TangentImpulse2;
+                }
+            }
         }
     }
 
@@ -1228,6 +1359,8 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
         }
 
         _cachedPairs.Clear();
+        // The manifolds lie one after another in the solver's list from its start, so each
+        // contact's impulses keep its own index in the cache and big sub-steps copy them side by side.
         foreach (var manifold in _manifolds.AsSpan(0, _manifoldCount))
         {
             var p = _contactOf[manifold.Start].Pair;
@@ -1235,20 +1368,31 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             ref var pair = ref pairs[p];
             pair.CacheStart = count;
             pair.CacheCount = pair.SolverCount;
-            for (var i = pair.SolverStart; i < pair.SolverStart + pair.SolverCount; i++)
-            {
-                ref var c = ref _solverContacts[i];
-                _nextCache[count++] = new CachedImpulse
-                {
-                    Point = c.Point,
-                    NormalImpulse = c.NormalImpulse,
-                    FrictionImpulse = c.Tangent1 * c.TangentImpulse1 + c.Tangent2 * c.TangentImpulse2,
-                };
-            }
+            count += pair.SolverCount;
         }
 
+        if (!_parallel || _solverContactCount < ParallelMinimum || !PhysicsWorkers.Shared.TryRun((_solverContactCount + PrepareChunkContacts - 1) / PrepareChunkContacts, _keepChunk))
+            KeepImpulses(0, _solverContactCount);
         (_cache, _nextCache) = (_nextCache, _cache);
         _cachedPairsKnown = true;
+    }
+
+    private void KeepChunk(int chunk) => KeepImpulses(chunk * PrepareChunkContacts, Math.Min((chunk + 1) * PrepareChunkContacts, _solverContactCount));
+
+    private void KeepImpulses(int from, int to)
+    {
+        var contacts = _solverContacts;
+        var next = _nextCache;
+        for (var i = from; i < to; i++)
+        {
+            ref var c = ref contacts[i];
+            next[i] = new CachedImpulse
+            {
+                Point = c.Point,
+                NormalImpulse = c.NormalImpulse,
+                FrictionImpulse = c.Tangent1 * c.TangentImpulse1 + c.Tangent2 * c.TangentImpulse2,
+            };
+        }
     }
 
     /// <summary>Pair key to its cached impulses, so the pairs found in the next search take them up.</summary>
@@ -1278,7 +1422,7 @@ public sealed class PhysicsWorld : ISceneFeature, IFrameSystem
             var workers = _parallel ? PhysicsWorkers.Shared : null;
             _wide.Load(_solverContacts, _solverContactCount, _manifolds, _manifoldCount, _solverBodies, _solverBodyCount, workers, ParallelBatchesMinimum);
             _wide.Solve(all, pairs, _iterations, Converged, workers, ParallelBatchesMinimum);
-            _wide.Store(all, pairs, solverBodies);
+            _wide.Store(_solverContacts, _manifolds, solverBodies, workers, ParallelBatchesMinimum);
             return;
         }
 

@@ -90,6 +90,7 @@ internal sealed class WideContactSolver
     private int _packManifoldCount;
     private int _packBodyCount;
     private readonly Action<int> _solveChunk;
+    private readonly Action<int> _storeChunk;
     private Vector256<float>[] _chunkLargest = new Vector256<float>[16];
     private int _runFirst;
     private int _runEnd;
@@ -99,6 +100,7 @@ internal sealed class WideContactSolver
     {
         _solveChunk = SolveChunk;
         _packChunk = PackChunk;
+        _storeChunk = StoreChunk;
     }
 
     /// <summary>Whether this machine runs eight-lane batches; without it the solver runs contact by contact.</summary>
@@ -368,9 +370,37 @@ internal sealed class WideContactSolver
     }
 
     /// <summary>Writes the impulses back to the contacts and the velocities back to the bodies.</summary>
-    public void Store(Span<PhysicsWorld.SolverContact> contacts, ReadOnlySpan<PhysicsWorld.Manifold> manifolds, Span<PhysicsWorld.SolverBody> bodies)
+    /// <remarks>
+    /// Each contact sits in one lane of one batch, so with at least <paramref name="threadedBatchesMin"/>
+    /// batches <paramref name="workers"/> write the impulses back a run of batches each.
+    /// </remarks>
+    public void Store(PhysicsWorld.SolverContact[] contacts, PhysicsWorld.Manifold[] manifolds, Span<PhysicsWorld.SolverBody> bodies, PhysicsWorkers? workers = null, int threadedBatchesMin = 0)
     {
-        for (var b = 0; b < _batchCount; b++)
+        var chunks = (_batchCount + PackChunkBatches - 1) / PackChunkBatches;
+        var done = false;
+        if (workers is not null && _batchCount >= threadedBatchesMin && chunks > 1)
+        {
+            _packContacts = contacts;
+            _packManifolds = manifolds;
+            done = workers.TryRun(chunks, _storeChunk);
+            _packContacts = null;
+            _packManifolds = null;
+        }
+
+        if (!done) StoreImpulses(0, _batchCount, contacts, manifolds);
+        for (var i = 0; i < bodies.Length; i++)
+        {
+            var o = i * 8;
+            bodies[i].V = new Vector3(_velocities[o], _velocities[o + 1], _velocities[o + 2]);
+            bodies[i].W = new Vector3(_velocities[o + 3], _velocities[o + 4], _velocities[o + 5]);
+        }
+    }
+
+    private void StoreChunk(int chunk) => StoreImpulses(chunk * PackChunkBatches, Math.Min((chunk + 1) * PackChunkBatches, _batchCount), _packContacts!, _packManifolds!);
+
+    private void StoreImpulses(int from, int to, PhysicsWorld.SolverContact[] contacts, PhysicsWorld.Manifold[] manifolds)
+    {
+        for (var b = from; b < to; b++)
         {
             for (var lane = 0; lane < Width; lane++)
             {
@@ -386,13 +416,6 @@ internal sealed class WideContactSolver
                     c.TangentImpulse2 = f[TangentImpulse2 * Width + lane];
                 }
             }
-        }
-
-        for (var i = 0; i < bodies.Length; i++)
-        {
-            var o = i * 8;
-            bodies[i].V = new Vector3(_velocities[o], _velocities[o + 1], _velocities[o + 2]);
-            bodies[i].W = new Vector3(_velocities[o + 3], _velocities[o + 4], _velocities[o + 5]);
         }
     }
 

@@ -5,7 +5,8 @@ namespace BetRunner.Engine.Tests.Physics;
 
 /// <summary>
 /// Big steps share their shape tests and contact preparation with the physics threads, each pair
-/// and contact written to slots of its own and taken up in pair order, and the velocity
+/// and contact written to slots of its own and taken up in pair order; the warm start runs body
+/// by body, each body taking up its contacts' impulses in contact order; and the velocity
 /// iterations solve the batches of one colour side by side; the pair search sweeps runs of the
 /// sorted colliders side by side and takes their pairs up in order. The threads must change
 /// nothing: every pose, speed and callback is the same, bit for bit, as when the calling thread
@@ -45,6 +46,25 @@ public class ThreadedStepTests
             Assert.True(testingAll.Poses[i] == skipping.Poses[i], $"{scene}: body {i} ends at {skipping.Poses[i]} skipping pairs apart and at {testingAll.Poses[i]} testing all");
     }
 
+    /// <summary>
+    /// A pair of an awake body and a sleeping one is tested in the first look at the pairs, the
+    /// sleeping shape placed there, instead of in the pass in pair order that wakes bodies: the
+    /// contacts, and the pair's memory of what kept it apart, must be those of the later test (a
+    /// sleeping shape placed wrong, or a pair tested that the pass would have passed over, shows
+    /// as a different heap).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void Resting_pairs_tested_first_give_exactly_the_result_of_testing_them_in_pair_order(string scene)
+    {
+        var first = Play(scene, threads: true);
+        var inOrder = Play(scene, threads: true, restingFirst: false);
+        Assert.Equal(inOrder.Events, first.Events);
+        Assert.Equal(inOrder.Poses.Count, first.Poses.Count);
+        for (var i = 0; i < inOrder.Poses.Count; i++)
+            Assert.True(inOrder.Poses[i] == first.Poses[i], $"{scene}: body {i} ends at {first.Poses[i]} testing resting pairs first and at {inOrder.Poses[i]} in pair order");
+    }
+
     [Fact]
     public void Every_chunk_runs_once_and_a_failing_one_is_reported()
     {
@@ -80,13 +100,15 @@ public class ThreadedStepTests
         }
     }
 
-    private static (List<string> Events, List<(Vector3 Position, Quaternion Rotation)> Poses) Play(string scene, bool threads, bool skipApart = true)
+    private static (List<string> Events, List<(Vector3 Position, Quaternion Rotation)> Poses) Play(string scene, bool threads, bool skipApart = true, bool restingFirst = true)
     {
         var f = new PhysicsFixture(seed: 5);
         f.World.UseThreads = threads;
         f.World.SkipsApartPairs = skipApart;
+        f.World.TestsRestingPairsFirst = restingFirst;
         // Every step goes through the threads and the wide solver, however small.
         f.World.ParallelMinimum = 0;
+        f.World.ParallelSweepMinimum = 0;
         f.World.ParallelBatchesMinimum = 0;
         f.World.WideSolverMinContacts = 0;
         var recorder = f.StaticBox("Floor", new Vector3(0, -0.05f, 0), new Vector3(4, 0.1f, 4)).AddComponent<ContactRecorder>();
