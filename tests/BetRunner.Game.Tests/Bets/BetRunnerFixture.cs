@@ -3,11 +3,14 @@ using BetRunner.Engine;
 using BetRunner.Engine.Physics;
 using BetRunner.Engine.Rendering;
 using BetRunner.Game.Bets;
+using BetRunner.Game.Bets.Stations;
 using BetRunner.Game.Cameras;
 using BetRunner.Game.Flow;
 using BetRunner.Game.Money;
 using BetRunner.Game.Runner;
 using BetRunner.Game.Tests.Money;
+using BetRunner.Game.UI;
+using BetRunner.Game.UtilityLibrary;
 
 namespace BetRunner.Game.Tests.Bets;
 
@@ -72,6 +75,17 @@ internal sealed class BetRunnerFixture : IDisposable
         Hands.Fill(Hands.Right, right);
         Hands.Left.UpdateMoney();
         Hands.Right.UpdateMoney();
+    }
+
+    /// <summary>The shipped coin-toss station, built from its stage piece with its hint panel and input in the scene.</summary>
+    public (TossBet Bet, GameplayPanel Panel) ShippedTossStation()
+    {
+        Scene.CreateObject("Input").AddComponent<InputHandler>();
+        var panel = Scene.CreateObject("Gameplay Panel").AddComponent<GameplayPanel>();
+        var kinds = GameSession.Of(Scene).Get<Game.Road.StageItemKinds>();
+        if (!kinds.Types.Contains("bet")) BetsModule.AddStageItems(kinds);
+        var piece = Scene.Instantiate(StationShowTests.Library(Scene).GetTemplate("TossBet"));
+        return ((TossBet)piece.GetComponentInChildren<Bet>()!, panel);
     }
 
     /// <summary>A station of <paramref name="betType"/> whose trigger (layer 10) carries its gate.</summary>

@@ -332,12 +332,7 @@ public sealed class PropStationTests
     public void The_coin_never_reports_while_the_hint_is_open_and_reports_its_face_once_a_press_closes_it()
     {
         using var f = new BetRunnerFixture(level: 1);
-        f.Scene.CreateObject("Input").AddComponent<InputHandler>();
-        var panel = f.Scene.CreateObject("Gameplay Panel").AddComponent<GameplayPanel>();
-        var kinds = GameSession.Of(f.Scene).Get<BetRunner.Game.Road.StageItemKinds>();
-        if (!kinds.Types.Contains("bet")) BetsModule.AddStageItems(kinds);
-        var piece = f.Scene.Instantiate(StationShowTests.Library(f.Scene).GetTemplate("TossBet"));
-        var bet = (TossBet)piece.GetComponentInChildren<Bet>()!;
+        var (bet, panel) = f.ShippedTossStation();
         f.Test.Step();
         f.Enter(bet);
         Assert.Equal([true], f.Tips);

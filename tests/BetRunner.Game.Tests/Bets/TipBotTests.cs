@@ -12,13 +12,8 @@ public sealed class TipBotTests
     public void The_bot_reads_a_hint_that_opened_before_its_first_turn_then_taps_it_away_once()
     {
         using var f = new BetRunnerFixture(level: 1);
-        f.Scene.CreateObject("Input").AddComponent<InputHandler>();
-        var panel = f.Scene.CreateObject("Gameplay Panel").AddComponent<GameplayPanel>();
         var bot = new TipBot();
-        var kinds = GameSession.Of(f.Scene).Get<BetRunner.Game.Road.StageItemKinds>();
-        if (!kinds.Types.Contains("bet")) BetsModule.AddStageItems(kinds);
-        var piece = f.Scene.Instantiate(StationShowTests.Library(f.Scene).GetTemplate("TossBet"));
-        var bet = (TossBet)piece.GetComponentInChildren<Bet>()!;
+        var (bet, panel) = f.ShippedTossStation();
         f.Test.Step();
         f.Enter(bet);
         Assert.True(panel.IsTipOpen);
