@@ -7,6 +7,7 @@ using BetRunner.Engine.Tweening;
 using BetRunner.Engine.UI;
 using BetRunner.Game.Audio;
 using BetRunner.Game.Flow;
+using BetRunner.Game.Money;
 using BetRunner.Game.Publishing;
 using BetRunner.Game.Runner;
 
@@ -259,8 +260,7 @@ public sealed class GameplayPanel : UIPanel
 
     private Func<long, string>? _handTextOf;
 
-    // The key holds the exponent in its high half and the count in its low half.
-    private string HandTextOf(long key) => HandText((int)key, (int)(key >> 32), GameManager?.MoneyUnits);
+    private string HandTextOf(long key) => HandText(CountTextKey.Count(key), CountTextKey.Exponent(key), GameManager?.MoneyUnits);
 
     /// <summary>The money text of a hand's bill count: below 1000 the count and the bill's unit; above, thousands with two decimals and the next unit.</summary>
     public static string HandText(int count, int exponent, IMoneyUnitNames? names)
@@ -275,7 +275,7 @@ public sealed class GameplayPanel : UIPanel
     {
         var text = isLeft ? leftMoneyCount : rightMoneyCount;
         // The count is handed over, its text made only when the label is laid out (never headless).
-        text?.SetNumber(((long)BetRunner.Game.Money.MoneyController.currencyExponent << 32) | (uint)count, _handTextOf ??= HandTextOf);
+        text?.SetNumber(CountTextKey.Of(count, MoneyController.currencyExponent), _handTextOf ??= HandTextOf);
         if (!isSpend && moneyTextAnim)
         {
             var animator = isLeft ? leftTextAnimator : rightTextAnimator;

@@ -99,17 +99,16 @@ public sealed class PileChangePopup : Component
         if (stack is null || isLeft != stack.isLeft || label is null) return;
         if (!_counter.Record(totalMoney, Time.Time) || _roadFinished) return;
         var exponent = MoneyController.currencyExponent;
-        label.SetNumber(((long)exponent << 32) | (uint)_counter.Value, _textOf ??= TextOf);
+        label.SetNumber(CountTextKey.Of(_counter.Value, exponent), _textOf ??= TextOf);
         label.Color = _counter.Value > 0 ? Theme.PileGain : Theme.PileLoss;
         label.Enabled = true;
     }
 
-    // The key holds the exponent in its high half and the change in its low half.
     private string TextOf(long key)
     {
         if (_texts.TryGetValue(key, out var text)) return text;
         if (_texts.Count >= MaxCachedTexts) _texts.Clear();
-        text = PileChangeCounter.Text((int)key, (int)(key >> 32), GameManager.Instance?.MoneyUnits);
+        text = PileChangeCounter.Text(CountTextKey.Count(key), CountTextKey.Exponent(key), GameManager.Instance?.MoneyUnits);
         _texts[key] = text;
         return text;
     }
